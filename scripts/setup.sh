@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Installs what the game and its tests need from Debian's packages, with sudo when not root.
+# Sourced by run.sh and test.sh; installs only what is missing.
+set -euo pipefail
+
+BRIMVALE_PACKAGES=(liblua5.4-0 lua-lpeg lua-socket fonts-wqy-microhei)
+BRIMVALE_TEST_PACKAGES=(xvfb xauth lua-cjson xz-utils curl)
+
+brimvale_install() {
+  local missing=()
+  for p in "$@"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+  done
+  [ ${#missing[@]} -eq 0 ] && return 0
+  local sudo=()
+  [ "$(id -u)" -ne 0 ] && sudo=(sudo)
+  echo "Installing ${missing[*]} ..."
+  "${sudo[@]}" apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+}
+
+brimvale_check_dotnet() {
+  if ! command -v dotnet >/dev/null 2>&1; then
+    echo "The .NET 10 SDK is needed (dotnet on PATH): install it, then run this again." >&2
+    exit 1
+  fi
+}

@@ -1,0 +1,41 @@
+using System.Globalization;
+
+namespace Brimvale.Engine;
+
+/// <summary>The engine log: console, a log file in the persistent-data folder, and the log-message event.</summary>
+public static class Debug
+{
+    /// <summary>The filter of what gets written. Messages less severe than this are dropped.</summary>
+    public static LogType FilterLogType { get; set; } = LogType.Log;
+
+    public static void Log(object? message) => Write(LogType.Log, message);
+
+    public static void LogFormat(string format, params object?[] args) =>
+        Write(LogType.Log, string.Format(CultureInfo.InvariantCulture, format, args));
+
+    public static void LogWarning(object? message) => Write(LogType.Warning, message);
+
+    public static void LogWarningFormat(string format, params object?[] args) =>
+        Write(LogType.Warning, string.Format(CultureInfo.InvariantCulture, format, args));
+
+    public static void LogError(object? message) => Write(LogType.Error, message);
+
+    public static void LogErrorFormat(string format, params object?[] args) =>
+        Write(LogType.Error, string.Format(CultureInfo.InvariantCulture, format, args));
+
+    public static void LogException(Exception exception) =>
+        Write(LogType.Exception, exception.Message, exception.ToString());
+
+    public static void Write(LogType type, object? message, string? stackTrace = null)
+    {
+        if (!IsLogTypeAllowed(type))
+        {
+            return;
+        }
+        LogSink.Write(type, message?.ToString() ?? "Null", stackTrace ?? string.Empty);
+    }
+
+    /// <summary>Exceptions always pass; the rest pass when at least as severe as the filter.</summary>
+    public static bool IsLogTypeAllowed(LogType type) =>
+        type == LogType.Exception || type <= FilterLogType;
+}
