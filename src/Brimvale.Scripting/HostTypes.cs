@@ -220,8 +220,9 @@ internal sealed class HostTypes
           local class_index, class_newindex = class.__index, class.__newindex
           class.__index = function(t, k) guard(t, k, 2) return class_index(t, k) end
           class.__newindex = function(t, k, v) guard(t, k, 2) class_newindex(t, k, v) end
-          local get_member = get_object_member
-          get_object_member = function(o, k) guard(o, k, 3) return get_member(o, k) end
+          -- NLua's per-type index function looks members up through luanet, its environment.
+          local get_member = luanet.get_object_member
+          luanet.get_object_member = function(o, k) guard(o, k, 3) return get_member(o, k) end
           registry['bridge.restrict'] = function(mt, tag, gc, tostr, newindex)
             mt.cache = {}
             mt[tag] = 1
