@@ -588,15 +588,15 @@ public sealed class LuaEnv : IDisposable
 
     private const string BOOTSTRAP = """
         local describe = ...
-        local type, error, traceback = type, error, debug.traceback
+        local type, error, select, traceback = type, error, select, debug.traceback
         local MARK = setmetatable({}, { __tostring = function() return 'host error' end })
         local function handler(e)
           if type(e) ~= 'string' then e = describe(e) end
           return traceback(e, 2)
         end
-        local function check(first, ...)
-          if first == MARK then error((...), 2) end
-          return first, ...
+        local function check(...)
+          if ... == MARK then error(select(2, ...), 2) end
+          return ...
         end
         local function wrap(f)
           return function(...) return check(f(...)) end
