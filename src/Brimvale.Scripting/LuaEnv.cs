@@ -154,7 +154,10 @@ public sealed class LuaEnv : IDisposable
             throw new ArgumentException("The function belongs to another (or a disposed) Lua environment.", nameof(function));
         }
         int top = BeginCall(NLuaAccess.Reference(function));
-        m_state.CheckStack(args.Length + 2);
+        if (args.Length > 16)
+        {
+            m_state.CheckStack(args.Length + 2);
+        }
         foreach (object? arg in args)
         {
             PushObject(arg);
@@ -210,35 +213,35 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Calls the function above the handler at top + 1; on error restores the top and throws.</summary>
     internal void Invoke(int top, int arguments, int results)
     {
-        if (m_state.PCall(arguments, results, top + 1) != LuaStatus.OK)
+        if (LuaNative.lua_pcallk(m_L, arguments, results, top + 1, IntPtr.Zero, IntPtr.Zero) != (int)LuaStatus.OK)
         {
             throw TakeError(top);
         }
     }
 
-    internal void SetTop(int top) => m_state.SetTop(top);
+    internal void SetTop(int top) => LuaNative.lua_settop(m_L, top);
 
     internal void Push<T>(T value)
     {
         if (typeof(T) == typeof(float))
         {
-            m_state.PushNumber(Unsafe.As<T, float>(ref value));
+            LuaNative.lua_pushnumber(m_L, Unsafe.As<T, float>(ref value));
         }
         else if (typeof(T) == typeof(double))
         {
-            m_state.PushNumber(Unsafe.As<T, double>(ref value));
+            LuaNative.lua_pushnumber(m_L, Unsafe.As<T, double>(ref value));
         }
         else if (typeof(T) == typeof(int))
         {
-            m_state.PushInteger(Unsafe.As<T, int>(ref value));
+            LuaNative.lua_pushinteger(m_L, Unsafe.As<T, int>(ref value));
         }
         else if (typeof(T) == typeof(long))
         {
-            m_state.PushInteger(Unsafe.As<T, long>(ref value));
+            LuaNative.lua_pushinteger(m_L, Unsafe.As<T, long>(ref value));
         }
         else if (typeof(T) == typeof(bool))
         {
-            m_state.PushBoolean(Unsafe.As<T, bool>(ref value));
+            LuaNative.lua_pushboolean(m_L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         }
         else
         {
@@ -251,25 +254,25 @@ public sealed class LuaEnv : IDisposable
         switch (value)
         {
             case null:
-                m_state.PushNil();
+                LuaNative.lua_pushnil(m_L);
                 break;
             case string text:
                 LuaNative.PushString(m_L, text);
                 break;
             case bool b:
-                m_state.PushBoolean(b);
+                LuaNative.lua_pushboolean(m_L, b ? 1 : 0);
                 break;
             case int i:
-                m_state.PushInteger(i);
+                LuaNative.lua_pushinteger(m_L, i);
                 break;
             case long l:
-                m_state.PushInteger(l);
+                LuaNative.lua_pushinteger(m_L, l);
                 break;
             case float f:
-                m_state.PushNumber(f);
+                LuaNative.lua_pushnumber(m_L, f);
                 break;
             case double d:
-                m_state.PushNumber(d);
+                LuaNative.lua_pushnumber(m_L, d);
                 break;
             case byte[] bytes:
                 LuaNative.PushBytes(m_L, bytes);
@@ -289,7 +292,7 @@ public sealed class LuaEnv : IDisposable
     internal object? ToObject(int index) => (LuaType)LuaNative.lua_type(m_L, index) switch
     {
         LuaType.None or LuaType.Nil => null,
-        LuaType.Boolean => m_state.ToBoolean(index),
+        LuaType.Boolean => LuaNative.lua_toboolean(m_L, index) != 0,
         LuaType.Number => ToNumber(index),
         LuaType.String => LuaNative.ToHostString(m_L, index),
         _ => NLuaAccess.GetObject(m_translator, m_state, index),
@@ -462,7 +465,7 @@ public sealed class LuaEnv : IDisposable
 
     internal int BeginProtected()
     {
-        int top = m_state.GetTop();
+        int top = LuaNative.lua_gettop(m_L);
         LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, m_handlerRef);
         return top;
     }
@@ -470,10 +473,10 @@ public sealed class LuaEnv : IDisposable
     private object?[] CallProtected(int top, int arguments)
     {
         Invoke(top, arguments, -1);
-        int count = m_state.GetTop() - top - 1;
+        int count = LuaNative.lua_gettop(m_L) - top - 1;
         if (count == 0)
         {
-            m_state.SetTop(top);
+            LuaNative.lua_settop(m_L, top);
             return [];
         }
         var results = new object?[count];
