@@ -22,9 +22,6 @@ internal static unsafe class LuaNative
     public static extern byte* lua_pushlstring(IntPtr state, byte* bytes, nuint length);
 
     [DllImport("lua54")]
-    public static extern byte* luaL_tolstring(IntPtr state, int index, out nuint length);
-
-    [DllImport("lua54")]
     public static extern int lua_pcallk(IntPtr state, int arguments, int results, int handler, IntPtr context, IntPtr continuation);
 
     // The calls below neither allocate nor run metamethods, so they cannot reach managed code and
@@ -98,15 +95,6 @@ internal static unsafe class LuaNative
         {
             PushBytes(state, Encoding.UTF8.GetBytes(text));
         }
-    }
-
-    /// <summary>Any value as text, the way Lua's tostring shows it.</summary>
-    public static string Describe(IntPtr state, int index)
-    {
-        byte* bytes = luaL_tolstring(state, index, out nuint length);
-        string text = Encoding.UTF8.GetString(bytes, checked((int)length));
-        lua_settop(state, -2);
-        return text;
     }
 
     public static string ToHostString(IntPtr state, int index) => Encoding.UTF8.GetString(ToSpan(state, index));

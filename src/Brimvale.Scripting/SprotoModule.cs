@@ -362,8 +362,7 @@ internal sealed unsafe class SprotoModule(LuaEnv env)
         int lastTag = -1;
         foreach (SprotoField field in type.Fields)
         {
-            LuaNative.PushBytes(L, field.NameBytes);
-            State.GetTable(table);
+            PushField(table, field);
             if (State.IsNil(-1))
             {
                 State.Pop(1);
@@ -386,6 +385,22 @@ internal sealed unsafe class SprotoModule(LuaEnv env)
             m_output.PatchUInt16(start + 2 + 2 * i, slots[i]);
         }
         m_output.MoveDown(dataStart, start + headerSize);
+    }
+
+    /// <summary>Pushes table[field]: raw, or through the table's metamethods (defaults from a class) in protected mode.</summary>
+    private void PushField(int table, SprotoField field)
+    {
+        LuaNative.PushBytes(L, field.NameBytes);
+        State.RawGet(table);
+        if (!State.IsNil(-1) || !State.GetMetaTable(table))
+        {
+            return;
+        }
+        State.Pop(2);
+        if (!env.TryIndexProtected(table, field.NameBytes))
+        {
+            throw new SprotoException(LuaNative.ToHostString(L, -1));
+        }
     }
 
     /// <summary>Encodes the value at <paramref name="index"/>: returns its slot (0 when written to the data part).</summary>

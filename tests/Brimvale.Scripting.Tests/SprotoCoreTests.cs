@@ -104,6 +104,19 @@ public sealed class SprotoCoreTests : IDisposable
     }
 
     [Fact]
+    public void Encode_reads_fields_through_metamethods_and_reports_their_errors()
+    {
+        object?[] results = m_env.DoString("""
+            local Defaults = { __index = { name = 'Default', age = 5 } }
+            local p = core.decode(T('Person'), core.encode(T('Person'), setmetatable({ age = 9 }, Defaults)))
+            local ok, message = pcall(core.encode, T('Person'), setmetatable({}, { __index = function() error('no field here') end }))
+            return p.name, p.age, ok, message
+            """);
+        Assert.Equal(new object?[] { "Default", 9L, false }, results[..3]);
+        Assert.Contains("no field here", (string)results[3]!);
+    }
+
+    [Fact]
     public void Decode_fills_a_given_table_and_reports_the_bytes_consumed()
     {
         object?[] results = m_env.DoString("""
