@@ -99,6 +99,10 @@ public static class FrameLoop
     {
         Application.isPaused = paused;
         Lifecycle.Broadcast(b => b.CallOnApplicationPause(paused));
+        if (paused)
+        {
+            SavePreferences();
+        }
     }
 
     internal static void RequestQuit() => s_quitRequested = true;
@@ -116,6 +120,7 @@ public static class FrameLoop
         s_quitRequested = false;
         Lifecycle.Broadcast(static b => b.CallOnApplicationQuit());
         Application.RaiseQuitting();
+        SavePreferences();
         foreach (GameObject root in SceneManagement.SceneManager.AllRootObjects().ToArray())
         {
             EngineObject.DestroyImmediate(root);
@@ -146,7 +151,24 @@ public static class FrameLoop
         Screen.Reset();
         Application.Reset();
         Debug.Reset();
+        PlayerPrefs.Reset();
         s_context = Install();
+    }
+
+    private static void SavePreferences()
+    {
+        if (Application.persistentDataPathOrNull is null)
+        {
+            return;
+        }
+        try
+        {
+            PlayerPrefs.Save();
+        }
+        catch (IOException e)
+        {
+            Debug.LogException(e);
+        }
     }
 
     private static MainThreadSynchronizationContext Install()
