@@ -129,7 +129,7 @@ public abstract class Tween
         int passed;
         if (Duration > 0f)
         {
-            passed = (int)Math.Min(Math.Floor(m_position / Duration), int.MaxValue);
+            passed = m_position < Duration ? 0 : (int)Math.Min(Math.Floor(m_position / Duration), int.MaxValue);
             m_position = Math.Max(0d, m_position - (double)passed * Duration);
         }
         else
