@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimvale.Engine;
 
 namespace Brimvale.Tweening;
 
@@ -14,7 +15,7 @@ public sealed class TweenManager
     private Ease m_defaultEase = Ease.OutQuad;
     private int m_walking;
 
-    /// <summary>The game's tweens, advanced by the frame loop.</summary>
+    /// <summary>The game's tweens, advanced by the engine's frame loop once the first of them starts.</summary>
     public static TweenManager Instance { get; } = new();
 
     /// <summary>The ease of tweens that set none.</summary>
@@ -55,6 +56,9 @@ public sealed class TweenManager
     public ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
         To(getter, setter, endValue, duration, static (from, to, t) => from * (1f - t) + to * t);
 
+    public ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
+        To(getter, setter, endValue, duration, static (from, to, t) => from * (1f - t) + to * t);
+
     /// <summary>
     /// Starts a tween of any value type. <paramref name="lerp"/> gives the value at progress t (0 is the start,
     /// 1 the end) and must extrapolate beyond them: eases overshoot and incremental loops pass 1 + n.
@@ -62,6 +66,10 @@ public sealed class TweenManager
     public ValueTween<T> To<T>(Func<T> getter, Action<T> setter, T endValue, float duration, Func<T, T, float, T> lerp)
     {
         var tween = new ValueTween<T>(this, getter, setter, endValue, duration, lerp);
+        if (ReferenceEquals(this, Instance))
+        {
+            FrameLoopDriver.Attach();
+        }
         m_tweens.Add(tween);
         return tween;
     }

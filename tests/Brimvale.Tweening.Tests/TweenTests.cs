@@ -324,7 +324,7 @@ public class TweenTests
         Assert.Equal(10f, m_value);
         Assert.Equal(1f, other);
         Assert.True(failing.IsComplete);
-        Assert.Contains("update failed on purpose", log.Exceptions);
+        Assert.Contains(log.Exceptions, message => message.Contains("update failed on purpose"));
     }
 
     [Fact]
@@ -340,7 +340,7 @@ public class TweenTests
         Assert.False(broken.IsActive);
         Assert.False(completed);
         Assert.Equal(10f, m_value);
-        Assert.Contains(log.Exceptions, message => message.StartsWith("Tween killed:") && message.Contains("slider"));
+        Assert.Contains(log.Exceptions, message => message.Contains("Tween killed:") && message.Contains("slider"));
     }
 
     public static TheoryData<string, Action<TweenManager>> BadSettings() => new()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimvale.Engine;
 
 namespace Brimvale.Tweening.Tests;
 
@@ -34,8 +35,11 @@ public class ValueTweenTests
     }
 
     [Fact]
-    public void Vector_tweens_move_every_component_and_land_exactly()
+    public void Vector_and_colour_tweens_move_every_component_and_land_exactly()
     {
+        var colour = new Color(1f, 0.2f, 0f, 0.9f);
+        var endColour = new Color(0f, 0.6f, 0.5f, 0.3f);
+        m_manager.To(() => colour, v => colour = v, endColour, 1f).SetEase(Ease.Linear);
         var position = new Vector3(1f, -2f, 0.3f);
         var size = new Vector2(100f, 40f);
         var end3 = new Vector3(5f, 2f, 0.9f);
@@ -46,10 +50,12 @@ public class ValueTweenTests
         m_manager.Update(0.5f, 0.5f);
         Assert.Equal(new Vector3(3f, 0f, 0.6f), position, new Vector3Tolerance(1e-6f));
         Assert.Equal(new Vector2(80f, 20.35f), size, new Vector2Tolerance(1e-4f));
+        Assert.Equal(new Vector4(0.5f, 0.4f, 0.25f, 0.6f), new Vector4(colour.r, colour.g, colour.b, colour.a), new Vector4Tolerance(1e-6f));
 
         m_manager.Update(0.5f, 0.5f);
         Assert.Equal(end3, position);
         Assert.Equal(end2, size);
+        Assert.Equal(endColour, colour);
     }
 
     [Fact]
@@ -77,6 +83,13 @@ public class ValueTweenTests
         public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
 
         public int GetHashCode(Vector3 obj) => 0;
+    }
+
+    private sealed class Vector4Tolerance(float tolerance) : IEqualityComparer<Vector4>
+    {
+        public bool Equals(Vector4 x, Vector4 y) => Vector4.Distance(x, y) <= tolerance;
+
+        public int GetHashCode(Vector4 obj) => 0;
     }
 
     private sealed class Vector2Tolerance(float tolerance) : IEqualityComparer<Vector2>
