@@ -21,10 +21,21 @@ public sealed class Serialization<TKey, TValue> where TKey : notnull
         this.target = target;
     }
 
+    /// <summary>Builds the map from the pairs read; a repeated key is an error.</summary>
     [JsonConstructor]
-    private Serialization()
+    private Serialization(List<TKey>? keys, List<TValue>? values)
     {
-        target = [];
+        this.keys = keys ?? [];
+        this.values = values ?? [];
+        int count = Math.Min(this.keys.Count, this.values.Count);
+        target = new Dictionary<TKey, TValue>(count);
+        for (int i = 0; i < count; i++)
+        {
+            if (!target.TryAdd(this.keys[i], this.values[i]))
+            {
+                throw new JsonSerializationException($"Serialization: the key {this.keys[i]} appears twice in \"keys\".");
+            }
+        }
     }
 
     public Dictionary<TKey, TValue> ToDictionary() => target;
@@ -34,19 +45,5 @@ public sealed class Serialization<TKey, TValue> where TKey : notnull
     {
         keys = [.. target.Keys];
         values = [.. target.Values];
-    }
-
-    [OnDeserialized]
-    private void OnAfterDeserialize(StreamingContext context)
-    {
-        int count = Math.Min(keys.Count, values.Count);
-        target = new Dictionary<TKey, TValue>(count);
-        for (int i = 0; i < count; i++)
-        {
-            if (!target.TryAdd(keys[i], values[i]))
-            {
-                throw new JsonSerializationException($"Serialization: the key {keys[i]} appears twice in \"keys\".");
-            }
-        }
     }
 }

@@ -78,6 +78,10 @@ public static class TimeHelper
         DateTime instant;
         try
         {
+            if (double.IsNaN(timeDif))
+            {
+                throw new ArgumentException("not a number");
+            }
             instant = timeType switch
             {
                 TimeType.Millisecond => epoch.AddMilliseconds(timeDif),
