@@ -1,11 +1,17 @@
+using Brimvale.Services;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Brimvale.DevServer.DataServer;
 
 /// <summary>
-/// The data server: "/record" takes an uploaded record (multipart field "file", stored under its
-/// file name) and "/record/{name}" gives it back.
+/// The data server. "/check_update" and "/releases" take encrypted parameters and answer an
+/// encrypted envelope whose data holds the parameters received ("params"), the server's Unix time
+/// in seconds ("server_time") and the endpoint's version record ("record", null when there is none).
+/// "/record" takes an uploaded record (multipart field "file", stored under its file name) and
+/// "/record/{name}" gives it back.
 /// </summary>
 public static class DataServerEndpoints
 {
@@ -15,6 +21,11 @@ public static class DataServerEndpoints
     {
         ArgumentNullException.ThrowIfNull(options);
         var records = new RecordStore(Path.GetFullPath(options.RecordFolder));
+
+        app.MapMethods("/check_update", ["GET", "POST"], (HttpRequest request, CancellationToken cancellation) =>
+            AnswerVersion(request, options.CheckUpdateRecordPath, cancellation));
+        app.MapMethods("/releases", ["GET", "POST"], (HttpRequest request, CancellationToken cancellation) =>
+            AnswerVersion(request, options.ReleasesRecordPath, cancellation));
 
         app.MapPost("/record", async (HttpRequest request, CancellationToken cancellation) =>
         {
@@ -35,7 +46,8 @@ public static class DataServerEndpoints
             {
                 await records.SaveAsync(file.FileName, content, cancellation);
             }
-            return Results.Json(new { code = 0, message = "ok", data = new { name = file.FileName, size = file.Length } });
+            var envelope = new ServerData<JObject> { code = 0, message = "ok", data = new JObject { ["name"] = file.FileName, ["size"] = file.Length } };
+            return Results.Text(JsonConvert.SerializeObject(envelope), "application/json; charset=utf-8");
         });
 
         app.MapGet("/record/{name}", (string name) =>
@@ -49,6 +61,39 @@ public static class DataServerEndpoints
                 : Refuse(StatusCodes.Status404NotFound, $"No record named '{name}' was uploaded.");
         });
         return app;
+    }
+
+    private static async Task<IResult> AnswerVersion(HttpRequest request, string? recordPath, CancellationToken cancellation)
+    {
+        (JObject? parameters, string? problem) = await ParameterForm.ReadAsync(request, cancellation);
+        if (parameters is null)
+        {
+            return Refuse(StatusCodes.Status400BadRequest, problem!);
+        }
+        JToken record = JValue.CreateNull();
+        if (recordPath is not null && File.Exists(recordPath))
+        {
+            try
+            {
+                record = JObject.Parse(await File.ReadAllTextAsync(recordPath, cancellation));
+            }
+            catch (JsonReaderException e)
+            {
+                return Refuse(StatusCodes.Status500InternalServerError, $"The version record {recordPath} is not a JSON object: {e.Message}");
+            }
+        }
+        var envelope = new ServerData<JObject>
+        {
+            code = 0,
+            message = "ok",
+            data = new JObject
+            {
+                ["params"] = parameters,
+                ["server_time"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+                ["record"] = record,
+            },
+        };
+        return Results.Text(ParameterForm.Answer(envelope), "text/plain; charset=utf-8");
     }
 
     // Plain text, so that the client's error text and a curl user see the reason as it is.
