@@ -396,6 +396,9 @@ public sealed class LuaEnv : IDisposable
 
     // Field access and method calls run in protected mode: script tables may have metamethods
     // (classes through __index, strict globals) that raise.
+    /// <summary>table[name] as <typeparamref name="T"/>, read through the table's metamethods.</summary>
+    public T? GetField<T>(LuaTable table, string name) => (T?)GetField(table, name, typeof(T));
+
     internal object? GetField(LuaTable table, string name, Type type)
     {
         ThrowIfDisposed();
@@ -413,7 +416,8 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
-    internal void SetField(LuaTable table, string name, object? value)
+    /// <summary>table[name] = value, written through the table's metamethods.</summary>
+    public void SetField(LuaTable table, string name, object? value)
     {
         ThrowIfDisposed();
         int top = BeginIndex(m_setRef);
