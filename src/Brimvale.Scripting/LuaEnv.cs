@@ -19,6 +19,7 @@ namespace Brimvale.Scripting;
 public sealed class LuaEnv : IDisposable
 {
     private static readonly ConditionalWeakTable<NLuaState, LuaEnv> s_envs = [];
+    private static readonly HashSet<Type> s_registeredDelegateTypes = [];
 
     private readonly NLuaState m_lua;
     private readonly KeraLua.Lua m_state;
@@ -565,7 +566,14 @@ public sealed class LuaEnv : IDisposable
         Type implementation = ScriptDelegate.ImplementationFor(type)
             ?? throw new ArgumentException($"{type.FullName} cannot be a script delegate: use a delegate type with at most four parameters and no ref or out.", nameof(type));
         m_delegateImplementations[type] = implementation;
-        m_lua.RegisterLuaDelegateType(type, implementation);
+        // NLua keeps this registry in one process-wide dictionary: write each type once, under a lock.
+        lock (s_registeredDelegateTypes)
+        {
+            if (s_registeredDelegateTypes.Add(type))
+            {
+                m_lua.RegisterLuaDelegateType(type, implementation);
+            }
+        }
     }
 
     /// <summary>Error handler helper: turns a non-string error (a host exception raised through the bridge) into text.</summary>
