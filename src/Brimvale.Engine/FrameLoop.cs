@@ -3,7 +3,7 @@ namespace Brimvale.Engine;
 /// <summary>
 /// Runs the engine one frame at a time, with no window: the desktop host calls it from its game
 /// loop, tests call it directly. A frame is, in order: time and input, posted main-thread work,
-/// Start, Update, update hooks, routines, LateUpdate, late-update hooks (all in
+/// Start, Update, update hooks, routines, LateUpdate, late-update hooks, canvas layout (all in
 /// <see cref="RunUpdate"/>), then routines waiting for the end of the frame, destroys and a pending
 /// scene load or quit (<see cref="RunEndOfFrame"/>). The host draws between the two.
 /// </summary>
@@ -66,6 +66,7 @@ public static class FrameLoop
         CoroutineScheduler.Run(endOfFrame: false);
         Lifecycle.RunLateUpdate();
         RunHooks(s_lateUpdateHooks);
+        Canvas.UpdateCanvases();
     }
 
     public static void RunEndOfFrame()
@@ -99,6 +100,10 @@ public static class FrameLoop
     {
         Application.isPaused = paused;
         Lifecycle.Broadcast(b => b.CallOnApplicationPause(paused));
+        if (paused)
+        {
+            SavePreferences();
+        }
     }
 
     internal static void RequestQuit() => s_quitRequested = true;
@@ -116,6 +121,7 @@ public static class FrameLoop
         s_quitRequested = false;
         Lifecycle.Broadcast(static b => b.CallOnApplicationQuit());
         Application.RaiseQuitting();
+        SavePreferences();
         foreach (GameObject root in SceneManagement.SceneManager.AllRootObjects().ToArray())
         {
             EngineObject.DestroyImmediate(root);
@@ -146,7 +152,32 @@ public static class FrameLoop
         Screen.Reset();
         Application.Reset();
         Debug.Reset();
+        PlayerPrefs.Reset();
+        Canvas.ResetAll();
+        UI.Graphic.ResetDefaults();
+        UI.Text.ResetLayoutEngine();
+        Graphics.Reset();
+        Shader.ResetRegistry();
+        SortingLayer.Reset();
+        LayerMask.Reset();
+        Resources.Reset();
         s_context = Install();
+    }
+
+    private static void SavePreferences()
+    {
+        if (Application.persistentDataPathOrNull is null)
+        {
+            return;
+        }
+        try
+        {
+            PlayerPrefs.Save();
+        }
+        catch (IOException e)
+        {
+            Debug.LogException(e);
+        }
     }
 
     private static MainThreadSynchronizationContext Install()
