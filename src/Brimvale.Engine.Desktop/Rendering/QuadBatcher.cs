@@ -4,6 +4,8 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Brimvale.Engine.Desktop.Rendering;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>
 /// Collects textured, coloured quads in draw order and sends them in as few draw calls as the
 /// texture changes allow. Colours are premultiplied (as the blend state expects); glyph quads from

@@ -4,6 +4,8 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Brimvale.Engine.Desktop.Tests.Rendering;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 public class QuadBatcherTests
 {
     private const int SIZE = 64;

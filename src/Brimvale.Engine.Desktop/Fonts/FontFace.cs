@@ -4,7 +4,9 @@ using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-namespace Brimvale.Engine.Desktop.Text;
+namespace Brimvale.Engine.Desktop.Fonts;
+
+using Color = Microsoft.Xna.Framework.Color;
 
 /// <summary>
 /// One font face for labels: FontStashSharp rasterizes glyphs on demand into its atlases; this type

@@ -1,6 +1,6 @@
-using Brimvale.Engine.Desktop.Text;
+using Brimvale.Engine.Desktop.Fonts;
 
-namespace Brimvale.Engine.Desktop.Tests.Text;
+namespace Brimvale.Engine.Desktop.Tests.Fonts;
 
 public sealed class CjkFontLocatorTests : IDisposable
 {

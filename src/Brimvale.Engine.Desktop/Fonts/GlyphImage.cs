@@ -1,7 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-namespace Brimvale.Engine.Desktop.Text;
+namespace Brimvale.Engine.Desktop.Fonts;
 
 /// <summary>
 /// Where one rasterized glyph sits in the font atlas and where its quad goes relative to the pen on

@@ -1,8 +1,10 @@
+using Brimvale.Engine.Desktop.Fonts;
 using Brimvale.Engine.Desktop.Rendering;
-using Brimvale.Engine.Desktop.Text;
 using Microsoft.Xna.Framework;
 
-namespace Brimvale.Engine.Desktop.Tests.Text;
+namespace Brimvale.Engine.Desktop.Tests.Fonts;
+
+using Color = Microsoft.Xna.Framework.Color;
 
 public class FontFaceTests
 {

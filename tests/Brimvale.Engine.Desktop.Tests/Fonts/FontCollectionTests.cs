@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using Brimvale.Engine.Desktop.Text;
+using Brimvale.Engine.Desktop.Fonts;
 
-namespace Brimvale.Engine.Desktop.Tests.Text;
+namespace Brimvale.Engine.Desktop.Tests.Fonts;
 
 public class FontCollectionTests
 {

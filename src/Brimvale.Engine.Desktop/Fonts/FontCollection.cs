@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Brimvale.Engine.Desktop.Text;
+namespace Brimvale.Engine.Desktop.Fonts;
 
 /// <summary>
 /// Reads TrueType/OpenType collections (.ttc). The font rasterizer takes a single face, so one face

@@ -1,4 +1,4 @@
-namespace Brimvale.Engine.Desktop.Text;
+namespace Brimvale.Engine.Desktop.Fonts;
 
 /// <summary>
 /// Finds a font with Chinese glyphs on the machine: Debian's WenQuanYi Micro Hei first, then any
