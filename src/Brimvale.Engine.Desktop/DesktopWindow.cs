@@ -1,4 +1,6 @@
+using Brimvale.Engine.Desktop.Fonts;
 using Brimvale.Engine.Desktop.Rendering;
+using Brimvale.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -18,6 +20,8 @@ public sealed class DesktopWindow : Game
     private readonly DesktopOptions _options;
     private readonly Action _startup;
     private readonly DesktopInput _input = new();
+    private FontLibrary _fonts = null!;
+    private SceneRenderer _renderer = null!;
     private int _framesDrawn;
     private double _pendingDelta;
 
@@ -64,6 +68,10 @@ public sealed class DesktopWindow : Game
         Screen.SetSize(_options.Width, _options.Height);
         Screen.dpi = DisplayDpi.Query(Window);
         AudioOutput.Open();
+        _fonts = new FontLibrary(FontFace.LoadCjk());
+        Text.layoutEngine = new FontTextLayout(_fonts);
+        _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+        Graphics.backend = _renderer.Backend;
         _startup();
     }
 
@@ -91,13 +99,13 @@ public sealed class DesktopWindow : Game
         {
             using var frame = new RenderTarget2D(GraphicsDevice, _options.Width, _options.Height, false, SurfaceFormat.Color, DepthFormat.None);
             GraphicsDevice.SetRenderTarget(frame);
-            RenderFrame();
+            RenderFrame(frame);
             GraphicsDevice.SetRenderTarget(null);
             Screenshot.Save(frame, _options.ScreenshotPath);
         }
         else
         {
-            RenderFrame();
+            RenderFrame(null);
         }
         base.Draw(gameTime);
         FrameLoop.RunEndOfFrame();
@@ -107,8 +115,20 @@ public sealed class DesktopWindow : Game
         }
     }
 
-    private void RenderFrame()
+    private void RenderFrame(RenderTarget2D? target)
     {
+        // What no camera covers stays black, as on a phone.
         GraphicsDevice.Clear(Color.Black);
+        _renderer.Render(target, _options.Width, _options.Height);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _renderer?.Dispose();
+            _fonts?.Dispose();
+        }
+        base.Dispose(disposing);
     }
 }

@@ -7,6 +7,7 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Brimvale.Engine.Desktop.Fonts;
 
 using Color = Microsoft.Xna.Framework.Color;
+using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 /// <summary>
 /// One font face for labels: FontStashSharp rasterizes glyphs on demand into its atlases; this type
@@ -69,6 +70,18 @@ public sealed class FontFace : IDisposable
         return advance;
     }
 
+    /// <summary>The ink box of a codepoint relative to the pen on the baseline (y down, pixels); empty for glyphs with no ink.</summary>
+    public Rectangle Box(int codepoint, int pixelSize)
+    {
+        int? id = _source.GetGlyphId(codepoint) ?? _source.GetGlyphId(' ');
+        if (id == null)
+        {
+            return Rectangle.Empty;
+        }
+        _source.GetGlyphMetrics(id.Value, pixelSize, out _, out int x0, out int y0, out int x1, out int y1);
+        return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : Rectangle.Empty;
+    }
+
     /// <summary>Pair adjustment between two codepoints at a pixel size.</summary>
     public float Kerning(int previous, int codepoint, int pixelSize)
     {
@@ -87,14 +100,10 @@ public sealed class FontFace : IDisposable
         var font = _system.GetFont(pixelSize);
         _probe.Begin(device);
         font.DrawText(_probe, char.ConvertFromUtf32(codepoint), Vector2.Zero, Color.White);
-        int ascent = Metrics(pixelSize).Ascent;
         float advance = Advance(codepoint, pixelSize);
         image = _probe.Texture == null
             ? new GlyphImage(null, Vector2.Zero, Vector2.Zero, Rectangle.Empty, advance)
-            : new GlyphImage(_probe.Texture, _probe.TopLeft.TextureCoordinate, _probe.BottomRight.TextureCoordinate,
-                new Rectangle((int)_probe.TopLeft.Position.X, (int)_probe.TopLeft.Position.Y - ascent,
-                    (int)(_probe.BottomRight.Position.X - _probe.TopLeft.Position.X), (int)(_probe.BottomRight.Position.Y - _probe.TopLeft.Position.Y)),
-                advance);
+            : new GlyphImage(_probe.Texture, _probe.TopLeft.TextureCoordinate, _probe.BottomRight.TextureCoordinate, Box(codepoint, pixelSize), advance);
         _images[(codepoint, pixelSize)] = image;
         return image;
     }

@@ -5,6 +5,7 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Brimvale.Engine.Desktop.Tests.Rendering;
 
 using Color = Microsoft.Xna.Framework.Color;
+using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 public class QuadBatcherTests
 {
