@@ -7,7 +7,7 @@ namespace Brimvale.Engine;
 /// Position, rotation and scale of an object, and its place in the hierarchy. Matrices follow
 /// System.Numerics (row vectors: a point p maps to Vector3.Transform(p, m)).
 /// </summary>
-public class Transform : Component
+public class Transform : Component, IEnumerable<Transform>
 {
     internal Transform? m_parent;
     internal readonly List<Transform> m_children = new();
@@ -39,6 +39,11 @@ public class Transform : Component
     }
 
     public int childCount => m_children.Count;
+
+    /// <summary>The children in sibling order, as they were when the loop began.</summary>
+    public IEnumerator<Transform> GetEnumerator() => ((IEnumerable<Transform>)m_children.ToArray()).GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
     public Transform GetChild(int index)
     {
