@@ -7,7 +7,7 @@ namespace Brimvale.Engine;
 /// Position, rotation and scale of an object, and its place in the hierarchy. Matrices follow
 /// System.Numerics (row vectors: a point p maps to Vector3.Transform(p, m)).
 /// </summary>
-public class Transform : Component, IEnumerable<Transform>
+public class Transform : Component
 {
     internal Transform? m_parent;
     internal readonly List<Transform> m_children = new();
@@ -40,10 +40,11 @@ public class Transform : Component, IEnumerable<Transform>
 
     public int childCount => m_children.Count;
 
-    /// <summary>The children in sibling order, as they were when the loop began.</summary>
+    /// <summary>
+    /// The children in sibling order, as they were when the loop began, for <c>foreach</c>. (Not
+    /// IEnumerable on purpose: test asserts and serializers would treat a transform as a list.)
+    /// </summary>
     public IEnumerator<Transform> GetEnumerator() => ((IEnumerable<Transform>)m_children.ToArray()).GetEnumerator();
-
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
     public Transform GetChild(int index)
     {
