@@ -17,8 +17,14 @@ namespace Brimvale.Services;
 /// </remarks>
 public sealed class CSharpLuaTable
 {
-    private readonly Dictionary<string, string> m_dictValue = [];
-    private readonly Dictionary<string, CSharpLuaTable> m_dictTable = [];
+    // Made on first use: most nodes of a save file hold no child tables.
+    private Dictionary<string, string>? m_dictValue;
+    private Dictionary<string, CSharpLuaTable>? m_dictTable;
+
+    // The parent a child was attached to; stands for an Updater bound to the parent's
+    // UpdateWriteCount without a delegate per node, and lets counts climb without recursion.
+    private CSharpLuaTable? m_parent;
+    private WriteCountUpdater? m_updater;
 
     /// <summary>Length of the text this node parsed, in characters.</summary>
     public float TotalParse { get; private set; }
@@ -32,20 +38,28 @@ public sealed class CSharpLuaTable
     /// <summary>Value entries from this node down written by the last write.</summary>
     public float CurrentWrite { get; private set; }
 
-    public Dictionary<string, CSharpLuaTable> Table => m_dictTable;
+    public Dictionary<string, CSharpLuaTable> Table => m_dictTable ??= [];
 
-    public Dictionary<string, string> Value => m_dictValue;
+    public Dictionary<string, string> Value => m_dictValue ??= [];
 
     /// <summary>The worker thread of the last asynchronous operation on this node.</summary>
     public Thread? Thread { get; set; }
 
     /// <summary>Where changes of <see cref="TotalWrite"/> go: the parent's <see cref="UpdateWriteCount"/>.</summary>
-    public WriteCountUpdater? Updater { get; set; }
+    public WriteCountUpdater? Updater
+    {
+        get => m_updater ?? (m_parent is null ? null : m_parent.UpdateWriteCount);
+        set
+        {
+            m_updater = value;
+            m_parent = null;
+        }
+    }
 
     /// <summary>The child table under the key, or none. Setting none removes the child.</summary>
     public CSharpLuaTable? this[string index]
     {
-        get => m_dictTable.GetValueOrDefault(index);
+        get => m_dictTable?.GetValueOrDefault(index);
         set
         {
             if (value is not null && (value == this || value.Contains(this)))
@@ -53,18 +67,18 @@ public sealed class CSharpLuaTable
                 throw new ArgumentException($"CSharpLuaTable: the table set under '{index}' contains this table, which would make the tree endless.", nameof(value));
             }
             int offset = value is null ? 0 : (int)value.TotalWrite;
-            if (m_dictTable.Remove(index, out CSharpLuaTable? old))
+            if (m_dictTable is not null && m_dictTable.Remove(index, out CSharpLuaTable? old))
             {
                 offset -= (int)old.TotalWrite;
-                if (old.Updater?.Target == this)
+                if (old.m_parent == this || old.m_updater?.Target == this)
                 {
                     old.Updater = null;
                 }
             }
             if (value is not null)
             {
-                m_dictTable[index] = value;
-                value.Updater = UpdateWriteCount;
+                Table[index] = value;
+                value.AttachTo(this);
             }
             if (offset != 0)
             {
@@ -142,17 +156,17 @@ public sealed class CSharpLuaTable
 
     public WriteResult WriteToFileExAsync(string _path, string _tabName) => _WriteAsync(_path, LuaTableWriter.Form.Global, _tabName);
 
-    public string? GetField(string index) => m_dictValue.GetValueOrDefault(index);
+    public string? GetField(string index) => m_dictValue?.GetValueOrDefault(index);
 
     /// <summary>Stores, replaces or (with none) removes a value entry. Returns true.</summary>
     public bool SetField(string index, string? value)
     {
-        if (!m_dictValue.ContainsKey(index))
+        if (m_dictValue is null || !m_dictValue.ContainsKey(index))
         {
             // None for a missing key stores nothing: an empty entry would be written as "".
             if (value is not null)
             {
-                m_dictValue[index] = value;
+                Value[index] = value;
                 UpdateWriteCount(1);
             }
         }
@@ -170,8 +184,15 @@ public sealed class CSharpLuaTable
 
     public void UpdateWriteCount(int _offset)
     {
-        TotalWrite += _offset;
-        Updater?.Invoke(_offset);
+        for (CSharpLuaTable? node = this; node is not null; node = node.m_parent)
+        {
+            node.TotalWrite += _offset;
+            if (node.m_updater is not null)
+            {
+                node.m_updater(_offset);
+                return;
+            }
+        }
     }
 
     /// <summary>
@@ -188,7 +209,7 @@ public sealed class CSharpLuaTable
 
     internal void AddParsedValue(string key, string value)
     {
-        if (m_dictValue.TryAdd(key, value))
+        if (Value.TryAdd(key, value))
         {
             TotalWrite += 1;
         }
@@ -196,14 +217,26 @@ public sealed class CSharpLuaTable
 
     internal void AddParsedTable(string key, CSharpLuaTable child)
     {
-        if (m_dictTable.TryAdd(key, child))
+        if (Table.TryAdd(key, child))
         {
-            child.Updater = UpdateWriteCount;
+            child.AttachTo(this);
             TotalWrite += child.TotalWrite;
         }
     }
 
+    private void AttachTo(CSharpLuaTable parent)
+    {
+        m_updater = null;
+        m_parent = parent;
+    }
+
     internal void SetWritten(int entries) => CurrentWrite = entries;
+
+    /// <summary>The value map if one was made; reading does not make an empty one.</summary>
+    internal Dictionary<string, string>? ValuesOrNull => m_dictValue;
+
+    /// <summary>The child map if one was made; reading does not make an empty one.</summary>
+    internal Dictionary<string, CSharpLuaTable>? TablesOrNull => m_dictTable;
 
     private static ParseResult _ParseFromStringAsync(string _lstr, Action<string, CSharpLuaTable, Action<int>?> read)
     {
@@ -263,11 +296,17 @@ public sealed class CSharpLuaTable
         {
             throw new InvalidOperationException($"CSharpLuaTable: the tree is nested deeper than {LuaTableReader.MAX_DEPTH} levels.");
         }
-        Reorder(m_dictValue);
-        Reorder(m_dictTable);
-        foreach (CSharpLuaTable child in m_dictTable.Values)
+        if (m_dictValue is not null)
         {
-            child.Sort(depth + 1);
+            Reorder(m_dictValue);
+        }
+        if (m_dictTable is not null)
+        {
+            Reorder(m_dictTable);
+            foreach (CSharpLuaTable child in m_dictTable.Values)
+            {
+                child.Sort(depth + 1);
+            }
         }
     }
 
@@ -291,7 +330,11 @@ public sealed class CSharpLuaTable
         pending.Push(this);
         while (pending.Count > 0)
         {
-            foreach (CSharpLuaTable child in pending.Pop().m_dictTable.Values)
+            if (pending.Pop().m_dictTable is not { } children)
+            {
+                continue;
+            }
+            foreach (CSharpLuaTable child in children.Values)
             {
                 if (child == node)
                 {

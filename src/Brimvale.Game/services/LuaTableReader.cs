@@ -18,10 +18,17 @@ internal sealed class LuaTableReader
 
     private const int REPORT_EVERY = 1 << 16;
 
+    // Save files repeat the same keys and small values thousands of times; sharing one string for
+    // each keeps the tree small and the collector quiet.
+    private const int POOL_MAX_LENGTH = 24;
+    private const int POOL_MAX_COUNT = 8192;
+
     private readonly string m_text;
     private readonly Action<int>? m_onProgress;
     private readonly StringBuilder m_builder = new();
     private readonly List<byte> m_pendingBytes = [];
+    private readonly Dictionary<string, string> m_pool = [];
+    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> m_poolLookup;
     private int m_pos;
     private int m_nextReport = REPORT_EVERY;
 
@@ -29,6 +36,7 @@ internal sealed class LuaTableReader
     {
         m_text = text;
         m_onProgress = onProgress;
+        m_poolLookup = m_pool.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>Reads the whole text as the body of a table into <paramref name="target"/>.</summary>
@@ -312,7 +320,26 @@ internal sealed class LuaTableReader
             }
             m_pos++;
         }
-        return m_text[start..m_pos];
+        return Shared(start, m_pos - start);
+    }
+
+    private string Shared(int start, int length)
+    {
+        if (length > POOL_MAX_LENGTH)
+        {
+            return m_text.Substring(start, length);
+        }
+        ReadOnlySpan<char> span = m_text.AsSpan(start, length);
+        if (m_poolLookup.TryGetValue(span, out string? shared))
+        {
+            return shared;
+        }
+        shared = span.ToString();
+        if (m_pool.Count < POOL_MAX_COUNT)
+        {
+            m_pool.Add(shared, shared);
+        }
+        return shared;
     }
 
     internal static bool IsDelimiter(char c) =>
@@ -415,7 +442,7 @@ internal sealed class LuaTableReader
         if (rest[stop] == quote)
         {
             m_pos += stop + 1;
-            return m_text.Substring(runStart, stop);
+            return Shared(runStart, stop);
         }
 
         m_builder.Clear();

@@ -21,6 +21,9 @@ internal sealed class LuaTableWriter
         "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u0008\u0009\u000A\u000B\u000C\u000D\u000E\u000F"
         + "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F\u007F");
 
+    private static readonly Dictionary<string, string> s_noValues = [];
+    private static readonly Dictionary<string, CSharpLuaTable> s_noTables = [];
+
     private readonly TextWriter m_writer;
     private readonly Action<int>? m_onProgress;
     private int m_written;
@@ -103,7 +106,7 @@ internal sealed class LuaTableWriter
             throw new InvalidDataException($"CSharpLuaTable: the tree is nested deeper than {LuaTableReader.MAX_DEPTH} levels.");
         }
         int before = m_written;
-        foreach ((string key, string value) in node.Value)
+        foreach ((string key, string value) in node.ValuesOrNull ?? s_noValues)
         {
             m_writer.Write(indent);
             WriteKey(key);
@@ -116,7 +119,7 @@ internal sealed class LuaTableWriter
             }
         }
         string childIndent = indent + INDENT;
-        foreach ((string key, CSharpLuaTable child) in node.Table)
+        foreach ((string key, CSharpLuaTable child) in node.TablesOrNull ?? s_noTables)
         {
             m_writer.Write(indent);
             if (depth == 0)
