@@ -201,26 +201,33 @@ public sealed class CSharpLuaTable
     /// </summary>
     public void Sort() => Sort(0);
 
-    internal void AddParsed(int characters)
+    /// <summary>Adds what a parse read; of two entries with the same key the first is kept.</summary>
+    internal void AddParsed(List<KeyValuePair<string, string>> values, List<KeyValuePair<string, CSharpLuaTable>> tables, int characters)
     {
         TotalParse += characters;
         CurrentPares += characters;
-    }
-
-    internal void AddParsedValue(string key, string value)
-    {
-        if (Value.TryAdd(key, value))
+        if (values.Count > 0)
         {
-            TotalWrite += 1;
+            Dictionary<string, string> map = m_dictValue ??= new Dictionary<string, string>(values.Count);
+            foreach ((string key, string value) in values)
+            {
+                if (map.TryAdd(key, value))
+                {
+                    TotalWrite += 1;
+                }
+            }
         }
-    }
-
-    internal void AddParsedTable(string key, CSharpLuaTable child)
-    {
-        if (Table.TryAdd(key, child))
+        if (tables.Count > 0)
         {
-            child.AttachTo(this);
-            TotalWrite += child.TotalWrite;
+            Dictionary<string, CSharpLuaTable> map = m_dictTable ??= new Dictionary<string, CSharpLuaTable>(tables.Count);
+            foreach ((string key, CSharpLuaTable child) in tables)
+            {
+                if (map.TryAdd(key, child))
+                {
+                    child.AttachTo(this);
+                    TotalWrite += child.TotalWrite;
+                }
+            }
         }
     }
 

@@ -29,6 +29,9 @@ internal sealed class LuaTableReader
     private readonly List<byte> m_pendingBytes = [];
     private readonly Dictionary<string, string> m_pool = [];
     private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> m_poolLookup;
+    // Entries are gathered per nesting level and moved into the node at its end, so that its maps
+    // are made once at their final size.
+    private readonly List<ParsedEntries> m_scratch = [];
     private int m_pos;
     private int m_nextReport = REPORT_EVERY;
 
@@ -96,6 +99,12 @@ internal sealed class LuaTableReader
     /// <summary>Reads entries up to the end of the text, or with <paramref name="needsClose"/> up to and past a "}".</summary>
     private void ParseBody(CSharpLuaTable node, int openBrace, int depth, bool needsClose)
     {
+        if (m_scratch.Count <= depth)
+        {
+            m_scratch.Add(new ParsedEntries());
+        }
+        ParsedEntries entries = m_scratch[depth];
+        entries.Clear();
         int start = m_pos;
         int positional = 0;
         bool separated = true;
@@ -125,14 +134,14 @@ internal sealed class LuaTableReader
                     throw Error(m_pos, "'}' without a matching '{'");
                 }
                 m_pos++;
-                node.AddParsed(m_pos - 1 - start);
+                node.AddParsed(entries.Values, entries.Tables, m_pos - 1 - start);
                 return;
             }
             if (c is ',' or ';')
             {
                 throw Error(m_pos, $"'{c}' where an entry was expected");
             }
-            bool wasTable = ParseEntry(node, ref positional, depth, keyedOnly: !separated);
+            bool wasTable = ParseEntry(entries, ref positional, depth, keyedOnly: !separated);
             SkipSpace();
             separated = wasTable;
             if (m_pos < m_text.Length && m_text[m_pos] is ',' or ';')
@@ -141,11 +150,11 @@ internal sealed class LuaTableReader
                 separated = true;
             }
         }
-        node.AddParsed(m_pos - start);
+        node.AddParsed(entries.Values, entries.Tables, m_pos - start);
     }
 
     /// <summary>Reads one entry; true when its value was a table. <paramref name="keyedOnly"/>: no separator came before it.</summary>
-    private bool ParseEntry(CSharpLuaTable node, ref int positional, int depth, bool keyedOnly)
+    private bool ParseEntry(ParsedEntries node, ref int positional, int depth, bool keyedOnly)
     {
         int start = m_pos;
         char c = m_text[m_pos];
@@ -171,7 +180,7 @@ internal sealed class LuaTableReader
                 return ParseValue(node, text, depth);
             }
             RequireSeparator(keyedOnly, start);
-            node.AddParsedValue(NextIndex(ref positional), text);
+            node.Values.Add(new(NextIndex(ref positional), text));
             return false;
         }
         if (c == '{')
@@ -198,7 +207,7 @@ internal sealed class LuaTableReader
         }
         m_pos = afterWord;
         RequireSeparator(keyedOnly, start);
-        node.AddParsedValue(NextIndex(ref positional), word);
+        node.Values.Add(new(NextIndex(ref positional), word));
         return false;
     }
 
@@ -226,7 +235,7 @@ internal sealed class LuaTableReader
         return false;
     }
 
-    private bool ParseValue(CSharpLuaTable node, string key, int depth)
+    private bool ParseValue(ParsedEntries node, string key, int depth)
     {
         SkipSpace();
         if (m_pos >= m_text.Length)
@@ -241,7 +250,7 @@ internal sealed class LuaTableReader
         }
         if (c is '"' or '\'' || LongBracketLevel(m_pos) >= 0)
         {
-            node.AddParsedValue(key, ReadString());
+            node.Values.Add(new(key, ReadString()));
             return false;
         }
         string word = ReadBare();
@@ -249,11 +258,11 @@ internal sealed class LuaTableReader
         {
             throw Error(m_pos, $"unexpected '{c}' where the value of {key} was expected");
         }
-        node.AddParsedValue(key, word);
+        node.Values.Add(new(key, word));
         return false;
     }
 
-    private void ParseTable(CSharpLuaTable node, string key, int depth)
+    private void ParseTable(ParsedEntries node, string key, int depth)
     {
         if (depth + 1 > MAX_DEPTH)
         {
@@ -263,7 +272,7 @@ internal sealed class LuaTableReader
         m_pos++;
         var child = new CSharpLuaTable();
         ParseBody(child, open, depth + 1, needsClose: true);
-        node.AddParsedTable(key, child);
+        node.Tables.Add(new(key, child));
     }
 
     private string ReadKeyInBrackets()
@@ -595,5 +604,18 @@ internal sealed class LuaTableReader
             }
         }
         return new FormatException($"Lua table text, line {line}, column {limit - lineStart + 1}: {what}.");
+    }
+
+    private sealed class ParsedEntries
+    {
+        public List<KeyValuePair<string, string>> Values { get; } = [];
+
+        public List<KeyValuePair<string, CSharpLuaTable>> Tables { get; } = [];
+
+        public void Clear()
+        {
+            Values.Clear();
+            Tables.Clear();
+        }
     }
 }
