@@ -448,7 +448,7 @@ internal sealed class LuaTableReader
         {
             throw Error(start, "unfinished string");
         }
-        if (rest[stop] == quote)
+        if (rest[stop] == quote && ClosesString(m_pos + stop))
         {
             m_pos += stop + 1;
             return Shared(runStart, stop);
@@ -468,14 +468,47 @@ internal sealed class LuaTableReader
                 m_builder.Append(m_text, m_pos, stop);
             }
             m_pos += stop;
-            if (m_text[m_pos] == quote)
+            if (m_text[m_pos] != quote)
+            {
+                ReadEscape();
+            }
+            else if (ClosesString(m_pos))
             {
                 m_pos++;
                 FlushBytes();
                 return m_builder.ToString();
             }
-            ReadEscape();
+            else
+            {
+                Append(quote);
+                m_pos++;
+            }
         }
+    }
+
+    /// <summary>
+    /// Whether the quote at the position ends its string. Older files hold double quotes unescaped
+    /// inside values ("say "hi" now",), so a double quote ends the string only where an entry can
+    /// go on: before a separator, "}", "]", "=", a comment, a line end or the end of the text.
+    /// </summary>
+    private bool ClosesString(int at)
+    {
+        if (m_text[at] != '"')
+        {
+            return true;
+        }
+        int i = at + 1;
+        while (i < m_text.Length && m_text[i] is ' ' or '\t')
+        {
+            i++;
+        }
+        if (i >= m_text.Length)
+        {
+            return true;
+        }
+        char c = m_text[i];
+        return c is ',' or ';' or '}' or ']' or '=' or '\n' or '\r'
+            || (c == '-' && i + 1 < m_text.Length && m_text[i + 1] == '-');
     }
 
     /// <summary>Reads the escape at m_pos (on its backslash). Unknown escapes stay as written, backslash included.</summary>

@@ -36,6 +36,10 @@ public class CSharpLuaTableReadTests
     [InlineData("a=\"C:\\path\\dir\",", "{a=\"C:\\\\path\\\\dir\"}")]
     // A line break written raw inside a string by an older writer is kept.
     [InlineData("a=\"two\nlines\",", "{a=\"two\\nlines\"}")]
+    // Double quotes written unescaped by an older writer stay part of the text: a quote ends the
+    // string only where an entry can go on.
+    [InlineData("[\"k\"] = \"say \"hi\" now\",\n[\"a\"b\"] = 1,\n", "{k=\"say \\\"hi\\\" now\" \"a\\\"b\"=1}")]
+    [InlineData("{ \"a\" , \"b\" }, x = \"y\" -- note\n", "{x=y 1={1=a 2=b}}")]
     // The last entry needs no comma.
     [InlineData("a=1", "{a=1}")]
     [InlineData("a=1,t={x=1,y=\"z\"}", "{a=1 t={x=1 y=z}}")]
@@ -50,6 +54,34 @@ public class CSharpLuaTableReadTests
     public void Bodies_read_as_expected(string body, string expected)
     {
         Assert.Equal(expected, LuaTableDump.Of(CSharpLuaTable.ParseFromString(body)));
+    }
+
+    [Fact]
+    public void Files_of_the_earlier_writer_give_back_the_values_it_wrote()
+    {
+        // Laid out as the earlier writer wrote it: the same lines, but every text written raw.
+        var values = new (string Key, string Value)[]
+        {
+            ("name", "Tom the gardener"),
+            ("motto", "grow, water = {love}; repeat"),
+            ("note", "-- not a comment"),
+            ("poem", "first line\nsecond line"),
+            ("path", "C:\\Games\\Brimvale"),
+            ("quote", "say \"hello\" twice"),
+            ("花园", "玫瑰 与 郁金香"),
+        };
+        string text = "local Save = {\n"
+            + string.Concat(values.Select(v => $"    [\"{v.Key}\"] = \"{v.Value}\",\n"))
+            + "    [\"level\"] = 3,\n    [\"items\"] = {\n        [1] = 10,\n    },\n}\nreturn Save\n";
+
+        CSharpLuaTable save = CSharpLuaTable.ParseFromStringEx(text);
+
+        foreach ((string key, string value) in values)
+        {
+            Assert.Equal(value, save.GetField(key));
+        }
+        Assert.Equal("3", save.GetField("level"));
+        Assert.Equal("10", save["items"]!.GetField("1"));
     }
 
     [Theory]
