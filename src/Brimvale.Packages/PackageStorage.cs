@@ -10,8 +10,6 @@ namespace Brimvale.Packages;
 /// </summary>
 internal sealed class PackageStorage
 {
-    public const string ROOT_FOLDER = "yoo";
-
     private readonly string _packageName;
 
     public PackageStorage(string packageName, string bundleRoot, string? cacheRoot)
@@ -26,9 +24,9 @@ internal sealed class PackageStorage
 
     public string? CacheRoot { get; }
 
-    public static string BuildinRootOf(string packageName) => Path.Combine(Application.streamingAssetsPath, ROOT_FOLDER, packageName);
+    public static string BuildinRootOf(string packageName) => Path.Combine(Application.streamingAssetsPath, PackageFiles.ROOT_FOLDER, packageName);
 
-    public static string PersistentRootOf(string packageName) => Path.Combine(Application.persistentDataPath, ROOT_FOLDER, packageName);
+    public static string PersistentRootOf(string packageName) => Path.Combine(Application.persistentDataPath, PackageFiles.ROOT_FOLDER, packageName);
 
     public string BundlePath(string fileName) => Path.Combine(BundleRoot, fileName);
 
