@@ -1,12 +1,15 @@
 namespace Brimvale.Engine;
 
-/// <summary>Facts about the running application: its folders, language, playing state, and the log-message event.</summary>
+/// <summary>Facts about the running application: its folders, language, playing and paused state, quitting, and the log-message event.</summary>
 public static class Application
 {
     private static string? s_persistentDataPath;
 
-    /// <summary>Raised for every log message that passes the filter, on the thread that logged it.</summary>
+    /// <summary>Raised for every log message that passes the filter, on the thread that logged it: message, stack trace, type.</summary>
     public static event Action<string, string, LogType>? logMessageReceived;
+
+    /// <summary>Raised once when the application quits, after OnApplicationQuit and before objects are destroyed.</summary>
+    public static event Action? quitting;
 
     /// <summary>The writable folder that survives restarts. Set by the host at start-up (tests use a temporary folder).</summary>
     public static string persistentDataPath
@@ -21,7 +24,7 @@ public static class Application
     public static string dataPath { get; set; } = AppContext.BaseDirectory;
 
     /// <summary>The read-only app-package folder: the built-in resource area.</summary>
-    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static string streamingAssetsPath { get; set; } = DefaultStreamingAssetsPath;
 
     /// <summary>The device's language as the engine names it (ChineseSimplified, English, ...).</summary>
     public static SystemLanguage systemLanguage { get; set; } = SystemLanguage.ChineseSimplified;
@@ -29,6 +32,54 @@ public static class Application
     /// <summary>True while the frame loop runs.</summary>
     public static bool isPlaying { get; set; }
 
-    internal static void RaiseLogMessage(string message, string stackTrace, LogType type) =>
-        logMessageReceived?.Invoke(message, stackTrace, type);
+    /// <summary>True while the application is in the background (see <see cref="FrameLoop.SetApplicationPause"/>).</summary>
+    public static bool isPaused { get; internal set; }
+
+    /// <summary>The application's version text.</summary>
+    public static string version { get; set; } = "1.0.0";
+
+    /// <summary>Frames per second the host aims for; -1 for the platform default.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    private static string DefaultStreamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    /// <summary>Asks the application to quit at the end of the current frame.</summary>
+    public static void Quit() => FrameLoop.RequestQuit();
+
+    internal static void RaiseLogMessage(string message, string stackTrace, LogType type)
+    {
+        Action<string, string, LogType>? handlers = logMessageReceived;
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (Action<string, string, LogType> handler in handlers.GetInvocationList().Cast<Action<string, string, LogType>>())
+        {
+            try
+            {
+                handler(message, stackTrace, type);
+            }
+            catch (Exception e)
+            {
+                // Logging this through the log would call the failing handler again.
+                Console.Error.WriteLine($"A log-message handler failed: {e}");
+            }
+        }
+    }
+
+    internal static void RaiseQuitting() => quitting?.Invoke();
+
+    internal static void Reset()
+    {
+        logMessageReceived = null;
+        quitting = null;
+        s_persistentDataPath = null;
+        dataPath = AppContext.BaseDirectory;
+        streamingAssetsPath = DefaultStreamingAssetsPath;
+        systemLanguage = SystemLanguage.ChineseSimplified;
+        isPlaying = false;
+        isPaused = false;
+        version = "1.0.0";
+        targetFrameRate = -1;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Brimvale.Engine;
@@ -5,7 +6,7 @@ namespace Brimvale.Engine;
 /// <summary>The engine log: console, a log file in the persistent-data folder, and the log-message event.</summary>
 public static class Debug
 {
-    /// <summary>The filter of what gets written. Messages less severe than this are dropped.</summary>
+    /// <summary>The filter of what gets written. Messages less severe than this are dropped; exceptions always pass.</summary>
     public static LogType FilterLogType { get; set; } = LogType.Log;
 
     public static void Log(object? message) => Write(LogType.Log, message);
@@ -23,8 +24,20 @@ public static class Debug
     public static void LogErrorFormat(string format, params object?[] args) =>
         Write(LogType.Error, string.Format(CultureInfo.InvariantCulture, format, args));
 
-    public static void LogException(Exception exception) =>
-        Write(LogType.Exception, exception.Message, exception.ToString());
+    public static void LogException(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.ToString());
+    }
+
+    /// <summary>Logs an assertion failure when the condition is false.</summary>
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition)
+        {
+            Write(LogType.Assert, message ?? "Assertion failed");
+        }
+    }
 
     public static void Write(LogType type, object? message, string? stackTrace = null)
     {
@@ -32,10 +45,18 @@ public static class Debug
         {
             return;
         }
-        LogSink.Write(type, message?.ToString() ?? "Null", stackTrace ?? string.Empty);
+        // Errors carry where they came from; ordinary lines do not pay for a stack walk.
+        stackTrace ??= type is LogType.Error or LogType.Assert ? new StackTrace(2, false).ToString() : string.Empty;
+        LogSink.Write(type, message?.ToString() ?? "Null", stackTrace);
     }
 
     /// <summary>Exceptions always pass; the rest pass when at least as severe as the filter.</summary>
     public static bool IsLogTypeAllowed(LogType type) =>
         type == LogType.Exception || type <= FilterLogType;
+
+    internal static void Reset()
+    {
+        FilterLogType = LogType.Log;
+        LogSink.Close();
+    }
 }

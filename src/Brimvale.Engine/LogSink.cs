@@ -2,10 +2,18 @@ using System.Text;
 
 namespace Brimvale.Engine;
 
-/// <summary>Where log messages go: the console, the log file and the log-message event. Safe from any thread.</summary>
+/// <summary>
+/// Where log messages go: the console, the log file and the log-message event. Safe from any thread.
+/// The log file is "Player.log" in the persistent-data folder, begun anew each run; the previous
+/// run's file is kept as "Player-prev.log".
+/// </summary>
 internal static class LogSink
 {
+    public const string FILE_NAME = "Player.log";
+    public const string PREVIOUS_FILE_NAME = "Player-prev.log";
+
     private static readonly object s_lock = new();
+    private static readonly HashSet<string> s_startedFolders = new();
     private static StreamWriter? s_file;
     private static string? s_filePath;
 
@@ -14,15 +22,33 @@ internal static class LogSink
         lock (s_lock)
         {
             string line = $"{DateTime.Now:HH:mm:ss.fff} {Prefix(type)}{message}";
-            TextWriter console = type is LogType.Error or LogType.Exception or LogType.Assert ? Console.Error : Console.Out;
-            console.WriteLine(line);
-            if (stackTrace.Length > 0 && type is LogType.Exception)
+            bool withTrace = stackTrace.Length > 0 && type is LogType.Exception or LogType.Error or LogType.Assert;
+            try
             {
-                console.WriteLine(stackTrace);
+                TextWriter console = type is LogType.Error or LogType.Exception or LogType.Assert ? Console.Error : Console.Out;
+                console.WriteLine(line);
+                if (withTrace && type is LogType.Exception)
+                {
+                    console.WriteLine(stackTrace);
+                }
             }
-            WriteFile(line, type is LogType.Exception ? stackTrace : string.Empty);
+            catch (IOException)
+            {
+                // A closed console must not break the caller.
+            }
+            WriteFile(line, withTrace ? stackTrace : string.Empty);
         }
         Application.RaiseLogMessage(message, stackTrace, type);
+    }
+
+    public static void Close()
+    {
+        lock (s_lock)
+        {
+            s_file?.Dispose();
+            s_file = null;
+            s_filePath = null;
+        }
     }
 
     private static string Prefix(LogType type) => type switch
@@ -41,31 +67,44 @@ internal static class LogSink
         {
             return;
         }
-        string path = Path.Combine(folder, "Player.log");
-        if (s_file is null || s_filePath != path)
+        string path = Path.Combine(folder, FILE_NAME);
+        try
         {
-            s_file?.Dispose();
-            try
+            if (s_file is null || s_filePath != path)
             {
-                Directory.CreateDirectory(folder);
-                s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                s_file?.Dispose();
+                s_file = null;
+                s_file = Open(folder, path);
                 s_filePath = path;
             }
-            catch (IOException)
+            s_file.WriteLine(line);
+            if (stackTrace.Length > 0)
             {
-                s_file = null;
-                return;
-            }
-            catch (UnauthorizedAccessException)
-            {
-                s_file = null;
-                return;
+                s_file.WriteLine(stackTrace);
             }
         }
-        s_file.WriteLine(line);
-        if (stackTrace.Length > 0)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            s_file.WriteLine(stackTrace);
+            // A full disk or a read-only folder loses the file copy only; the console still has it.
+            s_file?.Dispose();
+            s_file = null;
+            s_filePath = null;
         }
+    }
+
+    private static StreamWriter Open(string folder, string path)
+    {
+        Directory.CreateDirectory(folder);
+        FileMode mode = FileMode.Append;
+        if (s_startedFolders.Add(Path.GetFullPath(folder)))
+        {
+            // First write of this run: keep the last run's file and start a fresh one.
+            if (File.Exists(path))
+            {
+                File.Move(path, Path.Combine(folder, PREVIOUS_FILE_NAME), overwrite: true);
+            }
+            mode = FileMode.Create;
+        }
+        return new StreamWriter(new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
     }
 }

@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Brimvale.Engine;
+
+/// <summary>
+/// Where the input backend (the desktop window, or a test) reports raw input, at any time on the
+/// main thread. At the start of each frame <see cref="Input"/> turns what was reported into the
+/// frame's state: presses and releases since the last frame, touch phases and deltas.
+/// Screen positions are pixels with the origin at the lower left.
+/// </summary>
+public sealed class InputFeed
+{
+    internal const int MOUSE_BUTTONS = 3;
+
+    internal readonly bool[] m_buttonsHeld = new bool[MOUSE_BUTTONS];
+    internal readonly bool[] m_buttonsPressed = new bool[MOUSE_BUTTONS];
+    internal readonly bool[] m_buttonsReleased = new bool[MOUSE_BUTTONS];
+    internal readonly HashSet<KeyCode> m_keysHeld = new();
+    internal readonly HashSet<KeyCode> m_keysPressed = new();
+    internal readonly HashSet<KeyCode> m_keysReleased = new();
+    internal readonly List<Finger> m_fingers = new();
+    internal Vector2 m_mousePosition;
+    internal float m_scroll;
+
+    internal sealed class Finger
+    {
+        public int id;
+        public Vector2 position;
+        public Vector2 lastReported;
+        public bool reported;
+        public bool released;
+        public bool canceled;
+    }
+
+    public void SetMousePosition(Vector2 screenPosition) => m_mousePosition = screenPosition;
+
+    /// <summary>Presses or releases a mouse button: 0 left, 1 right, 2 middle.</summary>
+    public void SetMouseButton(int button, bool pressed)
+    {
+        if ((uint)button >= MOUSE_BUTTONS)
+        {
+            throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 (left), 1 (right) and 2 (middle).");
+        }
+        if (m_buttonsHeld[button] == pressed)
+        {
+            return;
+        }
+        m_buttonsHeld[button] = pressed;
+        (pressed ? m_buttonsPressed : m_buttonsReleased)[button] = true;
+    }
+
+    /// <summary>Turns the wheel by this many notches (positive: away from the user).</summary>
+    public void Scroll(float notches) => m_scroll += notches;
+
+    public void SetKey(KeyCode key, bool pressed)
+    {
+        if (pressed ? m_keysHeld.Add(key) : m_keysHeld.Remove(key))
+        {
+            (pressed ? m_keysPressed : m_keysReleased).Add(key);
+        }
+    }
+
+    /// <summary>Puts a finger down at, or moves it to, a screen position.</summary>
+    public void Touch(int fingerId, Vector2 screenPosition)
+    {
+        Finger? finger = Find(fingerId);
+        if (finger is null || finger.released || finger.canceled)
+        {
+            finger = new Finger { id = fingerId, lastReported = screenPosition };
+            m_fingers.Add(finger);
+        }
+        finger.position = screenPosition;
+    }
+
+    /// <summary>Lifts a finger: its touch ends in the next frame (after it was seen beginning).</summary>
+    public void Release(int fingerId)
+    {
+        Finger? finger = Find(fingerId);
+        if (finger is not null)
+        {
+            finger.released = true;
+        }
+    }
+
+    /// <summary>The system took the touch away (a call came in, the window lost focus).</summary>
+    public void Cancel(int fingerId)
+    {
+        Finger? finger = Find(fingerId);
+        if (finger is not null)
+        {
+            finger.canceled = true;
+        }
+    }
+
+    /// <summary>Releases everything held, as when the window loses focus.</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < MOUSE_BUTTONS; i++)
+        {
+            SetMouseButton(i, false);
+        }
+        foreach (KeyCode key in m_keysHeld.ToArray())
+        {
+            SetKey(key, false);
+        }
+        foreach (Finger finger in m_fingers)
+        {
+            finger.canceled = true;
+        }
+    }
+
+    private Finger? Find(int fingerId)
+    {
+        for (int i = m_fingers.Count - 1; i >= 0; i--)
+        {
+            if (m_fingers[i].id == fingerId && !m_fingers[i].released && !m_fingers[i].canceled)
+            {
+                return m_fingers[i];
+            }
+        }
+        return null;
+    }
+}
