@@ -8,6 +8,8 @@ public static class AppPackage
 {
     private static string? s_root;
 
+    static AppPackage() => FrameLoop.Resetting += Reset;
+
     public static bool IsInitialized => s_root != null;
 
     /// <summary>Opens the resource area; call once before the first read.</summary>
@@ -48,5 +50,5 @@ public static class AppPackage
         return true;
     }
 
-    internal static void Reset() => s_root = null;
+    private static void Reset() => s_root = null;
 }

@@ -16,6 +16,8 @@ public static partial class GameDefine
         internal static string? m_serverCfgStr;
         internal static AppCfg? m_serverCfg;
 
+        static VersionInfo() => FrameLoop.Resetting += Reset;
+
         /// <summary>The downloaded copy, in the persistent-data folder.</summary>
         public static string ServerCfgPath => Application.persistentDataPath + "/yoo/Config.txt";
 

@@ -1,0 +1,72 @@
+using System.Globalization;
+
+namespace Brimvale.Engine.Desktop;
+
+/// <summary>
+/// The window's command-line options: size, a frame limit, a last-frame screenshot and the headless
+/// mode. The App passes the configured window size as the defaults.
+/// </summary>
+public sealed record DesktopOptions
+{
+    public const string USAGE =
+        "Options: --width N, --height N (window size in pixels), --frames N (run N frames, then quit), " +
+        "--screenshot FILE (write the last frame as PNG), --headless (no window or graphics device)";
+
+    public int Width { get; init; } = 720;
+
+    public int Height { get; init; } = 1280;
+
+    /// <summary>Frames to run before quitting; none runs until the window closes or the app quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG file the last frame is written to, rendered offscreen so it works without a display.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Runs the frame loop with no window and no graphics device.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Reads the options; anything unknown or malformed raises an error naming it.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, int defaultWidth = 720, int defaultHeight = 1280)
+    {
+        var options = new DesktopOptions { Width = defaultWidth, Height = defaultHeight };
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            options = name switch
+            {
+                "--width" => options with { Width = PositiveValue(args, ref i) },
+                "--height" => options with { Height = PositiveValue(args, ref i) },
+                "--frames" => options with { Frames = PositiveValue(args, ref i) },
+                "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
+                "--headless" => options with { Headless = true },
+                _ => throw new ArgumentException($"Unknown option '{name}'. {USAGE}"),
+            };
+        }
+        if (options.Headless && options.ScreenshotPath != null)
+        {
+            throw new ArgumentException("--screenshot needs a graphics device and cannot be used with --headless.");
+        }
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"Option '{name}' needs a value. {USAGE}");
+        }
+        return args[++i];
+    }
+
+    private static int PositiveValue(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        string text = Value(args, ref i);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value <= 0)
+        {
+            throw new ArgumentException($"Option '{name}' needs a positive whole number, got '{text}'.");
+        }
+        return value;
+    }
+}

@@ -1,0 +1,116 @@
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Brimvale.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Collects textured, coloured quads in draw order and sends them in as few draw calls as the
+/// texture changes allow. Colours are premultiplied (as the blend state expects); glyph quads from
+/// FontStashSharp come in through the same path, so labels and images keep their order.
+/// </summary>
+public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
+{
+    private const int MAX_QUADS = 2048;
+
+    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MAX_QUADS * 4];
+    private readonly short[] _indices = new short[MAX_QUADS * 6];
+    private readonly BasicEffect _effect;
+    private Texture2D? _texture;
+    private int _quads;
+    private bool _begun;
+
+    public QuadBatcher(GraphicsDevice device)
+    {
+        GraphicsDevice = device;
+        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        for (int q = 0; q < MAX_QUADS; q++)
+        {
+            // Corner order: top-left, top-right, bottom-left, bottom-right.
+            int v = q * 4;
+            _indices[q * 6] = (short)v;
+            _indices[q * 6 + 1] = (short)(v + 1);
+            _indices[q * 6 + 2] = (short)(v + 2);
+            _indices[q * 6 + 3] = (short)(v + 1);
+            _indices[q * 6 + 4] = (short)(v + 3);
+            _indices[q * 6 + 5] = (short)(v + 2);
+        }
+    }
+
+    public GraphicsDevice GraphicsDevice { get; }
+
+    /// <summary>Draw calls sent since the last <see cref="Begin"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Starts a batch; <paramref name="projection"/> maps vertex positions to clip space.</summary>
+    public void Begin(Matrix projection, SamplerState? sampler = null)
+    {
+        if (_begun)
+        {
+            throw new InvalidOperationException("QuadBatcher.Begin called twice without End.");
+        }
+        _begun = true;
+        _effect.Projection = projection;
+        DrawCalls = 0;
+        GraphicsDevice.BlendState = BlendState.AlphaBlend;
+        GraphicsDevice.DepthStencilState = DepthStencilState.None;
+        GraphicsDevice.RasterizerState = RasterizerState.CullNone;
+        GraphicsDevice.SamplerStates[0] = sampler ?? SamplerState.LinearClamp;
+    }
+
+    public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+        ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+    {
+        if (!_begun)
+        {
+            throw new InvalidOperationException("QuadBatcher.DrawQuad called outside Begin/End.");
+        }
+        if ((_texture != texture && _quads > 0) || _quads == MAX_QUADS)
+        {
+            Flush();
+        }
+        _texture = texture;
+        int v = _quads * 4;
+        _vertices[v] = topLeft;
+        _vertices[v + 1] = topRight;
+        _vertices[v + 2] = bottomLeft;
+        _vertices[v + 3] = bottomRight;
+        _quads++;
+    }
+
+    /// <summary>A quad from four corner positions with one colour and a texture rectangle in UV space.</summary>
+    public void DrawQuad(Texture2D texture, Vector3 topLeft, Vector3 topRight, Vector3 bottomLeft, Vector3 bottomRight,
+        Vector2 uvTopLeft, Vector2 uvBottomRight, Color premultipliedColor)
+    {
+        var a = new VertexPositionColorTexture(topLeft, premultipliedColor, uvTopLeft);
+        var b = new VertexPositionColorTexture(topRight, premultipliedColor, new Vector2(uvBottomRight.X, uvTopLeft.Y));
+        var c = new VertexPositionColorTexture(bottomLeft, premultipliedColor, new Vector2(uvTopLeft.X, uvBottomRight.Y));
+        var d = new VertexPositionColorTexture(bottomRight, premultipliedColor, uvBottomRight);
+        DrawQuad(texture, ref a, ref b, ref c, ref d);
+    }
+
+    public void End()
+    {
+        Flush();
+        _begun = false;
+        _texture = null;
+    }
+
+    public static Color Premultiply(Color straight) =>
+        new((byte)(straight.R * straight.A / 255), (byte)(straight.G * straight.A / 255), (byte)(straight.B * straight.A / 255), straight.A);
+
+    public void Dispose() => _effect.Dispose();
+
+    private void Flush()
+    {
+        if (_quads == 0 || _texture == null)
+        {
+            return;
+        }
+        _effect.Texture = _texture;
+        _effect.CurrentTechnique.Passes[0].Apply();
+        GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
+        DrawCalls++;
+        _quads = 0;
+    }
+}

@@ -1,0 +1,2 @@
+// Engine state and the one graphics device are process-wide: tests in this assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
