@@ -59,14 +59,7 @@ internal sealed class LuaTableReader
     {
         var reader = new LuaTableReader(text, onProgress);
         int open = reader.FindFirstBrace();
-        if (open < 0)
-        {
-            reader.m_pos = 0;
-        }
-        else
-        {
-            reader.m_pos = open + 1;
-        }
+        reader.m_pos = open < 0 ? 0 : open + 1;
         reader.ParseBody(target, open, depth: 0, needsClose: true);
         onProgress?.Invoke(text.Length);
     }

@@ -101,7 +101,8 @@ internal sealed class LuaTableWriter
     /// <summary>Values first, then child tables, each in map order; returns the value entries written below this node.</summary>
     private int WriteEntries(CSharpLuaTable node, string indent, int depth)
     {
-        if (depth > LuaTableReader.MAX_DEPTH)
+        // The Ex forms start their root one level in.
+        if (depth > LuaTableReader.MAX_DEPTH + 1)
         {
             throw new InvalidDataException($"CSharpLuaTable: the tree is nested deeper than {LuaTableReader.MAX_DEPTH} levels.");
         }
@@ -248,6 +249,6 @@ internal sealed class LuaTableWriter
         }
     }
 
-    internal static bool TryParseInteger(string text, out long number) =>
+    private static bool TryParseInteger(string text, out long number) =>
         long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out number);
 }

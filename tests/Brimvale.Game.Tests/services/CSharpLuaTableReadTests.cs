@@ -126,7 +126,11 @@ public class CSharpLuaTableReadTests
         string text = string.Concat(Enumerable.Repeat("{", depth)) + string.Concat(Enumerable.Repeat("}", depth));
         if (readable)
         {
-            CSharpLuaTable node = CSharpLuaTable.ParseFromString(text);
+            using var folder = new TempFolder();
+            CSharpLuaTable root = CSharpLuaTable.ParseFromString(text);
+            root.Sort();
+            root.WriteToLocalFileEx(folder["deep.lua"], "Deep");
+            CSharpLuaTable node = CSharpLuaTable.ParseFromFileEx(folder["deep.lua"])!;
             for (int i = 0; i < depth; i++)
             {
                 node = node["1"]!;

@@ -126,6 +126,23 @@ public class CSharpLuaTableWriteTests
         Assert.Contains(folder["no/such/dir/x.lua"], error.Message);
     }
 
+    [Fact]
+    public void A_tree_built_deeper_than_a_file_may_nest_is_refused_without_a_file()
+    {
+        using var folder = new TempFolder();
+        var root = new CSharpLuaTable();
+        CSharpLuaTable node = root;
+        for (int i = 0; i < 1001; i++)
+        {
+            var child = new CSharpLuaTable();
+            node["1"] = child;
+            node = child;
+        }
+        var error = Assert.Throws<InvalidDataException>(() => root.WriteToFileEx(folder["deep.lua"], "Deep"));
+        Assert.Contains("nested deeper than 1000", error.Message);
+        Assert.Empty(folder.FileNames());
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("1abc")]
