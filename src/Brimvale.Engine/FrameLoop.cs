@@ -85,6 +85,13 @@ public static class FrameLoop
         }
     }
 
+    /// <summary>
+    /// Makes the calling thread the main thread: a new synchronization context is installed on it.
+    /// The host calls this once at start-up, before anything is posted; otherwise the first thread
+    /// that uses the frame loop becomes the main thread.
+    /// </summary>
+    public static void BindMainThread() => s_context = Install();
+
     /// <summary>Adds a callback run every frame after Update and before routines (tweens hook in here).</summary>
     public static void AddUpdateHook(Action hook) => s_updateHooks = [.. s_updateHooks, hook ?? throw new ArgumentNullException(nameof(hook))];
 
@@ -161,6 +168,8 @@ public static class FrameLoop
         SortingLayer.Reset();
         LayerMask.Reset();
         Resources.Reset();
+        Analytics.Analytics.Reset();
+        Analytics.PerformanceReporting.Reset();
         s_context = Install();
     }
 

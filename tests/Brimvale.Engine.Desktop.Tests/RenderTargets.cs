@@ -3,6 +3,8 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Brimvale.Engine.Desktop.Tests;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>Renders into an offscreen target and reads the pixels back.</summary>
 public static class RenderTargets
 {

@@ -18,24 +18,48 @@ public sealed class WindowProgramTests : IDisposable
     {
         string shot = Path.Combine(_folder, "sub", "shot.png");
 
-        var (exitCode, output) = Start(keepDisplay, "--frames", "3", "--screenshot", shot, "--width", "180", "--height", "320");
+        var (exitCode, output) = Start(keepDisplay, ["--frames", "3", "--screenshot", shot, "--width", "180", "--height", "320"]);
 
         Assert.True(exitCode == 0, output);
+        Assert.Contains("quit after 3 frames, screen 180 x 320", output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((180, 320), (image.Width, image.Height));
         Assert.False(File.Exists(shot + ".partial"));
     }
 
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--width")]
+    public void Application_Quit_ends_the_loop_at_the_end_of_that_frame(string mode)
+    {
+        string[] args = mode == "--headless" ? ["--headless"] : ["--width", "200"];
+
+        var (exitCode, output) = Start(false, args, quitAt: 4);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("quit after 4 frames", output);
+    }
+
+    [Fact]
+    public void Headless_runs_the_frames_with_no_graphics_device()
+    {
+        var (exitCode, output) = Start(false, ["--headless", "--frames", "5", "--width", "1080", "--height", "1920"]);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("quit after 5 frames, screen 1080 x 1920", output);
+        Assert.DoesNotContain("sound device", output);
+    }
+
     [Fact]
     public void A_bad_option_stops_the_program_with_its_name()
     {
-        var (exitCode, output) = Start(false, "--frames", "many");
+        var (exitCode, output) = Start(false, ["--frames", "many"]);
 
         Assert.Equal(2, exitCode);
         Assert.Contains("'--frames' needs a positive whole number, got 'many'", output);
     }
 
-    private static (int ExitCode, string Output) Start(bool keepDisplay, params string[] args)
+    private static (int ExitCode, string Output) Start(bool keepDisplay, string[] args, int quitAt = 0)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(typeof(WindowProgram).Assembly.Location);
@@ -49,6 +73,7 @@ public sealed class WindowProgramTests : IDisposable
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
         start.Environment["ALSOFT_DRIVERS"] = "null";
+        start.Environment["BRIMVALE_TEST_QUIT_AT"] = quitAt.ToString();
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

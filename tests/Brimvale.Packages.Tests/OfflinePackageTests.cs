@@ -36,7 +36,7 @@ public sealed class OfflinePackageTests : IDisposable
     {
         Directory.Delete(_scope.BuildinFolder, recursive: true);
         ResourcePackage package = ResourcePackages.CreatePackage(PackageTestScope.PACKAGE);
-        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new XorDecryption(PackageTestScope.KEY) });
+        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new ScrambledFileDecryption(PackageTestScope.KEY) });
         PackageTestScope.Pump(init);
         Assert.Equal(OperationStatus.Failed, init.Status);
         Assert.Contains(PackageFiles.VersionFileName(PackageTestScope.PACKAGE), init.Error);

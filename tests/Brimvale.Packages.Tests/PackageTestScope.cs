@@ -53,7 +53,7 @@ public sealed class PackageTestScope : IDisposable
     public ResourcePackage InitOffline()
     {
         ResourcePackage package = ResourcePackages.CreatePackage(PACKAGE);
-        InitializationOperation init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new XorDecryption(KEY) });
+        InitializationOperation init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new ScrambledFileDecryption(KEY) });
         Pump(init);
         Assert.True(init.Status == OperationStatus.Succeed, init.Error);
         return package;
