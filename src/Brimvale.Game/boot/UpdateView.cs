@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Script;
 using Brimvale.Tweening;
 
 namespace Brimvale.Boot;
@@ -8,7 +9,7 @@ namespace Brimvale.Boot;
 public class UpdateView : BaseView
 {
     public Slider? sliderProgress;
-    public Text? txtProgress;
+    public TMPLocalization? txtProgress;
 
     /// <summary>Bar units per second of a simulated advance.</summary>
     public float fakeProgressSpeed = 0.008f;
@@ -31,7 +32,7 @@ public class UpdateView : BaseView
     public override void Init()
     {
         sliderProgress = FindComponent<Slider>("SplashBar");
-        txtProgress = FindComponent<Text>("TxtProgress");
+        txtProgress = FindComponent<TMPLocalization>("TxtProgress");
         sliderProgress.value = 0f;
     }
 
@@ -39,7 +40,7 @@ public class UpdateView : BaseView
     {
         if (txtProgress != null)
         {
-            txtProgress.text = info;
+            txtProgress.label.text = info;
         }
     }
 

@@ -49,7 +49,7 @@ public sealed class BootTests : IDisposable
         Transform view = BaseView.FindDescendant(canvas.transform, "UpdateLoading")!;
         Assert.NotNull(view);
         Assert.Equal(0f, BaseView.FindDescendant(view, "SplashBar")!.GetComponent<Slider>()!.value);
-        Assert.NotNull(BaseView.FindDescendant(view, "TxtProgress")!.GetComponent<Text>());
+        Assert.NotNull(BaseView.FindDescendant(view, "TxtProgress")!.GetComponent<Brimvale.Script.TMPLocalization>());
         Assert.False(GameUpdate.IsNull());
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
     }
