@@ -103,6 +103,19 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal(exists, Texts.TextHasExist(id));
     }
 
+    [Theory]
+    [InlineData("hello", "你好")]
+    [InlineData("", "authored")]
+    public void A_statement_takes_its_text_from_the_table_only_when_it_has_an_id(string textID, string expected)
+    {
+        Texts.LoadLocalizedText(null);
+        var statement = new ChatStatement("authored") { textID = textID };
+
+        statement.Localize();
+
+        Assert.Equal(expected, statement.text);
+    }
+
     [Fact]
     public void A_missing_language_file_keeps_the_old_table_and_still_notifies()
     {
