@@ -33,6 +33,7 @@ public class PackageUpdateBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        ResourcePackages.Destroy();
         _root = Directory.CreateTempSubdirectory("brimvale-update-bench-").FullName;
         string content = Path.Combine(_root, "content");
         var random = new Random(3);
@@ -51,6 +52,9 @@ public class PackageUpdateBenchmarks
         _base = DevServerHost.Addresses(_server)[0].ToString().TrimEnd('/') + GatewayEndpoints.DEV_PREFIX + "linux/1.0.0";
         Application.streamingAssetsPath = Path.Combine(_root, "app");
         Application.persistentDataPath = Path.Combine(_root, "persistent");
+        // The engine puts its frame-drained context on the first thread that touches it; no frames run
+        // here, so blocking waits on the server must not post back to it.
+        SynchronizationContext.SetSynchronizationContext(null);
     }
 
     [GlobalCleanup]

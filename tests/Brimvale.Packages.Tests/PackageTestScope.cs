@@ -7,12 +7,14 @@ namespace Brimvale.Packages.Tests;
 
 /// <summary>
 /// A temporary content folder, app folder and persistent-data folder for one test, with the package
-/// system reset before and after. Content files are added by path; <see cref="BuildBuildin"/> packs them.
+/// system and the engine reset before and after. Content files are added by path; <see cref="BuildBuildin"/> packs them.
 /// </summary>
 public sealed class PackageTestScope : IDisposable
 {
     public const byte KEY = 0x5A;
     public const string PACKAGE = "testPkg";
+
+    private readonly EngineTestScope _engine = new();
 
     public PackageTestScope()
     {
@@ -78,6 +80,7 @@ public sealed class PackageTestScope : IDisposable
     public void Dispose()
     {
         ResourcePackages.Destroy();
+        _engine.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);

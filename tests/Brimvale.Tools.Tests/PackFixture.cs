@@ -18,10 +18,16 @@ public sealed class PackFixture : IAsyncDisposable
     public const string PACKAGE = "lumoPkg";
     public const string CONFIG = """{"app_ver":"1.0.0","app_ver_batch":"0","res_code":"1","hot_update":true,"vesk":"rel","platform":"linux","extra":"kept"}""";
 
+    private readonly EngineTestScope _engine;
     private WebApplication? _server;
 
     public PackFixture()
     {
+        // The engine installs its frame-drained context on this thread; these tests await real
+        // sockets without running frames, so their continuations go back to the test's own context.
+        SynchronizationContext? context = SynchronizationContext.Current;
+        _engine = new EngineTestScope();
+        SynchronizationContext.SetSynchronizationContext(context);
         Root = Directory.CreateTempSubdirectory("brimvale-tools-").FullName;
         Content = Path.Combine(Root, "content");
         App = Path.Combine(Root, "app", "StreamingAssets");
@@ -153,6 +159,9 @@ public sealed class PackFixture : IAsyncDisposable
             await _server.StopAsync();
             await _server.DisposeAsync();
         }
+        SynchronizationContext? context = SynchronizationContext.Current;
+        _engine.Dispose();
+        SynchronizationContext.SetSynchronizationContext(context);
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Packages;
 using Newtonsoft.Json.Linq;
 

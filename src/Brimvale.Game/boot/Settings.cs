@@ -44,6 +44,9 @@ public sealed class Settings
     /// <summary>The one-byte key every byte of a bundle file is XORed with; shared with the pack tool.</summary>
     public byte BundleKey { get; set; } = 0x5A;
 
+    /// <summary>The content folder the editor-simulation play mode builds its package from (relative: to the working folder).</summary>
+    public string ContentPath { get; set; } = "content";
+
     /// <summary>The byte shift of the in-memory LZMA forms, from 1 to 255.</summary>
     public int LzmaOffset { get; set; } = 7;
 
