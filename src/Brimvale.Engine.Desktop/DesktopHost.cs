@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Brimvale.Engine.Desktop.Fonts;
+using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Desktop;
 
@@ -26,6 +28,12 @@ public static class DesktopHost
     private static void RunHeadless(DesktopOptions options, Action startup)
     {
         Screen.SetSize(options.Width, options.Height);
+        // Labels measure with the real font here too, so layouts match the window's.
+        using FontLibrary? fonts = TryLoadFonts();
+        if (fonts != null)
+        {
+            Text.layoutEngine = new FontTextLayout(fonts);
+        }
         startup();
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -45,5 +53,18 @@ public static class DesktopHost
             }
         }
         FrameLoop.Shutdown();
+    }
+
+    private static FontLibrary? TryLoadFonts()
+    {
+        try
+        {
+            return new FontLibrary(FontFace.LoadCjk());
+        }
+        catch (FileNotFoundException e)
+        {
+            Debug.LogWarning($"{e.Message} Labels are measured with fixed-width stand-in metrics.");
+            return null;
+        }
     }
 }

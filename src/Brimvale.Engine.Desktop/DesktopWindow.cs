@@ -29,10 +29,17 @@ public sealed class DesktopWindow : Game
     {
         _options = options;
         _startup = startup;
+        // SDL is up once the base constructor has run, so the display is known before the window opens.
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (width, height) = WindowFit.Fit(options.Width, options.Height, display.Width, display.Height);
+        if (width != options.Width || height != options.Height)
+        {
+            Debug.Log($"The display is {display.Width} x {display.Height}: the {options.Width} x {options.Height} window is shown at {width} x {height}.");
+        }
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Width,
-            PreferredBackBufferHeight = options.Height,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -56,15 +63,6 @@ public sealed class DesktopWindow : Game
     protected override void Initialize()
     {
         base.Initialize();
-        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        var (width, height) = WindowFit.Fit(_options.Width, _options.Height, display.Width, display.Height);
-        if (width != _options.Width || height != _options.Height)
-        {
-            Debug.Log($"The display is {display.Width} x {display.Height}: the {_options.Width} x {_options.Height} window is shown at {width} x {height}.");
-            _graphics.PreferredBackBufferWidth = width;
-            _graphics.PreferredBackBufferHeight = height;
-            _graphics.ApplyChanges();
-        }
         Screen.SetSize(_options.Width, _options.Height);
         Screen.dpi = DisplayDpi.Query(Window);
         AudioOutput.Open();

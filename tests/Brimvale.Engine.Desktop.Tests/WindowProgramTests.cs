@@ -25,6 +25,12 @@ public sealed class WindowProgramTests : IDisposable
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((180, 320), (image.Width, image.Height));
         Assert.False(File.Exists(shot + ".partial"));
+        // The scene: a red sprite in the middle, a panel at the top with dark label ink and a green bar.
+        Assert.Equal((255, 0, 0), Rgb(image, 90, 160));
+        Assert.True(Rgb(image, 5, 300).B > 100, "the camera's blue background");
+        int ink = Enumerable.Range(0, 180 * 40).Count(i => Rgb(image, i % 180, 16 + i / 180) is var (r, g, b) && r + g + b < 450);
+        Assert.True(ink > 50, $"label ink in the panel: {ink} pixels");
+        Assert.Equal((0, 255, 0), Rgb(image, 40, 76));
     }
 
     [Theory]
@@ -57,6 +63,12 @@ public sealed class WindowProgramTests : IDisposable
 
         Assert.Equal(2, exitCode);
         Assert.Contains("'--frames' needs a positive whole number, got 'many'", output);
+    }
+
+    private static (int R, int G, int B) Rgb(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
     private static (int ExitCode, string Output) Start(bool keepDisplay, string[] args, int quitAt = 0)

@@ -12,6 +12,7 @@ using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 /// <summary>
 /// One font face for labels: FontStashSharp rasterizes glyphs on demand into its atlases; this type
 /// adds what layout needs per glyph (metrics from the font itself, atlas place for drawing).
+/// Sizes are pixels per em, the way font sizes are usually meant.
 /// </summary>
 public sealed class FontFace : IDisposable
 {
@@ -20,6 +21,7 @@ public sealed class FontFace : IDisposable
     private readonly Dictionary<(int Codepoint, int Size), GlyphImage> _images = [];
     private readonly Dictionary<int, LineMetrics> _lineMetrics = [];
     private readonly GlyphProbe _probe = new();
+    private readonly float _heightPerEm;
 
     /// <summary>Builds the face from a font file; of a collection (.ttc) the first face is used.</summary>
     public FontFace(byte[] fontFile, string name)
@@ -37,6 +39,10 @@ public sealed class FontFace : IDisposable
             throw new InvalidDataException($"The font {name} could not be read: {e.Message}", e);
         }
         _source = loader.Source!;
+        // FontStashSharp sizes a font by its full height (ascent to descent); labels size it by the
+        // em square, as type does, so a 20-pixel Chinese glyph is about 20 pixels wide.
+        using var info = StbTrueTypeSharp.StbTrueType.CreateFont(face, 0);
+        _heightPerEm = StbTrueTypeSharp.StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f) / StbTrueTypeSharp.StbTrueType.stbtt_ScaleForPixelHeight(info, 1f);
     }
 
     public string Name { get; }
@@ -51,7 +57,7 @@ public sealed class FontFace : IDisposable
     {
         if (!_lineMetrics.TryGetValue(pixelSize, out var metrics))
         {
-            _source.GetMetricsForSize(pixelSize, out int ascent, out int descent, out int lineHeight);
+            _source.GetMetricsForSize(RasterSize(pixelSize), out int ascent, out int descent, out int lineHeight);
             metrics = new LineMetrics(ascent, -descent, lineHeight);
             _lineMetrics[pixelSize] = metrics;
         }
@@ -66,7 +72,7 @@ public sealed class FontFace : IDisposable
         {
             return 0;
         }
-        _source.GetGlyphMetrics(id.Value, pixelSize, out int advance, out _, out _, out _, out _);
+        _source.GetGlyphMetrics(id.Value, RasterSize(pixelSize), out int advance, out _, out _, out _, out _);
         return advance;
     }
 
@@ -78,7 +84,7 @@ public sealed class FontFace : IDisposable
         {
             return Rectangle.Empty;
         }
-        _source.GetGlyphMetrics(id.Value, pixelSize, out _, out int x0, out int y0, out int x1, out int y1);
+        _source.GetGlyphMetrics(id.Value, RasterSize(pixelSize), out _, out int x0, out int y0, out int x1, out int y1);
         return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : Rectangle.Empty;
     }
 
@@ -87,7 +93,7 @@ public sealed class FontFace : IDisposable
     {
         int? a = _source.GetGlyphId(previous);
         int? b = _source.GetGlyphId(codepoint);
-        return a is null || b is null ? 0 : _source.GetGlyphKernAdvance(a.Value, b.Value, pixelSize);
+        return a is null || b is null ? 0 : _source.GetGlyphKernAdvance(a.Value, b.Value, RasterSize(pixelSize));
     }
 
     /// <summary>The rasterized glyph: rendered into an atlas on first use, then cached.</summary>
@@ -97,7 +103,7 @@ public sealed class FontFace : IDisposable
         {
             return image;
         }
-        var font = _system.GetFont(pixelSize);
+        var font = _system.GetFont(RasterSize(pixelSize));
         _probe.Begin(device);
         font.DrawText(_probe, char.ConvertFromUtf32(codepoint), Vector2.Zero, Color.White);
         float advance = Advance(codepoint, pixelSize);
@@ -109,6 +115,9 @@ public sealed class FontFace : IDisposable
     }
 
     public void Dispose() => _system.Dispose();
+
+    /// <summary>The size FontStashSharp is asked for: the full height that gives this em size.</summary>
+    private float RasterSize(int emPixels) => emPixels * _heightPerEm;
 
     /// <summary>Keeps the font source the font system loads, so metrics come from the same parsed font.</summary>
     private sealed class SourceKeepingLoader(IFontLoader inner) : IFontLoader

@@ -50,6 +50,14 @@ public class FontFaceTests
         Assert.True(glyph.Advance > 0);
     }
 
+    [Theory]
+    [InlineData(20)]
+    [InlineData(40)]
+    public void Sizes_are_em_sizes_so_a_Chinese_glyph_advances_by_the_size(int size)
+    {
+        Assert.InRange(s_font.Value.Advance('中', size), size - 1, size + 1);
+    }
+
     [Fact]
     public void Metrics_grow_with_the_size()
     {
