@@ -1,4 +1,5 @@
 using System.Net;
+using Brimvale.DevServer.DataServer;
 using Brimvale.DevServer.Gateway;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -13,8 +14,11 @@ namespace Brimvale.DevServer;
 /// </summary>
 public static class DevServerHost
 {
-    /// <summary>Makes the server; with the two ports equal it listens once. Port 0 picks a free port.</summary>
-    public static WebApplication Create(int gatewayPort, int dataPort, GatewayOptions gateway, GatewayFaults faults)
+    /// <summary>
+    /// Makes the server; with the two ports equal it listens once. Port 0 picks a free port. Without
+    /// data-server options only the gateway is served.
+    /// </summary>
+    public static WebApplication Create(int gatewayPort, int dataPort, GatewayOptions gateway, GatewayFaults faults, DataServerOptions? data = null)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -28,6 +32,10 @@ public static class DevServerHost
         });
         WebApplication app = builder.Build();
         app.MapGateway(gateway, faults);
+        if (data is not null)
+        {
+            app.MapDataServer(data);
+        }
         return app;
     }
 

@@ -25,13 +25,14 @@ public static class Program
         {
             faults.Add(fault);
         }
-        WebApplication app = DevServerHost.Create(options.GatewayPort, options.DataPort, gateway, faults);
+        WebApplication app = DevServerHost.Create(options.GatewayPort, options.DataPort, gateway, faults, options.Data);
         await app.StartAsync();
         foreach (Uri address in DevServerHost.Addresses(app))
         {
             Console.WriteLine($"Listening on {address}");
         }
         Console.WriteLine($"Serving {gateway.Root} version {gateway.Version} at {GatewayEndpoints.DEV_PREFIX} and {GatewayEndpoints.REL_PREFIX}");
+        Console.WriteLine($"Data server records in {options.Data.RecordFolder}");
         await app.WaitForShutdownAsync();
         return 0;
     }
