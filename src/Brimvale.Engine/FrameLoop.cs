@@ -3,7 +3,7 @@ namespace Brimvale.Engine;
 /// <summary>
 /// Runs the engine one frame at a time, with no window: the desktop host calls it from its game
 /// loop, tests call it directly. A frame is, in order: time and input, posted main-thread work,
-/// Start, Update, update hooks, routines, LateUpdate, late-update hooks (all in
+/// Start, Update, update hooks, routines, LateUpdate, late-update hooks, canvas layout (all in
 /// <see cref="RunUpdate"/>), then routines waiting for the end of the frame, destroys and a pending
 /// scene load or quit (<see cref="RunEndOfFrame"/>). The host draws between the two.
 /// </summary>
@@ -66,6 +66,7 @@ public static class FrameLoop
         CoroutineScheduler.Run(endOfFrame: false);
         Lifecycle.RunLateUpdate();
         RunHooks(s_lateUpdateHooks);
+        Canvas.UpdateCanvases();
     }
 
     public static void RunEndOfFrame()
@@ -83,6 +84,13 @@ public static class FrameLoop
             Shutdown();
         }
     }
+
+    /// <summary>
+    /// Makes the calling thread the main thread: a new synchronization context is installed on it.
+    /// The host calls this once at start-up, before anything is posted; otherwise the first thread
+    /// that uses the frame loop becomes the main thread.
+    /// </summary>
+    public static void BindMainThread() => s_context = Install();
 
     /// <summary>Adds a callback run every frame after Update and before routines (tweens hook in here).</summary>
     public static void AddUpdateHook(Action hook) => s_updateHooks = [.. s_updateHooks, hook ?? throw new ArgumentNullException(nameof(hook))];
@@ -152,6 +160,16 @@ public static class FrameLoop
         Application.Reset();
         Debug.Reset();
         PlayerPrefs.Reset();
+        Canvas.ResetAll();
+        UI.Graphic.ResetDefaults();
+        UI.Text.ResetLayoutEngine();
+        Graphics.Reset();
+        Shader.ResetRegistry();
+        SortingLayer.Reset();
+        LayerMask.Reset();
+        Resources.Reset();
+        Analytics.Analytics.Reset();
+        Analytics.PerformanceReporting.Reset();
         s_context = Install();
     }
 

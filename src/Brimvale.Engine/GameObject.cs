@@ -20,6 +20,9 @@ public sealed class GameObject : EngineObject
     /// <summary>The scene a root object belongs to (children take their root's).</summary>
     internal SceneData? m_scene;
 
+    /// <summary>For a prefab asset: the resource path it was loaded from.</summary>
+    internal string? m_resourcePath;
+
     private string m_tag = Tags.Untagged;
     private int m_layer;
 

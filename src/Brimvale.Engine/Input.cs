@@ -32,10 +32,6 @@ public static class Input
 
     public static Touch[] touches => (Touch[])s_touches.Clone();
 
-    public static bool touchSupported { get; set; } = true;
-
-    public static bool multiTouchEnabled { get; set; } = true;
-
     public static Touch GetTouch(int index)
     {
         if ((uint)index >= (uint)s_touches.Length)
@@ -185,7 +181,5 @@ public static class Input
         s_mouseDelta = Vector2.Zero;
         s_hasMousePosition = false;
         s_scroll = 0f;
-        touchSupported = true;
-        multiTouchEnabled = true;
     }
 }

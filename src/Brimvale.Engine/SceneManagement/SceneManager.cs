@@ -13,6 +13,9 @@ public static class SceneManager
     private static SceneData s_active = NewScene("Untitled", string.Empty);
     private static SceneData s_persistent = NewScene(PERSISTENT_SCENE_NAME, string.Empty);
 
+    /// <summary>Where scene files live under the resources folder: "Scenes/&lt;name&gt;.scene.json".</summary>
+    public const string SCENES_FOLDER = "Scenes";
+
     /// <summary>Raised after a scene has been loaded and its objects have woken.</summary>
     public static event Action<Scene>? sceneLoaded;
 
@@ -70,6 +73,56 @@ public static class SceneManager
         }
         RemoveRoot(go);
         AddRoot(s_persistent, go);
+    }
+
+    /// <summary>
+    /// Loads the scene file "Scenes/&lt;name&gt;.scene.json" of the resources folder, replacing every
+    /// root object except those kept across loads. Asked for during a frame, the load happens at
+    /// the end of that frame; otherwise at once. A missing file is an error at the call; a file
+    /// that cannot be read is an error at the call outside frames, and logged (keeping the old
+    /// scene) at the end of a frame.
+    /// </summary>
+    public static void LoadScene(string sceneName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sceneName);
+        string relative = SCENES_FOLDER + "/" + sceneName + ".scene.json";
+        string file = Path.Combine(Resources.root, relative);
+        if (sceneName.Contains("..") || !File.Exists(file))
+        {
+            throw new ArgumentException($"There is no scene \"{sceneName}\": no file {file}.", nameof(sceneName));
+        }
+        if (!FrameLoop.inFrame)
+        {
+            Load(file, relative);
+            return;
+        }
+        s_pendingLoad = () =>
+        {
+            try
+            {
+                Load(file, relative);
+            }
+            catch (PrefabException e)
+            {
+                Debug.LogException(e);
+            }
+        };
+    }
+
+    private static void Load(string file, string relative)
+    {
+        // Read first: a broken file leaves the current scene in place.
+        (string name, List<GameObject> roots) = PrefabReader.ReadScene(File.ReadAllText(file), relative);
+        SceneData scene = ReplaceActive(name, relative);
+        foreach (GameObject root in roots)
+        {
+            AddRoot(scene, root);
+        }
+        foreach (GameObject root in roots)
+        {
+            Lifecycle.GoLive(root);
+        }
+        RaiseSceneLoaded(scene);
     }
 
     /// <summary>Destroys the loaded scene's root objects at once and starts a new, empty scene of this name.</summary>

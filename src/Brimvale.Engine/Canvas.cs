@@ -1,0 +1,141 @@
+using System.Numerics;
+using Brimvale.Engine.UI;
+
+namespace Brimvale.Engine;
+
+/// <summary>
+/// The root of a UI tree. A root canvas in a screen-space mode sizes its rect transform to the
+/// screen (divided by the scale factor, which a <see cref="CanvasScaler"/> sets) once a frame after
+/// LateUpdate: over the screen in pixels, or in front of <see cref="worldCamera"/> at
+/// <see cref="planeDistance"/>, filling its view.
+/// </summary>
+[RequireComponent(typeof(RectTransform))]
+public sealed class Canvas : MonoBehaviour
+{
+    private static readonly List<Canvas> s_enabled = new();
+    private int m_sortingLayerId = SortingLayer.DEFAULT_ID;
+
+    [SerializeField]
+    public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    [SerializeField]
+    public Camera? worldCamera { get; set; }
+
+    [SerializeField]
+    public float planeDistance { get; set; } = 100f;
+
+    [SerializeField]
+    public string sortingLayerName
+    {
+        get => SortingLayer.IDToName(m_sortingLayerId);
+        set => m_sortingLayerId = SortingLayer.NameToIDOrDefault(value, this);
+    }
+
+    public int sortingLayerID
+    {
+        get => m_sortingLayerId;
+        set => m_sortingLayerId = value;
+    }
+
+    [SerializeField]
+    public int sortingOrder { get; set; }
+
+    /// <summary>For a nested canvas: sort by its own layer and order instead of its parent's.</summary>
+    [SerializeField]
+    public bool overrideSorting { get; set; }
+
+    [SerializeField]
+    public float referencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>Canvas units to screen pixels.</summary>
+    public float scaleFactor { get; set; } = 1f;
+
+    public bool isRootCanvas => transform.parent?.GetComponentInParent<Canvas>() is null;
+
+    public Canvas rootCanvas
+    {
+        get
+        {
+            Canvas root = this;
+            for (Transform? t = transform.parent; t is not null; t = t.parent)
+            {
+                if (t.gameObject.GetComponent<Canvas>() is { } c)
+                {
+                    root = c;
+                }
+            }
+            return root;
+        }
+    }
+
+    /// <summary>Lays out the root canvases now instead of at the end of the frame's updates.</summary>
+    public static void ForceUpdateCanvases() => UpdateCanvases();
+
+    internal static void UpdateCanvases()
+    {
+        for (int i = 0; i < s_enabled.Count; i++)
+        {
+            Canvas canvas = s_enabled[i];
+            if (canvas.renderMode != RenderMode.WorldSpace && canvas.isRootCanvas)
+            {
+                canvas.FitToScreen();
+            }
+        }
+    }
+
+    internal static void ResetAll() => s_enabled.Clear();
+
+    protected override void OnEnable()
+    {
+        s_enabled.Add(this);
+        if (renderMode != RenderMode.WorldSpace && isRootCanvas)
+        {
+            FitToScreen();
+        }
+    }
+
+    protected override void OnDisable() => s_enabled.Remove(this);
+
+    private void FitToScreen()
+    {
+        if (transform is not RectTransform rt)
+        {
+            return;
+        }
+        Camera? camera = renderMode == RenderMode.ScreenSpaceCamera ? worldCamera : null;
+        (int w, int h) = camera?.targetTexture is { } target ? (target.width, target.height) : (Screen.width, Screen.height);
+        if (GetComponent<CanvasScaler>() is { enabled: true } scaler)
+        {
+            scaleFactor = scaler.ComputeScaleFactor(w, h);
+        }
+        float scale = scaleFactor > 0f ? scaleFactor : 1f;
+        Update(rt.anchorMin, Vector2.Zero, v => rt.anchorMin = v);
+        Update(rt.anchorMax, Vector2.Zero, v => rt.anchorMax = v);
+        Update(rt.pivot, new Vector2(0.5f, 0.5f), v => rt.pivot = v);
+        Update(rt.sizeDelta, new Vector2(w / scale, h / scale), v => rt.sizeDelta = v);
+        if (camera is null)
+        {
+            Update(rt.localRotation, Quaternion.Identity, v => rt.localRotation = v);
+            Update(rt.localScale, new Vector3(scale), v => rt.localScale = v);
+            Update(rt.position, new Vector3(w / 2f, h / 2f, 0f), v => rt.position = v);
+            return;
+        }
+        float visibleHeight = camera.orthographic
+            ? camera.orthographicSize * 2f
+            : 2f * planeDistance * MathF.Tan(camera.fieldOfView * Mathf.Deg2Rad / 2f);
+        float worldPerUnit = visibleHeight / (h / scale);
+        Transform view = camera.transform;
+        Update(rt.rotation, view.rotation, v => rt.rotation = v);
+        Update(rt.position, view.position + view.forward * planeDistance, v => rt.position = v);
+        Update(rt.localScale, new Vector3(worldPerUnit), v => rt.localScale = v);
+    }
+
+    // Only write what changed: every write marks the whole UI tree's matrices stale.
+    private static void Update<T>(T current, T wanted, Action<T> set) where T : IEquatable<T>
+    {
+        if (!current.Equals(wanted))
+        {
+            set(wanted);
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Brimvale.Engine;
+
+/// <summary>Weight and slant of text.</summary>
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}

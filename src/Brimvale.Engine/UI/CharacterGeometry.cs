@@ -1,0 +1,7 @@
+namespace Brimvale.Engine.UI;
+
+/// <summary>
+/// Where one character of a label is drawn: its quad in the label's local space (the rect
+/// transform's space, pivot at the origin), colour, size, line, and whether a reveal shows it yet.
+/// </summary>
+public readonly record struct CharacterGeometry(int index, string character, int line, Rect quad, Color color, int fontSize, bool bold, bool italic, bool visible);

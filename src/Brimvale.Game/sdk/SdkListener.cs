@@ -1,0 +1,39 @@
+using Brimvale.Engine;
+
+namespace Brimvale.SDK;
+
+/// <summary>
+/// Base of the bridge's listener proxies. On the SDK's thread a listener method only logs and
+/// queues; on the main thread, during a drain, the closure reads the operation's callback slot at
+/// that moment and, when a callback is there, gives it a new result record.
+/// </summary>
+public abstract class SdkListener : AndroidJavaProxy
+{
+    public const string LISTENER_PACKAGE = "com.brimvale.sdk.framework.listener.";
+
+    /// <param name="interfaceName">The SDK interface's simple name; listener classes are named after it.</param>
+    protected SdkListener(string interfaceName)
+        : base(LISTENER_PACKAGE + interfaceName)
+    {
+    }
+
+    /// <summary>Logs the answer, then queues its delivery to the callback in the slot.</summary>
+    protected static void Answer<TResult>(string line, Func<Action<TResult>?> slot, Func<TResult> record)
+    {
+        SdkLoggerUtils.Log(line);
+        ThreadManager.RunInMainThread(() =>
+        {
+            if (slot() is { } callback)
+            {
+                callback(record());
+            }
+        });
+    }
+
+    /// <summary>Logs the answer, then queues a call of the parameterless callback in the slot.</summary>
+    protected static void Answer(string line, Func<Action?> slot)
+    {
+        SdkLoggerUtils.Log(line);
+        ThreadManager.RunInMainThread(() => slot()?.Invoke());
+    }
+}

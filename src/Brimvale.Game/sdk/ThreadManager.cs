@@ -1,0 +1,155 @@
+using Brimvale.Engine;
+
+namespace Brimvale.SDK;
+
+/// <summary>
+/// Moves work from the SDK's threads to the main thread: any thread queues an action, and the drain
+/// loop (<see cref="RatingManager.RegisterUpdate"/>) runs the queue on the main thread every 100 ms.
+/// Also keeps a registry of worker threads.
+/// </summary>
+public static class ThreadManager
+{
+    /// <summary>Worker threads started by <see cref="OpenThread"/>, by managed id.</summary>
+    internal static readonly Dictionary<int, Thread> mThreadMap = new();
+
+    /// <summary>Work waiting for the main thread; also the one lock of the queue (re-entrant, so actions may queue more).</summary>
+    private static readonly Queue<Action> mMainFunList = new();
+
+    private static readonly List<int> mRemoveList = new();
+
+    static ThreadManager() => FrameLoop.Resetting += Reset;
+
+    /// <summary>Queues the action for the main thread; from the main thread itself it runs in the current or next drain pass.</summary>
+    public static void RunInMainThread(Action fun)
+    {
+        if (fun is null)
+        {
+            return;
+        }
+        lock (mMainFunList)
+        {
+            mMainFunList.Enqueue(fun);
+        }
+    }
+
+    /// <summary>
+    /// One drain pass: forgets finished worker threads, then runs every queued action, also those
+    /// queued while the pass runs. An action that throws ends the pass; the actions behind it wait
+    /// for the next pass.
+    /// </summary>
+    public static void FixedUpdate()
+    {
+        if (!IsMainThread())
+        {
+            throw new InvalidOperationException("SDK answers are drained on the main thread only.");
+        }
+        lock (mThreadMap)
+        {
+            foreach ((int id, Thread thread) in mThreadMap)
+            {
+                if (!thread.IsAlive)
+                {
+                    mRemoveList.Add(id);
+                }
+            }
+            foreach (int id in mRemoveList)
+            {
+                mThreadMap.Remove(id);
+            }
+            mRemoveList.Clear();
+        }
+        lock (mMainFunList)
+        {
+            while (mMainFunList.Count > 0)
+            {
+                mMainFunList.Dequeue()();
+            }
+        }
+    }
+
+    /// <summary>
+    /// True on the engine's main thread. The engine knows it for sure; the first thread to touch this
+    /// class may be an SDK thread answering early.
+    /// </summary>
+    public static bool IsMainThread() => FrameLoop.isMainThread;
+
+    /// <summary>Starts the function on a new background thread and returns its id, or 0 when the thread could not start.</summary>
+    public static int OpenThread(Action threadFun, bool isBackground)
+    {
+        Thread? thread = null;
+        try
+        {
+            ArgumentNullException.ThrowIfNull(threadFun);
+            // Always a background thread, whatever the caller asked: a worker must never keep the process alive.
+            thread = new Thread(() => RunWorker(threadFun)) { IsBackground = true };
+            lock (mThreadMap)
+            {
+                mThreadMap[thread.ManagedThreadId] = thread;
+            }
+            thread.Start();
+            return thread.ManagedThreadId;
+        }
+        catch (Exception e)
+        {
+            if (thread is not null)
+            {
+                lock (mThreadMap)
+                {
+                    mThreadMap.Remove(thread.ManagedThreadId);
+                }
+            }
+            Debug.LogWarningFormat("创建线程失败, error = {0}, fun = {1}", e.Message, threadFun);
+            return 0;
+        }
+    }
+
+    /// <summary>Stops a registered worker at its next wait or sleep and forgets it.</summary>
+    public static void CloseThread(int threadId)
+    {
+        lock (mThreadMap)
+        {
+            if (mThreadMap.Remove(threadId, out Thread? thread))
+            {
+                thread.Interrupt();
+            }
+        }
+    }
+
+    public static void CloseThreadAll()
+    {
+        lock (mThreadMap)
+        {
+            foreach (Thread thread in mThreadMap.Values)
+            {
+                thread.Interrupt();
+            }
+            mThreadMap.Clear();
+        }
+    }
+
+    private static void RunWorker(Action threadFun)
+    {
+        try
+        {
+            threadFun();
+        }
+        catch (ThreadInterruptedException)
+        {
+            // Closed by CloseThread.
+        }
+        catch (Exception e)
+        {
+            // An exception escaping a thread would end the process.
+            Debug.LogException(e);
+        }
+    }
+
+    private static void Reset()
+    {
+        CloseThreadAll();
+        lock (mMainFunList)
+        {
+            mMainFunList.Clear();
+        }
+    }
+}
