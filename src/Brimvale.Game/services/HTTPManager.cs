@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Brimvale.Boot;
 using Brimvale.Engine;
+using Brimvale.Packages;
 using Newtonsoft.Json;
 
 namespace Brimvale.Services;
@@ -154,6 +155,10 @@ public sealed class HTTPManager : Singleton<HTTPManager>
 
     public void UploadFile(string _url, byte[] _strBuffer, string _fileName, HTTPResult? _cb, HTTPProgress? _progress) =>
         Start(_UploadFile(_url, _strBuffer, _fileName, _cb, _progress));
+
+    /// <summary>Downloads and opens a resource package: <paramref name="_succeed"/> with it, or <paramref name="_failed"/> with the response code and error text.</summary>
+    public void GetAssetBundle(string _url, HTTPSucceed<AssetBundle>? _succeed, HTTPFailed? _failed) =>
+        Start(_GetAssetBundle(_url, _succeed, _failed));
 
     /// <summary>Uploads the local record file (persistent data + "/Data") and hands (cmd, finished request) to the script dispatcher. Nothing happens when the file is missing.</summary>
     public void UploadLocalRrecord(string _url, string _fileName, string cmd)
@@ -322,6 +327,30 @@ public sealed class HTTPManager : Singleton<HTTPManager>
         }
     }
 
+    /// <summary>
+    /// The routine of <see cref="GetAssetBundle"/>. The package is opened on the worker thread as it
+    /// arrives complete. Bytes that are not a package fail through <paramref name="_failed"/> too,
+    /// never as a success with no package.
+    /// </summary>
+    public IEnumerator _GetAssetBundle(string _url, HTTPSucceed<AssetBundle>? _succeed, HTTPFailed? _failed)
+    {
+        ArgumentNullException.ThrowIfNull(_url);
+        return Routine();
+
+        IEnumerator Routine()
+        {
+            var download = new AssetBundleDownload();
+            var request = new WebRequest(_url, "GET", download);
+            yield return request.SendWebRequest();
+            if (request.result != WebRequestResult.Success)
+            {
+                _failed?.Invoke(request.responseCode, request.error ?? string.Empty);
+                yield break;
+            }
+            _succeed?.Invoke(download.assetBundle!);
+        }
+    }
+
     /// <summary>A PUT of the bytes with the content type, answer body discarded. Nothing in the host starts it.</summary>
     public IEnumerator _UploadRaw(string _url, byte[] _data, HTTPResult? _cb, HTTPProgress? _progress, string? _contentType)
     {
@@ -374,7 +403,25 @@ public sealed class HTTPManager : Singleton<HTTPManager>
     private static void ReportDownload(WebRequest request, ulong total, HTTPProgress? progress)
     {
         progress?.Invoke(request.downloadProgress, request.downloadedBytes, total);
+        // Once a frame for the whole download: skip the formatting when the filter drops the line anyway.
+        if (!Debug.IsLogTypeAllowed(LogType.Log))
+        {
+            return;
+        }
         Debug.LogFormat("Download progress->{0} downloadedBytes->{1} length->{2}", request.downloadProgress, request.downloadedBytes, total);
+    }
+
+    /// <summary>Keeps the body in memory and opens it as a resource package once it is whole.</summary>
+    private sealed class AssetBundleDownload : DownloadHandlerBuffer
+    {
+        public AssetBundle? assetBundle { get; private set; }
+
+        protected override void Complete()
+        {
+            base.Complete();
+            // Opened without a CRC check: no checksum comes with the url, and an all-ones value would reject every package.
+            assetBundle = AssetBundle.LoadFromStream(new MemoryStream(data, writable: false));
+        }
     }
 
     private static string EscapeJson(string text)

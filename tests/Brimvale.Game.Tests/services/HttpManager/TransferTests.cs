@@ -180,5 +180,30 @@ public sealed class TransferTests(HttpTestServer server) : HttpManagerTest(serve
         Assert.Equal(hits, server.Hits);
     }
 
+    [Fact]
+    public void Package_download_opens_the_package()
+    {
+        Packages.AssetBundle bundle = Await<Packages.AssetBundle>(done => http.GetAssetBundle(server.Url("/bundle"), b => done(b), (code, error) => Assert.Fail($"{code} {error}")));
+
+        Assert.Equal(["Assets/Res/a.txt"], bundle.GetAllAssetNames());
+        Assert.Equal("hello"u8.ToArray(), bundle.LoadAssetBytes("Assets/Res/a.txt"));
+    }
+
+    [Theory]
+    [InlineData("/status/404", 404, "HTTP/1.1 404 Not Found")]
+    [InlineData("/bytes/64", 200, "")]
+    [InlineData("/short", -1, "")]
+    public void Package_download_failures_reach_the_failed_callback(string path, long code, string error)
+    {
+        (long Code, string Error) failed = Await<Tuple<long, string>>(done => http.GetAssetBundle(server.Url(path), _ => Assert.Fail("no package expected"), (c, e) => done(Tuple.Create(c, e)))).ToValueTuple();
+
+        if (code >= 0)
+        {
+            Assert.Equal(code, failed.Code);
+        }
+        Assert.StartsWith(error, failed.Error);
+        Assert.NotEmpty(failed.Error);
+    }
+
     private void Progress(float progress, ulong done, ulong total) => m_progress.Add((progress, done, total));
 }
