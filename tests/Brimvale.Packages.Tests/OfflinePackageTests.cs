@@ -83,6 +83,17 @@ public sealed class OfflinePackageTests : IDisposable
     }
 
     [Fact]
+    public void A_sync_load_during_an_async_load_of_the_same_asset_waits_for_it()
+    {
+        ResourcePackage package = _scope.InitOffline();
+        AssetHandle[] loads = Enumerable.Range(0, 8).Select(_ => package.LoadAssetAsync<TextAsset>("Assets/Lua/UI/Login.txt")).ToArray();
+        AssetHandle sync = package.LoadAssetSync<TextAsset>("Assets/Lua/UI/Login.txt");
+        Assert.True(sync.IsDone);
+        Assert.All(loads, load => Assert.Same(sync.AssetObject, load.AssetObject));
+        Assert.Equal(9, sync.RefCount);
+    }
+
+    [Fact]
     public void A_handle_released_before_its_load_ends_hears_nothing()
     {
         ResourcePackage package = _scope.InitOffline();

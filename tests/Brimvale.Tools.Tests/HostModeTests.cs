@@ -71,6 +71,20 @@ public sealed class HostModeTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Without_a_built_in_package_host_mode_starts_empty_until_the_first_manifest_update()
+    {
+        Directory.Delete(_f.App, recursive: true);
+        ResourcePackage package = _f.InitHost();
+        Assert.Equal(string.Empty, package.GetPackageVersion());
+        AssetHandle early = package.LoadAssetSync<TextAsset>("Assets/Lua/Main.txt");
+        Assert.Contains("update the manifest first", early.LastError);
+
+        PackFixture.UpdateTo(package, "2");
+        Assert.Equal("main 2", Text(package, "Assets/Lua/Main.txt"));
+        Assert.Equal("text 1", Text(package, "Assets/Res/Text/cn.txt"));
+    }
+
+    [Fact]
     public void A_load_of_a_file_not_downloaded_yet_fetches_it()
     {
         ResourcePackage package = _f.InitHost();
