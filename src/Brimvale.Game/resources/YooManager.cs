@@ -1,6 +1,7 @@
 using System.Collections;
 using Brimvale.Boot;
 using Brimvale.Engine;
+using Brimvale.Script;
 using Brimvale.Engine.UI;
 using Brimvale.Packages;
 
@@ -11,7 +12,7 @@ namespace Brimvale.Resources;
 /// offers the load operations to scripts and host code, and keeps every load handle under the object
 /// that asked for it, so that an owner's resources are released together.
 /// </summary>
-public class YooManager : SingletonMono<YooManager>
+public class YooManager : SingletonMono<YooManager>, IScriptAssets
 {
     public const string PACKAGE_NAME = "lumoPkg";
     public const string EMOJI_SPRITE_PATH = "Assets/Res/Font/Emoji/{0}.asset";
@@ -34,6 +35,17 @@ public class YooManager : SingletonMono<YooManager>
     private bool m_updateFailureReported;
 
     // ----- update chain -----
+
+    /// <summary>The script host reaches the package through this manager from now on.</summary>
+    public override void Init() => IScriptAssets.Current = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(IScriptAssets.Current, this))
+        {
+            IScriptAssets.Current = null;
+        }
+    }
 
     public void InitAssets(Action<bool>? initAssetCallback)
     {

@@ -14,10 +14,10 @@ public interface IScriptAssets
 
     /// <summary>Delivers every asset of type T of the bundle holding <paramref name="path"/> under its asset
     /// path without extension, then calls <paramref name="onLoaded"/>.</summary>
-    void LoadAllAssetsAsync_lua<T>(string path, Action<string, T> onLoading, Action onLoaded) where T : EngineObject;
+    void LoadAllAssetsAsync_lua<T>(string path, Action<string, T> onLoading, Action onLoaded) where T : class;
 
     /// <summary>Loads an asset now and records its handle under <paramref name="refer"/>; null when missing.</summary>
-    T? LoadAssetSync<T>(object refer, string bundlePath, bool isInstantiate) where T : EngineObject;
+    T? LoadAssetSync<T>(object refer, string bundlePath, bool isInstantiate) where T : class;
 
     /// <summary>Releases every handle recorded under <paramref name="refer"/>.</summary>
     void ReleaseReferHandle(object refer);

@@ -21,7 +21,7 @@ internal sealed class MemoryScriptAssets : IScriptAssets
 
     public void Add(string path, string text) => Assets[path] = new TextAsset(text);
 
-    public void LoadAllAssetsAsync_lua<T>(string path, Action<string, T> onLoading, Action onLoaded) where T : EngineObject
+    public void LoadAllAssetsAsync_lua<T>(string path, Action<string, T> onLoading, Action onLoaded) where T : class
     {
         foreach ((string assetPath, EngineObject asset) in Assets)
         {
@@ -33,7 +33,7 @@ internal sealed class MemoryScriptAssets : IScriptAssets
         onLoaded();
     }
 
-    public T? LoadAssetSync<T>(object refer, string bundlePath, bool isInstantiate) where T : EngineObject
+    public T? LoadAssetSync<T>(object refer, string bundlePath, bool isInstantiate) where T : class
     {
         Loads.Add((refer, bundlePath));
         return Assets.GetValueOrDefault(bundlePath) as T;
