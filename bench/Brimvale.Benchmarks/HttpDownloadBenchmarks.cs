@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Debug = Brimvale.Engine.Debug;
 using BenchmarkDotNet.Attributes;
 using Brimvale.Engine;
 using Brimvale.Services;
@@ -10,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Debug = Brimvale.Engine.Debug;
 
 namespace Brimvale.Benchmarks;
 

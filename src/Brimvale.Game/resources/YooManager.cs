@@ -1,9 +1,9 @@
 using System.Collections;
 using Brimvale.Boot;
 using Brimvale.Engine;
-using Brimvale.Script;
 using Brimvale.Engine.UI;
 using Brimvale.Packages;
+using Brimvale.Script;
 
 namespace Brimvale.Resources;
 
