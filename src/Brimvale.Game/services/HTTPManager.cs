@@ -5,6 +5,7 @@ using System.Text;
 using Brimvale.Boot;
 using Brimvale.Engine;
 using Brimvale.Packages;
+using Brimvale.Script;
 using Newtonsoft.Json;
 
 namespace Brimvale.Services;
@@ -29,12 +30,6 @@ public sealed class HTTPManager : Singleton<HTTPManager>
         ["clientv"] = "1.0.0",
         ["time-zone"] = TimeHelper.GetSysTimeZone(),
     };
-
-    /// <summary>
-    /// The script dispatcher that the record transfers hand (cmd, finished request) to; null drops
-    /// the event. The script host sets it when the scripts register their dispatcher.
-    /// </summary>
-    internal static Action<object?[]>? s_scriptDispatcher;
 
     private const string RECORD_FILE = "/Data";
     private const string UPLOAD_FIELD = "file";
@@ -168,12 +163,12 @@ public sealed class HTTPManager : Singleton<HTTPManager>
         {
             return;
         }
-        UploadFile(_url, record, _fileName, request => s_scriptDispatcher?.Invoke([cmd, request]), null);
+        UploadFile(_url, record, _fileName, request => XLuaManager.Instance.DispathcLuaEvent(cmd, request), null);
     }
 
     /// <summary>Downloads <paramref name="_url"/> into memory and, on success only, hands (cmd, finished request) to the script dispatcher.</summary>
     public void DonloadLocalRrecord(string _url, string _fileName, string cmd) =>
-        Start(_DownloadFile(_url, request => s_scriptDispatcher?.Invoke([cmd, request]), null));
+        Start(_DownloadFile(_url, request => XLuaManager.Instance.DispathcLuaEvent(cmd, request), null));
 
     public IEnumerator _SendHttpRequest(string _url, string _method, Dictionary<string, string> _form, HTTPResult? _cb, int timeout)
     {
@@ -328,27 +323,23 @@ public sealed class HTTPManager : Singleton<HTTPManager>
     }
 
     /// <summary>
-    /// The routine of <see cref="GetAssetBundle"/>. The package is opened on the worker thread as it
-    /// arrives complete. Bytes that are not a package fail through <paramref name="_failed"/> too,
-    /// never as a success with no package.
+    /// The routine of <see cref="GetAssetBundle"/>. The package is opened on the worker thread once
+    /// it is whole; bytes that are not a package fail through <paramref name="_failed"/>, never as a
+    /// success with no package.
     /// </summary>
     public IEnumerator _GetAssetBundle(string _url, HTTPSucceed<AssetBundle>? _succeed, HTTPFailed? _failed)
     {
         ArgumentNullException.ThrowIfNull(_url);
-        return Routine();
+        var download = new AssetBundleDownload();
+        return TypedDownload(_url, download, () => download.assetBundle!, _succeed, _failed);
+    }
 
-        IEnumerator Routine()
-        {
-            var download = new AssetBundleDownload();
-            var request = new WebRequest(_url, "GET", download);
-            yield return request.SendWebRequest();
-            if (request.result != WebRequestResult.Success)
-            {
-                _failed?.Invoke(request.responseCode, request.error ?? string.Empty);
-                yield break;
-            }
-            _succeed?.Invoke(download.assetBundle!);
-        }
+    /// <summary>Downloads and decodes a PNG texture (pixels kept readable). Nothing in the host starts it.</summary>
+    public IEnumerator _GetTexture(string _url, HTTPSucceed<Texture2D>? _succeed, HTTPFailed? _failed)
+    {
+        ArgumentNullException.ThrowIfNull(_url);
+        var download = new DownloadHandlerTexture();
+        return TypedDownload(_url, download, () => download.texture!, _succeed, _failed);
     }
 
     /// <summary>A PUT of the bytes with the content type, answer body discarded. Nothing in the host starts it.</summary>
@@ -371,6 +362,18 @@ public sealed class HTTPManager : Singleton<HTTPManager>
             }
             _cb?.Invoke(request);
         }
+    }
+
+    private static IEnumerator TypedDownload<T>(string url, DownloadHandler download, Func<T> decoded, HTTPSucceed<T>? succeed, HTTPFailed? failed)
+    {
+        var request = new WebRequest(url, "GET", download);
+        yield return request.SendWebRequest();
+        if (request.result != WebRequestResult.Success)
+        {
+            failed?.Invoke(request.responseCode, request.error ?? string.Empty);
+            yield break;
+        }
+        succeed?.Invoke(decoded());
     }
 
     private WebRequest BuildCommon(string _url, string _method, Dictionary<string, string> _form, int timeout)
