@@ -33,6 +33,7 @@ public sealed class HTTPManager : Singleton<HTTPManager>
 
     private const string RECORD_FILE = "/Data";
     private const string UPLOAD_FIELD = "file";
+    private const string PACKAGE_CACHE = "PackageCache";
 
     /// <summary>
     /// The data server's parameter text: the pairs as {"key":"value",...,} (comma after the last
@@ -103,6 +104,29 @@ public sealed class HTTPManager : Singleton<HTTPManager>
         var request = new WebRequest(_url, "POST", new DownloadHandlerBuffer(), new UploadHandlerRaw(Encoding.UTF8.GetBytes(body)));
         SetHeaders(request, _headers);
         return request;
+    }
+
+    /// <summary>
+    /// An unsent GET of a resource package that is stored, once whole and matching
+    /// <paramref name="_crc"/> (0: no check), in the package cache under the url's last path segment
+    /// and the version <paramref name="_hash"/> (32 hexadecimal digits). The caller sends it and reads
+    /// the package from its <see cref="AssetBundleDownload"/>.
+    /// </summary>
+    public WebRequest CreateAssetBundleCache(string _url, uint _crc, string _hash)
+    {
+        ArgumentNullException.ThrowIfNull(_url);
+        Debug.Log("Create asset bundle cache->" + _url);
+        if (_hash is null || _hash.Length != 32 || !UInt128.TryParse(_hash, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out UInt128 version))
+        {
+            throw new ArgumentException($"The package hash '{_hash}' is not 32 hexadecimal digits.", nameof(_hash));
+        }
+        string name = Uri.TryCreate(_url, UriKind.Absolute, out Uri? uri) ? Uri.UnescapeDataString(uri.Segments[^1]) : string.Empty;
+        if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            throw new ArgumentException($"The url '{_url}' does not end in a package name.", nameof(_url));
+        }
+        string cacheFile = Path.Combine(Application.persistentDataPath, PACKAGE_CACHE, name, version.ToString("x32", CultureInfo.InvariantCulture));
+        return new WebRequest(_url, "GET", new AssetBundleDownload(_crc, cacheFile));
     }
 
     /// <summary>The whole text of a local file, or of a URL (blocking until it is answered; on failure the error body or empty text).</summary>
@@ -330,6 +354,7 @@ public sealed class HTTPManager : Singleton<HTTPManager>
     public IEnumerator _GetAssetBundle(string _url, HTTPSucceed<AssetBundle>? _succeed, HTTPFailed? _failed)
     {
         ArgumentNullException.ThrowIfNull(_url);
+        // Opened without a CRC check: no checksum comes with the url, and an all-ones value would reject every package.
         var download = new AssetBundleDownload();
         return TypedDownload(_url, download, () => download.assetBundle!, _succeed, _failed);
     }
@@ -414,16 +439,30 @@ public sealed class HTTPManager : Singleton<HTTPManager>
         Debug.LogFormat("Download progress->{0} downloadedBytes->{1} length->{2}", request.downloadProgress, request.downloadedBytes, total);
     }
 
-    /// <summary>Keeps the body in memory and opens it as a resource package once it is whole.</summary>
-    private sealed class AssetBundleDownload : DownloadHandlerBuffer
+    /// <summary>
+    /// Keeps the body in memory and, once it is whole, opens it as a resource package (checked
+    /// against a CRC when one is given) and stores it in the package cache when a cache file is
+    /// given. A body that is not a package, or fails its CRC, is a data-processing error and is not stored.
+    /// </summary>
+    public sealed class AssetBundleDownload(uint crc = 0, string? cacheFile = null) : DownloadHandlerBuffer
     {
+        /// <summary>The opened package, or null until a successful request is done.</summary>
         public AssetBundle? assetBundle { get; private set; }
+
+        /// <summary>Where the package is stored once verified, or null when it is not cached.</summary>
+        public string? cacheFile { get; } = cacheFile;
 
         protected override void Complete()
         {
             base.Complete();
-            // Opened without a CRC check: no checksum comes with the url, and an all-ones value would reject every package.
-            assetBundle = AssetBundle.LoadFromStream(new MemoryStream(data, writable: false));
+            byte[] bytes = data;
+            AssetBundle opened = AssetBundle.LoadFromStream(new MemoryStream(bytes, writable: false), crc);
+            if (cacheFile is not null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(cacheFile)!);
+                AtomicFile.Write(cacheFile, stream => stream.Write(bytes));
+            }
+            assetBundle = opened;
         }
     }
 

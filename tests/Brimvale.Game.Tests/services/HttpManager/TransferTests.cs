@@ -191,6 +191,48 @@ public sealed class TransferTests(HttpTestServer server) : HttpManagerTest(serve
         Assert.Equal("hello"u8.ToArray(), bundle.LoadAssetBytes("Assets/Res/a.txt"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Package_cache_request_stores_a_package_that_matches_its_crc(bool crcMatches)
+    {
+        string url = server.Url("/bundle");
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(HttpTestServer.Bundle());
+        string cacheFile = Path.Combine(engine.persistentDataPath, "PackageCache", "bundle", "00112233445566778899aabbccddeeff");
+
+        using WebRequest request = http.CreateAssetBundleCache(url, crcMatches ? crc : crc ^ 1, "00112233445566778899AABBCCDDEEFF");
+        Assert.Contains("Create asset bundle cache->" + url, Lines(LogType.Log));
+        Assert.False(request.isDone);
+        request.SendWebRequest().WaitForCompletion();
+
+        var download = (HTTPManager.AssetBundleDownload)request.downloadHandler!;
+        if (crcMatches)
+        {
+            Assert.Equal(WebRequestResult.Success, request.result);
+            Assert.Equal(["Assets/Res/a.txt"], download.assetBundle!.GetAllAssetNames());
+            Assert.Equal(HttpTestServer.Bundle(), File.ReadAllBytes(cacheFile));
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+            Assert.Contains("fails its CRC check", request.error);
+            Assert.Null(download.assetBundle);
+            Assert.False(File.Exists(cacheFile));
+        }
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1/a/pkg.bundle", "0011", "The package hash '0011' is not 32 hexadecimal digits.")]
+    [InlineData("http://127.0.0.1/a/pkg.bundle", "zz112233445566778899aabbccddeeff", "The package hash")]
+    [InlineData("http://127.0.0.1/", "00112233445566778899aabbccddeeff", "The url 'http://127.0.0.1/' does not end in a package name.")]
+    [InlineData("http://127.0.0.1/a/..%2F..%2Fevil", "00112233445566778899aabbccddeeff", "The url")]
+    public void Package_cache_request_refuses_a_bad_hash_or_name(string url, string hash, string error)
+    {
+        ArgumentException refused = Assert.Throws<ArgumentException>(() => http.CreateAssetBundleCache(url, 0, hash));
+
+        Assert.StartsWith(error, refused.Message);
+    }
+
     [Fact]
     public void Texture_download_decodes_the_texture()
     {
