@@ -5,6 +5,7 @@ using System.Text;
 using Brimvale.Boot;
 using Brimvale.Engine;
 using Brimvale.Packages;
+using Brimvale.Script;
 using Newtonsoft.Json;
 
 namespace Brimvale.Services;
@@ -30,14 +31,9 @@ public sealed class HTTPManager : Singleton<HTTPManager>
         ["time-zone"] = TimeHelper.GetSysTimeZone(),
     };
 
-    /// <summary>
-    /// The script dispatcher that the record transfers hand (cmd, finished request) to; null drops
-    /// the event. The script host sets it when the scripts register their dispatcher.
-    /// </summary>
-    internal static Action<object?[]>? s_scriptDispatcher;
-
     private const string RECORD_FILE = "/Data";
     private const string UPLOAD_FIELD = "file";
+    private const string PACKAGE_CACHE = "PackageCache";
 
     /// <summary>
     /// The data server's parameter text: the pairs as {"key":"value",...,} (comma after the last
@@ -110,6 +106,29 @@ public sealed class HTTPManager : Singleton<HTTPManager>
         return request;
     }
 
+    /// <summary>
+    /// An unsent GET of a resource package that is stored, once whole and matching
+    /// <paramref name="_crc"/> (0: no check), in the package cache under the url's last path segment
+    /// and the version <paramref name="_hash"/> (32 hexadecimal digits). The caller sends it and reads
+    /// the package from its <see cref="AssetBundleDownload"/>.
+    /// </summary>
+    public WebRequest CreateAssetBundleCache(string _url, uint _crc, string _hash)
+    {
+        ArgumentNullException.ThrowIfNull(_url);
+        Debug.Log("Create asset bundle cache->" + _url);
+        if (_hash is null || _hash.Length != 32 || !UInt128.TryParse(_hash, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out UInt128 version))
+        {
+            throw new ArgumentException($"The package hash '{_hash}' is not 32 hexadecimal digits.", nameof(_hash));
+        }
+        string name = Uri.TryCreate(_url, UriKind.Absolute, out Uri? uri) ? Uri.UnescapeDataString(uri.Segments[^1]) : string.Empty;
+        if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            throw new ArgumentException($"The url '{_url}' does not end in a package name.", nameof(_url));
+        }
+        string cacheFile = Path.Combine(Application.persistentDataPath, PACKAGE_CACHE, name, version.ToString("x32", CultureInfo.InvariantCulture));
+        return new WebRequest(_url, "GET", new AssetBundleDownload(_crc, cacheFile));
+    }
+
     /// <summary>The whole text of a local file, or of a URL (blocking until it is answered; on failure the error body or empty text).</summary>
     public string LoadStreamingTextAsset(string filePath)
     {
@@ -168,12 +187,12 @@ public sealed class HTTPManager : Singleton<HTTPManager>
         {
             return;
         }
-        UploadFile(_url, record, _fileName, request => s_scriptDispatcher?.Invoke([cmd, request]), null);
+        UploadFile(_url, record, _fileName, request => XLuaManager.Instance.DispathcLuaEvent(cmd, request), null);
     }
 
     /// <summary>Downloads <paramref name="_url"/> into memory and, on success only, hands (cmd, finished request) to the script dispatcher.</summary>
     public void DonloadLocalRrecord(string _url, string _fileName, string cmd) =>
-        Start(_DownloadFile(_url, request => s_scriptDispatcher?.Invoke([cmd, request]), null));
+        Start(_DownloadFile(_url, request => XLuaManager.Instance.DispathcLuaEvent(cmd, request), null));
 
     public IEnumerator _SendHttpRequest(string _url, string _method, Dictionary<string, string> _form, HTTPResult? _cb, int timeout)
     {
@@ -328,27 +347,24 @@ public sealed class HTTPManager : Singleton<HTTPManager>
     }
 
     /// <summary>
-    /// The routine of <see cref="GetAssetBundle"/>. The package is opened on the worker thread as it
-    /// arrives complete. Bytes that are not a package fail through <paramref name="_failed"/> too,
-    /// never as a success with no package.
+    /// The routine of <see cref="GetAssetBundle"/>. The package is opened on the worker thread once
+    /// it is whole; bytes that are not a package fail through <paramref name="_failed"/>, never as a
+    /// success with no package.
     /// </summary>
     public IEnumerator _GetAssetBundle(string _url, HTTPSucceed<AssetBundle>? _succeed, HTTPFailed? _failed)
     {
         ArgumentNullException.ThrowIfNull(_url);
-        return Routine();
+        // Opened without a CRC check: no checksum comes with the url, and an all-ones value would reject every package.
+        var download = new AssetBundleDownload();
+        return TypedDownload(_url, download, () => download.assetBundle!, _succeed, _failed);
+    }
 
-        IEnumerator Routine()
-        {
-            var download = new AssetBundleDownload();
-            var request = new WebRequest(_url, "GET", download);
-            yield return request.SendWebRequest();
-            if (request.result != WebRequestResult.Success)
-            {
-                _failed?.Invoke(request.responseCode, request.error ?? string.Empty);
-                yield break;
-            }
-            _succeed?.Invoke(download.assetBundle!);
-        }
+    /// <summary>Downloads and decodes a PNG texture (pixels kept readable). Nothing in the host starts it.</summary>
+    public IEnumerator _GetTexture(string _url, HTTPSucceed<Texture2D>? _succeed, HTTPFailed? _failed)
+    {
+        ArgumentNullException.ThrowIfNull(_url);
+        var download = new DownloadHandlerTexture();
+        return TypedDownload(_url, download, () => download.texture!, _succeed, _failed);
     }
 
     /// <summary>A PUT of the bytes with the content type, answer body discarded. Nothing in the host starts it.</summary>
@@ -371,6 +387,18 @@ public sealed class HTTPManager : Singleton<HTTPManager>
             }
             _cb?.Invoke(request);
         }
+    }
+
+    private static IEnumerator TypedDownload<T>(string url, DownloadHandler download, Func<T> decoded, HTTPSucceed<T>? succeed, HTTPFailed? failed)
+    {
+        var request = new WebRequest(url, "GET", download);
+        yield return request.SendWebRequest();
+        if (request.result != WebRequestResult.Success)
+        {
+            failed?.Invoke(request.responseCode, request.error ?? string.Empty);
+            yield break;
+        }
+        succeed?.Invoke(decoded());
     }
 
     private WebRequest BuildCommon(string _url, string _method, Dictionary<string, string> _form, int timeout)
@@ -411,16 +439,30 @@ public sealed class HTTPManager : Singleton<HTTPManager>
         Debug.LogFormat("Download progress->{0} downloadedBytes->{1} length->{2}", request.downloadProgress, request.downloadedBytes, total);
     }
 
-    /// <summary>Keeps the body in memory and opens it as a resource package once it is whole.</summary>
-    private sealed class AssetBundleDownload : DownloadHandlerBuffer
+    /// <summary>
+    /// Keeps the body in memory and, once it is whole, opens it as a resource package (checked
+    /// against a CRC when one is given) and stores it in the package cache when a cache file is
+    /// given. A body that is not a package, or fails its CRC, is a data-processing error and is not stored.
+    /// </summary>
+    public sealed class AssetBundleDownload(uint crc = 0, string? cacheFile = null) : DownloadHandlerBuffer
     {
+        /// <summary>The opened package, or null until a successful request is done.</summary>
         public AssetBundle? assetBundle { get; private set; }
+
+        /// <summary>Where the package is stored once verified, or null when it is not cached.</summary>
+        public string? cacheFile { get; } = cacheFile;
 
         protected override void Complete()
         {
             base.Complete();
-            // Opened without a CRC check: no checksum comes with the url, and an all-ones value would reject every package.
-            assetBundle = AssetBundle.LoadFromStream(new MemoryStream(data, writable: false));
+            byte[] bytes = data;
+            AssetBundle opened = AssetBundle.LoadFromStream(new MemoryStream(bytes, writable: false), crc);
+            if (cacheFile is not null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(cacheFile)!);
+                AtomicFile.Write(cacheFile, stream => stream.Write(bytes));
+            }
+            assetBundle = opened;
         }
     }
 

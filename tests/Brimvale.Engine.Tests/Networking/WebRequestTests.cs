@@ -240,6 +240,29 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     }
 
     [Fact]
+    public void Texture_download_decodes_the_png()
+    {
+        using WebRequest request = Send(new WebRequest(m_server.Url("/png"), "GET", new DownloadHandlerTexture()));
+
+        Texture2D texture = ((DownloadHandlerTexture)request.downloadHandler!).texture!;
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal((2, 1), (texture.width, texture.height));
+        Assert.Equal(new Color32(0, 0, 255, 128), (Color32)texture.GetPixel(1, 0));
+    }
+
+    [Theory]
+    [InlineData("/text", WebRequestResult.DataProcessingError, "Cannot decode the downloaded texture: the data is not a PNG image")]
+    [InlineData("/status/404", WebRequestResult.ProtocolError, "HTTP/1.1 404 Not Found")]
+    public void Texture_download_of_other_bytes_gives_no_texture(string path, WebRequestResult result, string error)
+    {
+        using WebRequest request = Send(new WebRequest(m_server.Url(path), "GET", new DownloadHandlerTexture()));
+
+        Assert.Equal(result, request.result);
+        Assert.StartsWith(error, request.error);
+        Assert.Null(((DownloadHandlerTexture)request.downloadHandler!).texture);
+    }
+
+    [Fact]
     public void Raw_upload_sends_method_body_and_content_type()
     {
         byte[] body = Encoding.UTF8.GetBytes("a=1&b=x");

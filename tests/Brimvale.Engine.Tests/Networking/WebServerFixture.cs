@@ -57,6 +57,13 @@ public sealed class WebServerFixture : IAsyncLifetime
             return Results.Text("hello wörld", "text/plain; charset=utf-8");
         });
         app.MapMethods("/status/{code:int}", ["GET", "POST", "HEAD"], (int code) => Results.Text($"error body {code}", statusCode: code));
+        app.MapGet("/png", () =>
+        {
+            var texture = new Texture2D(2, 1);
+            texture.SetPixel(0, 0, new Color32(255, 0, 0, 255));
+            texture.SetPixel(1, 0, new Color32(0, 0, 255, 128));
+            return Results.Bytes(texture.EncodeToPNG(), "image/png");
+        });
         app.MapGet("/chunked", async (HttpContext context) =>
         {
             foreach (string part in new[] { "one,", "two,", "three" })

@@ -1,5 +1,6 @@
 using System.Net;
 using Brimvale.DevServer.DataServer;
+using Brimvale.DevServer.Gateway;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -26,6 +27,8 @@ public sealed class DataServerHost : IAsyncLifetime
 
     public HttpClient Client { get; } = new();
 
+    public GatewayFaults Faults { get; } = new();
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Folder);
@@ -38,6 +41,7 @@ public sealed class DataServerHost : IAsyncLifetime
             RecordFolder = RecordFolder,
             CheckUpdateRecordPath = CheckUpdateRecordPath,
             ReleasesRecordPath = ReleasesRecordPath,
+            Faults = Faults,
         });
         await m_app.StartAsync();
         BaseUrl = m_app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single().TrimEnd('/');

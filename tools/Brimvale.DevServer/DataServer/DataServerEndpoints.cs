@@ -1,3 +1,4 @@
+using Brimvale.DevServer.Gateway;
 using Brimvale.Services;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -22,12 +23,15 @@ public static class DataServerEndpoints
         ArgumentNullException.ThrowIfNull(options);
         var records = new RecordStore(Path.GetFullPath(options.RecordFolder));
 
-        app.MapMethods("/check_update", ["GET", "POST"], (HttpRequest request, CancellationToken cancellation) =>
-            AnswerVersion(request, options.CheckUpdateRecordPath, cancellation));
-        app.MapMethods("/releases", ["GET", "POST"], (HttpRequest request, CancellationToken cancellation) =>
-            AnswerVersion(request, options.ReleasesRecordPath, cancellation));
+        var endpoints = new List<RouteHandlerBuilder>
+        {
+            app.MapMethods("/check_update", ["GET", "POST"], (HttpRequest request, CancellationToken cancellation) =>
+                AnswerVersion(request, options.CheckUpdateRecordPath, cancellation)),
+            app.MapMethods("/releases", ["GET", "POST"], (HttpRequest request, CancellationToken cancellation) =>
+                AnswerVersion(request, options.ReleasesRecordPath, cancellation)),
+        };
 
-        app.MapPost("/record", async (HttpRequest request, CancellationToken cancellation) =>
+        endpoints.Add(app.MapPost("/record", async (HttpRequest request, CancellationToken cancellation) =>
         {
             if (!request.HasFormContentType)
             {
@@ -48,9 +52,9 @@ public static class DataServerEndpoints
             }
             var envelope = new ServerData<JObject> { code = 0, message = "ok", data = new JObject { ["name"] = file.FileName, ["size"] = file.Length } };
             return Results.Text(JsonConvert.SerializeObject(envelope), "application/json; charset=utf-8");
-        });
+        }));
 
-        app.MapGet("/record/{name}", (string name) =>
+        endpoints.Add(app.MapGet("/record/{name}", (string name) =>
         {
             if (!RecordStore.IsPlainName(name))
             {
@@ -59,7 +63,12 @@ public static class DataServerEndpoints
             return records.Find(name) is { } path
                 ? Results.File(path, "application/octet-stream")
                 : Refuse(StatusCodes.Status404NotFound, $"No record named '{name}' was uploaded.");
-        });
+        }));
+
+        if (options.Faults is { } faults)
+        {
+            endpoints.ForEach(endpoint => endpoint.AddEndpointFilter((context, next) => InjectFaults(context, next, faults)));
+        }
         return app;
     }
 
@@ -94,6 +103,27 @@ public static class DataServerEndpoints
             },
         };
         return Results.Text(ParameterForm.Answer(envelope), "text/plain; charset=utf-8");
+    }
+
+    private static async ValueTask<object?> InjectFaults(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next, GatewayFaults faults)
+    {
+        HttpContext context = invocation.HttpContext;
+        List<GatewayFault> taken = faults.Take(context.Request.Path.Value!.TrimStart('/'), context.Request.QueryString.Value ?? string.Empty);
+        TimeSpan delay = taken.Aggregate(TimeSpan.Zero, (sum, fault) => sum + fault.Delay);
+        if (delay > TimeSpan.Zero)
+        {
+            await Task.Delay(delay, context.RequestAborted);
+        }
+        if (taken.FirstOrDefault(fault => fault.Status != 0) is { } status)
+        {
+            return Results.StatusCode(status.Status);
+        }
+        long cut = taken.Where(fault => fault.CutAfter >= 0).Select(fault => fault.CutAfter).DefaultIfEmpty(-1).Min();
+        if (cut >= 0)
+        {
+            context.Response.Body = new CutBodyStream(context, cut);
+        }
+        return await next(invocation);
     }
 
     // Plain text, so that the client's error text and a curl user see the reason as it is.

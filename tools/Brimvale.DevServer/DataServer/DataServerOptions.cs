@@ -1,3 +1,5 @@
+using Brimvale.DevServer.Gateway;
+
 namespace Brimvale.DevServer.DataServer;
 
 /// <summary>Where the data server keeps uploaded records and what its version endpoints answer.</summary>
@@ -11,4 +13,10 @@ public sealed class DataServerOptions
 
     /// <summary>A JSON object file whose keys "/releases" adds to its answer (e.g. the release "Config.txt"); null for none.</summary>
     public string? ReleasesRecordPath { get; init; }
+
+    /// <summary>
+    /// Faults injected into the data server's answers (delay, error status, cut body), matched against
+    /// the request path without its leading slash ("check_update", "record/save-1"); null for none.
+    /// </summary>
+    public GatewayFaults? Faults { get; init; }
 }

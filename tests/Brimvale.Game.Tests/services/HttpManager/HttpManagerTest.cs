@@ -27,7 +27,6 @@ public abstract class HttpManagerTest : IClassFixture<HttpTestServer>, IDisposab
             }
         };
         Application.logMessageReceived += m_onLog;
-        HTTPManager.s_scriptDispatcher = args => dispatched.Add(args);
     }
 
     protected HttpTestServer server { get; }
@@ -37,8 +36,6 @@ public abstract class HttpManagerTest : IClassFixture<HttpTestServer>, IDisposab
     protected HTTPManager http => HTTPManager.Instance;
 
     protected List<(LogType type, string message)> logged { get; } = [];
-
-    protected List<object?[]> dispatched { get; } = [];
 
     protected IEnumerable<string> Lines(LogType type)
     {
@@ -50,7 +47,6 @@ public abstract class HttpManagerTest : IClassFixture<HttpTestServer>, IDisposab
 
     public void Dispose()
     {
-        HTTPManager.s_scriptDispatcher = null;
         Application.logMessageReceived -= m_onLog;
         engine.Dispose();
         GC.SuppressFinalize(this);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Brimvale.DevServer.DataServer;
+using Brimvale.Engine;
 using Brimvale.Packages;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -91,7 +92,8 @@ public sealed class HttpTestServer : IAsyncLifetime
             await context.Response.WriteAsync("second");
         });
         app.MapMethods("/bytes/{size:int}", ["GET", "HEAD"], (int size) => Results.Bytes(Body(size), "application/octet-stream"));
-        app.MapGet("/bundle", () => Results.Bytes(BundleArchive.Write([new("Assets/Res/a.txt", "hello"u8.ToArray())]), "application/octet-stream"));
+        app.MapGet("/bundle", () => Results.Bytes(Bundle(), "application/octet-stream"));
+        app.MapGet("/png", () => Results.Bytes(new Texture2D(3, 2).EncodeToPNG(), "image/png"));
         app.MapGet("/gated/{gate}", async (HttpContext context, string gate) =>
         {
             byte[] body = Body(GATED_SIZE);
@@ -113,6 +115,9 @@ public sealed class HttpTestServer : IAsyncLifetime
             });
         });
     }
+
+    /// <summary>The package served at "/bundle": one entry "Assets/Res/a.txt" holding "hello".</summary>
+    public static byte[] Bundle() => BundleArchive.Write([new("Assets/Res/a.txt", "hello"u8.ToArray())]);
 
     public static byte[] Body(int size) => [.. Enumerable.Range(0, size).Select(i => (byte)(i * 7))];
 }

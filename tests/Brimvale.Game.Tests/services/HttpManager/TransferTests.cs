@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brimvale.Engine;
+using Brimvale.Script;
 using Brimvale.Services;
 
 namespace Brimvale.Game.Tests.Services.HttpManager;
@@ -155,28 +156,29 @@ public sealed class TransferTests(HttpTestServer server) : HttpManagerTest(serve
     [Fact]
     public void Local_record_round_trip_reaches_the_script_dispatcher()
     {
-        File.WriteAllBytes(engine.persistentDataPath + "/Data", [4, 5, 6, 0, 7]);
+        using ScriptEvents events = new();
+        File.WriteAllText(engine.persistentDataPath + "/Data", "record v1");
 
         http.UploadLocalRrecord(server.Url("/record"), "player-1", "uploaded");
-        RunUntil(() => dispatched.Count == 1, "the upload event");
+        RunUntil(() => events.Count == 1, "the upload event");
         http.DonloadLocalRrecord(server.Url("/record/player-1"), "ignored", "downloaded");
-        RunUntil(() => dispatched.Count == 2, "the download event");
+        RunUntil(() => events.Count == 2, "the download event");
 
-        Assert.Equal("uploaded", dispatched[0][0]);
-        Assert.Equal(WebRequestResult.Success, Assert.IsType<WebRequest>(dispatched[0][1]).result);
-        Assert.Equal("downloaded", dispatched[1][0]);
-        Assert.Equal([4, 5, 6, 0, 7], File.ReadAllBytes(Path.Combine(server.RecordFolder, "player-1")));
+        Assert.StartsWith("uploaded:200:{\"code\":0", events[0]);
+        Assert.Equal("downloaded:200:record v1", events[1]);
+        Assert.Equal("record v1", File.ReadAllText(Path.Combine(server.RecordFolder, "player-1")));
     }
 
     [Fact]
     public void Missing_local_record_sends_nothing()
     {
+        using ScriptEvents events = new();
         int hits = server.Hits;
 
         http.UploadLocalRrecord(server.Url("/record"), "nobody", "uploaded");
         engine.RunFrames(3);
 
-        Assert.Empty(dispatched);
+        Assert.Equal(0, events.Count);
         Assert.Equal(hits, server.Hits);
     }
 
@@ -190,20 +192,101 @@ public sealed class TransferTests(HttpTestServer server) : HttpManagerTest(serve
     }
 
     [Theory]
-    [InlineData("/status/404", 404, "HTTP/1.1 404 Not Found")]
-    [InlineData("/bytes/64", 200, "")]
-    [InlineData("/short", -1, "")]
-    public void Package_download_failures_reach_the_failed_callback(string path, long code, string error)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Package_cache_request_stores_a_package_that_matches_its_crc(bool crcMatches)
     {
-        (long Code, string Error) failed = Await<Tuple<long, string>>(done => http.GetAssetBundle(server.Url(path), _ => Assert.Fail("no package expected"), (c, e) => done(Tuple.Create(c, e)))).ToValueTuple();
+        string url = server.Url("/bundle");
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(HttpTestServer.Bundle());
+        string cacheFile = Path.Combine(engine.persistentDataPath, "PackageCache", "bundle", "00112233445566778899aabbccddeeff");
 
+        using WebRequest request = http.CreateAssetBundleCache(url, crcMatches ? crc : crc ^ 1, "00112233445566778899AABBCCDDEEFF");
+        Assert.Contains("Create asset bundle cache->" + url, Lines(LogType.Log));
+        Assert.False(request.isDone);
+        request.SendWebRequest().WaitForCompletion();
+
+        var download = (HTTPManager.AssetBundleDownload)request.downloadHandler!;
+        if (crcMatches)
+        {
+            Assert.Equal(WebRequestResult.Success, request.result);
+            Assert.Equal(["Assets/Res/a.txt"], download.assetBundle!.GetAllAssetNames());
+            Assert.Equal(HttpTestServer.Bundle(), File.ReadAllBytes(cacheFile));
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+            Assert.Contains("fails its CRC check", request.error);
+            Assert.Null(download.assetBundle);
+            Assert.False(File.Exists(cacheFile));
+        }
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1/a/pkg.bundle", "0011", "The package hash '0011' is not 32 hexadecimal digits.")]
+    [InlineData("http://127.0.0.1/a/pkg.bundle", "zz112233445566778899aabbccddeeff", "The package hash")]
+    [InlineData("http://127.0.0.1/", "00112233445566778899aabbccddeeff", "The url 'http://127.0.0.1/' does not end in a package name.")]
+    [InlineData("http://127.0.0.1/a/..%2F..%2Fevil", "00112233445566778899aabbccddeeff", "The url")]
+    public void Package_cache_request_refuses_a_bad_hash_or_name(string url, string hash, string error)
+    {
+        ArgumentException refused = Assert.Throws<ArgumentException>(() => http.CreateAssetBundleCache(url, 0, hash));
+
+        Assert.StartsWith(error, refused.Message);
+    }
+
+    [Fact]
+    public void Texture_download_decodes_the_texture()
+    {
+        Texture2D? texture = null;
+        RunToEnd(http._GetTexture(server.Url("/png"), t => texture = t, (code, error) => Assert.Fail($"{code} {error}")));
+
+        Assert.Equal((3, 2), (texture!.width, texture.height));
+    }
+
+    [Theory]
+    [InlineData("package", "/status/404", 404, "HTTP/1.1 404 Not Found")]
+    [InlineData("package", "/bytes/64", 200, "")]
+    [InlineData("package", "/short", -1, "")]
+    [InlineData("texture", "/status/500", 500, "HTTP/1.1 500 Internal Server Error")]
+    [InlineData("texture", "/bytes/64", 200, "Cannot decode the downloaded texture: ")]
+    public void Typed_download_failures_reach_the_failed_callback(string kind, string path, long code, string error)
+    {
+        (long Code, string Error)? failed = null;
+        HTTPFailed onFailed = (c, e) => failed = (c, e);
+        RunToEnd(kind == "package"
+            ? http._GetAssetBundle(server.Url(path), _ => Assert.Fail("no package expected"), onFailed)
+            : http._GetTexture(server.Url(path), _ => Assert.Fail("no texture expected"), onFailed));
+
+        Assert.NotNull(failed);
         if (code >= 0)
         {
-            Assert.Equal(code, failed.Code);
+            Assert.Equal(code, failed.Value.Code);
         }
-        Assert.StartsWith(error, failed.Error);
-        Assert.NotEmpty(failed.Error);
+        Assert.StartsWith(error, failed.Value.Error);
+        Assert.NotEmpty(failed.Value.Error);
     }
 
     private void Progress(float progress, ulong done, ulong total) => m_progress.Add((progress, done, total));
+
+    /// <summary>A Lua dispatcher that keeps "cmd:responseCode:body" of every event it receives.</summary>
+    private sealed class ScriptEvents : IDisposable
+    {
+        public ScriptEvents()
+        {
+            XLuaManager.Instance.InitLuaEnv();
+            XLuaManager.Instance.LuaEnv!.DoString("""
+                events = {}
+                CS.Brimvale.Script.XLuaManager.Instance:SetDispathcLuaEventFunc(function(cmd, request)
+                  events[#events + 1] = cmd .. ':' .. tostring(request.responseCode) .. ':' .. request.downloadHandler.text
+                end)
+                """);
+        }
+
+        public int Count => Convert.ToInt32(Eval("#events"), System.Globalization.CultureInfo.InvariantCulture);
+
+        public string this[int index] => (string)Eval($"events[{index + 1}]")!;
+
+        public void Dispose() => XLuaManager.Instance.Dispose();
+
+        private static object? Eval(string expression) => XLuaManager.Instance.LuaEnv!.DoString("return " + expression)[0];
+    }
 }
