@@ -8,7 +8,7 @@ namespace Brimvale.SdkSimulator;
 /// Listener parameters name the interface they take, so a listener made for another interface
 /// fails the call as it would in Java.
 /// </summary>
-[JavaClass(SdkSimulator.SDK_CLASS)]
+[JavaClass(SimulatedSdk.SDK_CLASS)]
 internal sealed class SimulatedSdkManager
 {
     private const string L = SimulatorContext.LISTENER;

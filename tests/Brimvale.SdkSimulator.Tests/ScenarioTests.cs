@@ -30,7 +30,7 @@ public sealed class ScenarioTests : SimulatorTest
     {
         string path = WriteScenario(json);
 
-        var error = Assert.Throws<InvalidDataException>(() => SdkSimulator.Install(new SimulatorOptions { ScenarioPath = path }));
+        var error = Assert.Throws<InvalidDataException>(() => SimulatedSdk.Install(new SimulatorOptions { ScenarioPath = path }));
 
         Assert.StartsWith("The SDK scenario " + path, error.Message);
         Assert.Contains(fault, error.Message);
@@ -41,7 +41,7 @@ public sealed class ScenarioTests : SimulatorTest
     {
         string path = Path.Combine(folder, "nowhere.json");
 
-        var error = Assert.Throws<InvalidDataException>(() => SdkSimulator.Install(new SimulatorOptions { ScenarioPath = path }));
+        var error = Assert.Throws<InvalidDataException>(() => SimulatedSdk.Install(new SimulatorOptions { ScenarioPath = path }));
 
         Assert.StartsWith($"The SDK scenario {path} cannot be read", error.Message);
     }

@@ -8,7 +8,7 @@ public abstract class SimulatorTest : IDisposable
 {
     private readonly EngineTestScope m_engine = new();
     private readonly List<(LogType type, string message)> m_log = new();
-    private SdkSimulator? m_simulator;
+    private SimulatedSdk? m_simulator;
 
     protected SimulatorTest() => Application.logMessageReceived += (message, _, type) =>
     {
@@ -31,7 +31,7 @@ public abstract class SimulatorTest : IDisposable
         }
     }
 
-    protected SdkSimulator simulator => m_simulator ?? throw new InvalidOperationException("Start the simulator first.");
+    protected SimulatedSdk simulator => m_simulator ?? throw new InvalidOperationException("Start the simulator first.");
 
     /// <summary>Writes the scenario (none for no file) and installs a simulator over the test's persistent-data folder.</summary>
     protected AndroidJavaObject Start(string? scenarioJson = null, bool interactive = false, int delayMs = 5)
@@ -42,8 +42,8 @@ public abstract class SimulatorTest : IDisposable
         {
             path = WriteScenario(scenarioJson);
         }
-        m_simulator = SdkSimulator.Install(new SimulatorOptions { ScenarioPath = path, Interactive = interactive, AnswerDelayMs = delayMs });
-        return new AndroidJavaClass(SdkSimulator.SDK_CLASS).CallStatic<AndroidJavaObject>("getInstance")!;
+        m_simulator = SimulatedSdk.Install(new SimulatorOptions { ScenarioPath = path, Interactive = interactive, AnswerDelayMs = delayMs });
+        return new AndroidJavaClass(SimulatedSdk.SDK_CLASS).CallStatic<AndroidJavaObject>("getInstance")!;
     }
 
     protected string WriteScenario(string json)

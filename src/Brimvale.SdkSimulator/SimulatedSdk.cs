@@ -7,13 +7,13 @@ namespace Brimvale.SdkSimulator;
 /// "com.brimvale.sdk.framework.SdkManager" with the engine's Java bridge and answers every SDK
 /// call through the listener interfaces, on a thread of its own, a short delay later.
 /// </summary>
-public sealed class SdkSimulator : IDisposable
+public sealed class SimulatedSdk : IDisposable
 {
     public const string SDK_CLASS = "com.brimvale.sdk.framework.SdkManager";
 
     private readonly AnswerQueue m_answers;
 
-    private SdkSimulator(SimulatorContext context)
+    private SimulatedSdk(SimulatorContext context)
     {
         m_answers = context.answers;
         statePath = context.state.path;
@@ -28,7 +28,7 @@ public sealed class SdkSimulator : IDisposable
     /// that cannot be read or holds a wrong field throws <see cref="InvalidDataException"/> naming
     /// the file and the field.
     /// </summary>
-    public static SdkSimulator Install(SimulatorOptions options)
+    public static SimulatedSdk Install(SimulatorOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         Scenario scenario = options.ScenarioPath is { } path ? Scenario.Load(path) : Scenario.Default;
@@ -39,7 +39,7 @@ public sealed class SdkSimulator : IDisposable
         }
         SimulatorState state = SimulatorState.Load(options.PersistentDataPath ?? Application.persistentDataPath);
         SimulatorLog.Info($"installed ({(options.Interactive ? "interactive" : "scenario")} mode, scenario {options.ScenarioPath ?? "none"}, answers after {delay} ms, state in {state.path})");
-        return new SdkSimulator(new SimulatorContext(scenario, state, new AnswerQueue(TimeSpan.FromMilliseconds(delay)), options.Interactive));
+        return new SimulatedSdk(new SimulatorContext(scenario, state, new AnswerQueue(TimeSpan.FromMilliseconds(delay)), options.Interactive));
     }
 
     /// <summary>Removes the SDK class and stops the answer thread; answers not sent yet are dropped.</summary>
