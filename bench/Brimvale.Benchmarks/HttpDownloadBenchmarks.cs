@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Debug = Brimvale.Engine.Debug;
 using BenchmarkDotNet.Attributes;
 using Brimvale.Engine;
+using Brimvale.Services;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -13,7 +15,8 @@ namespace Brimvale.Benchmarks;
 
 /// <summary>
 /// A file download from a loopback server into a file: curl (the baseline) against the engine's
-/// web request. Allocations stay flat as the file grows when the body is streamed.
+/// web request and against HTTPManager.DownloadFile with the frame loop running (log filtered as in
+/// a release build). Allocations stay flat as the file grows when the body is streamed.
 /// </summary>
 [MemoryDiagnoser]
 public class HttpDownloadBenchmarks
@@ -48,12 +51,19 @@ public class HttpDownloadBenchmarks
         m_server.MapGet("/file", () => Results.File(source, "application/octet-stream"));
         m_server.StartAsync().GetAwaiter().GetResult();
         m_url = m_server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single() + "/file";
+        FrameLoop.Reset();
+        // The engine's main-thread context drains only inside frames; the harness's own awaits must not wait for one.
+        SynchronizationContext.SetSynchronizationContext(null);
+        Debug.FilterLogType = LogType.Assert;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         m_server!.StopAsync().GetAwaiter().GetResult();
+        FrameLoop.Reset();
+        SynchronizationContext.SetSynchronizationContext(null);
+        Debug.FilterLogType = LogType.Log;
         Directory.Delete(m_folder, recursive: true);
     }
 
@@ -76,6 +86,21 @@ public class HttpDownloadBenchmarks
         if (request.result != WebRequestResult.Success)
         {
             throw new InvalidOperationException(request.error);
+        }
+    }
+
+    [Benchmark]
+    public void HTTPManagerDownloadFile()
+    {
+        WebRequest? finished = null;
+        HTTPManager.Instance.DownloadFile(m_url, Target, r => finished = r, null, 0);
+        while (finished is null)
+        {
+            FrameLoop.RunFrame(1f / 60f);
+        }
+        if (finished.result != WebRequestResult.Success)
+        {
+            throw new InvalidOperationException(finished.error);
         }
     }
 }

@@ -1,12 +1,70 @@
+using System.Diagnostics;
+using Brimvale.Engine.Desktop.Fonts;
+using Brimvale.Engine.UI;
+
 namespace Brimvale.Engine.Desktop;
 
-/// <summary>Starts the frame loop in a window, or headless.</summary>
+/// <summary>Starts the engine's frame loop in a window, or headless.</summary>
 public static class DesktopHost
 {
-    /// <summary>Runs until the window closes, the app quits or the frame limit is reached. <paramref name="startup"/> loads the first scene.</summary>
+    /// <summary>Frame pace of the headless loop, so that time runs as it does in the window.</summary>
+    public const float HEADLESS_FRAME_SECONDS = 1f / 60f;
+
+    /// <summary>
+    /// Runs until the window closes, the app quits or the frame limit is reached.
+    /// <paramref name="startup"/> loads the first scene; it runs once the screen facts are set.
+    /// </summary>
     public static void Run(DesktopOptions options, Action startup)
     {
+        if (options.Headless)
+        {
+            RunHeadless(options, startup);
+            return;
+        }
         using var window = new DesktopWindow(options, startup);
         window.Run();
+    }
+
+    private static void RunHeadless(DesktopOptions options, Action startup)
+    {
+        Screen.SetSize(options.Width, options.Height);
+        // Labels measure with the real font here too, so layouts match the window's.
+        using FontLibrary? fonts = TryLoadFonts();
+        if (fonts != null)
+        {
+            Text.layoutEngine = new FontTextLayout(fonts);
+        }
+        startup();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            FrameLoop.RunFrame((float)(now - last));
+            last = now;
+            if (FrameLoop.hasQuit)
+            {
+                return;
+            }
+            double rest = HEADLESS_FRAME_SECONDS - (clock.Elapsed.TotalSeconds - now);
+            if (rest > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(rest));
+            }
+        }
+        FrameLoop.Shutdown();
+    }
+
+    private static FontLibrary? TryLoadFonts()
+    {
+        try
+        {
+            return new FontLibrary(FontFace.LoadCjk());
+        }
+        catch (FileNotFoundException e)
+        {
+            Debug.LogWarning($"{e.Message} Labels are measured with fixed-width stand-in metrics.");
+            return null;
+        }
     }
 }

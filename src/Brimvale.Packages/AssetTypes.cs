@@ -1,10 +1,13 @@
+using Brimvale.Engine;
+
 namespace Brimvale.Packages;
 
 /// <summary>
 /// The decoders that turn an asset's bytes into the object a load asks for. A load by type uses that
 /// type's decoder; a load of <see cref="object"/> uses the decoder of the asset's main type name, and
 /// gives a <see cref="RawAsset"/> when none is registered. Higher layers add decoders for their types.
-/// Decoders run on the main thread.
+/// Decoders run on the main thread. Built in: text and bytes files, PNG textures, sprites made of a
+/// whole PNG, and scene-object templates in the engine's prefab format.
 /// </summary>
 public static class AssetTypes
 {
@@ -14,7 +17,20 @@ public static class AssetTypes
 
     static AssetTypes()
     {
-        Register("TextAsset", data => new TextAsset(data.Name, data.Bytes));
+        Register(nameof(TextAsset), data => new TextAsset(data.Bytes) { name = data.Name });
+        Register(nameof(Texture2D), DecodeTexture);
+        Register(nameof(Sprite), data =>
+        {
+            Sprite sprite = Sprite.Create(DecodeTexture(data));
+            sprite.name = data.Name;
+            return sprite;
+        });
+        Register(nameof(GameObject), data =>
+        {
+            GameObject template = PrefabFile.Read(new TextAsset(data.Bytes).text, data.AssetPath);
+            template.name = data.Name;
+            return template;
+        });
         Register(nameof(RawAsset), data => new RawAsset(data.Name, data.AssetPath, data.AssetType, data.Bytes));
     }
 
@@ -28,6 +44,12 @@ public static class AssetTypes
             s_byType[typeof(T)] = data => decode(data);
             s_byName[typeName] = typeof(T);
         }
+    }
+
+    private static Texture2D DecodeTexture(AssetData data)
+    {
+        var texture = new Texture2D(2, 2) { name = data.Name };
+        return texture.LoadImage(data.Bytes) ? texture : throw new PackageException($"{data.AssetPath} is not a PNG image this build can decode.");
     }
 
     /// <summary>The type registered under a main type name, or null.</summary>

@@ -4,7 +4,8 @@ namespace Brimvale.Packages;
 
 /// <summary>
 /// Finds and opens a package's bundle files by play mode: the read-only folder, the verified cache, or
-/// the server (downloaded into the cache first). Safe from worker threads.
+/// the server (downloaded into the cache first). Safe from worker threads; the built-in query service
+/// is called under a lock.
 /// </summary>
 internal sealed class BundleSource
 {
@@ -44,9 +45,19 @@ internal sealed class BundleSource
         {
             return Storage.CachedFilePath(bundle.FileName);
         }
-        bool buildin = _query is null
-            ? File.Exists(Storage.BundlePath(bundle.FileName))
-            : _query.Query(_packageName, bundle.FileName, bundle.FileCRC);
+        bool buildin;
+        if (_query is null)
+        {
+            buildin = File.Exists(Storage.BundlePath(bundle.FileName));
+        }
+        else
+        {
+            // Loads ask from worker threads; the game's query builds its tables on first use.
+            lock (_query)
+            {
+                buildin = _query.Query(_packageName, bundle.FileName, bundle.FileCRC);
+            }
+        }
         return buildin ? Storage.BundlePath(bundle.FileName) : null;
     }
 

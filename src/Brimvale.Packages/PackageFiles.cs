@@ -7,6 +7,9 @@ namespace Brimvale.Packages;
 /// <summary>The names of a package's files and the rules every name from a manifest or server must follow.</summary>
 public static partial class PackageFiles
 {
+    /// <summary>The folder of package folders, in the app's read-only folder and in the persistent-data folder.</summary>
+    public const string ROOT_FOLDER = "yoo";
+
     public static string VersionFileName(string packageName) => $"PackageManifest_{packageName}.version";
 
     public static string ManifestFileName(string packageName, string packageVersion) => $"PackageManifest_{packageName}_{packageVersion}.json";

@@ -40,6 +40,13 @@ public sealed class PackageManifest
 
     public string ToJson() => JsonConvert.SerializeObject(this, s_json);
 
+    /// <summary>
+    /// The manifest a package folder holds (found through its version file, checked against its hash
+    /// file); null when the folder has no version file.
+    /// </summary>
+    public static PackageManifest? ReadFromFolder(string folder, string packageName) =>
+        new PackageStorage(packageName, folder, null).ReadBundleRootManifest();
+
     /// <summary>Parses and checks a manifest. <paramref name="source"/> names the file in error messages.</summary>
     /// <exception cref="InvalidDataException">The text is not a valid manifest; the message says what is wrong.</exception>
     public static PackageManifest Parse(string json, string source)

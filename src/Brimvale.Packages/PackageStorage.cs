@@ -10,8 +10,6 @@ namespace Brimvale.Packages;
 /// </summary>
 internal sealed class PackageStorage
 {
-    public const string ROOT_FOLDER = "yoo";
-
     private readonly string _packageName;
 
     public PackageStorage(string packageName, string bundleRoot, string? cacheRoot)
@@ -26,9 +24,9 @@ internal sealed class PackageStorage
 
     public string? CacheRoot { get; }
 
-    public static string BuildinRootOf(string packageName) => Path.Combine(Application.streamingAssetsPath, ROOT_FOLDER, packageName);
+    public static string BuildinRootOf(string packageName) => Path.Combine(Application.streamingAssetsPath, PackageFiles.ROOT_FOLDER, packageName);
 
-    public static string PersistentRootOf(string packageName) => Path.Combine(Application.persistentDataPath, ROOT_FOLDER, packageName);
+    public static string PersistentRootOf(string packageName) => Path.Combine(Application.persistentDataPath, PackageFiles.ROOT_FOLDER, packageName);
 
     public string BundlePath(string fileName) => Path.Combine(BundleRoot, fileName);
 
@@ -45,6 +43,9 @@ internal sealed class PackageStorage
 
     private string SavedVersionPath => Path.Combine(RequireCache(), "Manifest", PackageFiles.VersionFileName(_packageName));
 
+    /// <summary>The last version whose files all arrived: what a start falls back to after a download failed.</summary>
+    private string CompleteVersionPath => Path.Combine(RequireCache(), "Manifest", $"PackageManifest_{_packageName}.complete");
+
     /// <summary>A cache file counts only with the manifest's size: it got there after its size and CRC check.</summary>
     public bool IsCached(PackageBundle bundle)
     {
@@ -56,17 +57,23 @@ internal sealed class PackageStorage
         return file.Exists && file.Length == bundle.FileSize;
     }
 
-    public string? ReadSavedVersion()
+    public string? ReadSavedVersion() => ReadVersionFile(SavedVersionPath);
+
+    public void SaveVersion(string version) => WriteAtomically(SavedVersionPath, System.Text.Encoding.UTF8.GetBytes(version));
+
+    public string? ReadCompleteVersion() => ReadVersionFile(CompleteVersionPath);
+
+    public void SaveCompleteVersion(string version) => WriteAtomically(CompleteVersionPath, System.Text.Encoding.UTF8.GetBytes(version));
+
+    private string? ReadVersionFile(string path)
     {
-        if (CacheRoot is null || !File.Exists(SavedVersionPath))
+        if (CacheRoot is null || !File.Exists(path))
         {
             return null;
         }
-        string version = File.ReadAllText(SavedVersionPath).Trim();
+        string version = File.ReadAllText(path).Trim();
         return PackageFiles.IsSafeName(version) ? version : null;
     }
-
-    public void SaveVersion(string version) => WriteAtomically(SavedVersionPath, System.Text.Encoding.UTF8.GetBytes(version));
 
     /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file.</summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)

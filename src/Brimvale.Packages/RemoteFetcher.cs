@@ -91,13 +91,14 @@ internal static class RemoteFetcher
         using var watchdog = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         watchdog.CancelAfter(idle);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(CHUNK);
+        long total = -1;
         try
         {
             using HttpResponseMessage response = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
             EnsureSuccess(response, url);
             Directory.CreateDirectory(Path.GetDirectoryName(tempPath)!);
             var crc = new Crc32();
-            long total = 0;
+            total = 0;
             await using (var file = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true))
             await using (Stream body = await response.Content.ReadAsStreamAsync(watchdog.Token).ConfigureAwait(false))
             {
@@ -132,6 +133,10 @@ internal static class RemoteFetcher
         catch (HttpRequestException e) when (e.StatusCode is null)
         {
             throw new HttpRequestException($"{url}: {e.Message}", e);
+        }
+        catch (IOException e) when (total >= 0)
+        {
+            throw new IOException($"{url}: the transfer broke after {total} of {bundle.FileSize} bytes ({e.Message})", e);
         }
         catch (IOException e)
         {

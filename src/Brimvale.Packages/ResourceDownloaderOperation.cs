@@ -18,11 +18,13 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     private readonly ConcurrentQueue<(string FileName, string Error)> _errors = new();
     private long _bytes;
     private int _count;
+    private readonly Action? _onSucceeded;
     private (int Count, long Bytes) _reported = (-1, -1);
 
-    internal ResourceDownloaderOperation(BundleSource? source, PackageBundle[] bundles, int downloadingMaxNumber, int failedTryAgain, int timeout)
+    internal ResourceDownloaderOperation(BundleSource? source, PackageBundle[] bundles, int downloadingMaxNumber, int failedTryAgain, int timeout, Action? onSucceeded)
     {
         _source = source;
+        _onSucceeded = onSucceeded;
         _bundles = bundles;
         _maxConcurrent = Math.Max(1, downloadingMaxNumber);
         _retries = Math.Max(0, failedTryAgain);
@@ -53,6 +55,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             Begin(DownloadAll);
         }
     }
+
+    protected override void OnSucceeded() => _onSucceeded?.Invoke();
 
     protected override void OnPoll()
     {

@@ -104,10 +104,18 @@ public sealed class ResourcePackage
     /// <summary>A downloader for every file the active manifest needs that is neither cached nor built in.</summary>
     public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeout = BundleSource.DEFAULT_TIMEOUT)
     {
-        PackageBundle[] missing = _source is { HasServer: true } && _manifest is not null
-            ? _manifest.Bundles.Where(bundle => _source.LocalPath(bundle) is null).ToArray()
-            : [];
-        return new ResourceDownloaderOperation(_source, missing, downloadingMaxNumber, failedTryAgain, timeout);
+        if (_source is not { HasServer: true } || _manifest is null)
+        {
+            return new ResourceDownloaderOperation(_source, [], downloadingMaxNumber, failedTryAgain, timeout, null);
+        }
+        BundleSource source = _source;
+        PackageManifest manifest = _manifest;
+        PackageBundle[] missing = manifest.Bundles.Where(bundle => source.LocalPath(bundle) is null).ToArray();
+        if (missing.Length == 0)
+        {
+            MarkComplete(source, manifest);
+        }
+        return new ResourceDownloaderOperation(source, missing, downloadingMaxNumber, failedTryAgain, timeout, () => MarkComplete(source, manifest));
     }
 
     /// <summary>Removes cache files the active manifest does not use and left-over partial downloads.</summary>
@@ -116,6 +124,12 @@ public sealed class ResourcePackage
         BundleSource? initialized = _source;
         var used = new HashSet<string>(_manifest?.Bundles.Select(bundle => bundle.FileName) ?? [], StringComparer.Ordinal);
         bool keepAll = _manifest is null;
+        if (initialized is { HasServer: true } && initialized.Storage.ReadCompleteVersion() is string complete && complete != _manifest?.PackageVersion)
+        {
+            // The fallback version's files stay too, while the active version is not complete yet.
+            PackageManifest? fallback = TryReadCached(initialized.Storage, complete);
+            used.UnionWith(fallback?.Bundles.Select(bundle => bundle.FileName) ?? []);
+        }
         return new ClearUnusedCacheFilesOperation(() =>
         {
             BundleSource source = RequireInitialized(initialized);
@@ -238,7 +252,7 @@ public sealed class ResourcePackage
                     var storage = new PackageStorage(PackageName, PackageStorage.BuildinRootOf(PackageName), PackageStorage.PersistentRootOf(PackageName));
                     var source = new BundleSource(PackageName, PlayMode.HostPlayMode, storage, host.DecryptionServices, host.BuildinQueryServices,
                         host.RemoteServices ?? throw new PackageException($"Package {PackageName} needs remote services in host play mode."));
-                    return (source, ChooseHostManifest(storage));
+                    return (source, ChooseHostManifest(source));
                 }
             case WebPlayModeParameters web:
                 {
@@ -254,30 +268,49 @@ public sealed class ResourcePackage
     }
 
     /// <summary>
-    /// The saved version from the cache, unless the built-in package is newer (a newer app was installed
-    /// over an old cache); with neither, no manifest until the first manifest update.
+    /// The saved version from the cache when all its files are there; else the last version whose files
+    /// all arrived (a download failed after the manifest update); else the built-in one. The built-in one
+    /// also wins when it is newer (a newer app was installed over an old cache). With none of them, there
+    /// is no manifest until the first manifest update.
     /// </summary>
-    private PackageManifest? ChooseHostManifest(PackageStorage storage)
+    private PackageManifest? ChooseHostManifest(BundleSource source)
     {
+        PackageStorage storage = source.Storage;
         PackageManifest? buildin = storage.ReadBundleRootManifest();
-        string? saved = storage.ReadSavedVersion();
-        PackageManifest? cached = null;
-        if (saved is not null)
+        PackageManifest? cached = storage.ReadSavedVersion() is string saved ? TryReadCached(storage, saved) : null;
+        if (cached is not null && cached.Bundles.Any(bundle => source.LocalPath(bundle) is null))
         {
-            try
-            {
-                cached = storage.ReadManifest(storage.CachedManifestPath(saved));
-            }
-            catch (InvalidDataException e)
-            {
-                Debug.LogWarning($"Ignoring the cached manifest of version {saved}: {e.Message}");
-            }
+            string? complete = storage.ReadCompleteVersion();
+            PackageManifest? fallback = complete is null || complete == cached.PackageVersion ? null : TryReadCached(storage, complete);
+            Debug.LogWarning($"Package {PackageName} version {cached.PackageVersion} is not fully downloaded; starting with version {fallback?.PackageVersion ?? buildin?.PackageVersion ?? "(none)"}.");
+            cached = fallback;
         }
         if (cached is null)
         {
             return buildin;
         }
         return buildin is not null && PackageFiles.CompareVersions(cached.PackageVersion, buildin.PackageVersion) < 0 ? buildin : cached;
+    }
+
+    private static PackageManifest? TryReadCached(PackageStorage storage, string version)
+    {
+        try
+        {
+            return storage.ReadManifest(storage.CachedManifestPath(version));
+        }
+        catch (InvalidDataException e)
+        {
+            Debug.LogWarning($"Ignoring the cached manifest of version {version}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void MarkComplete(BundleSource source, PackageManifest manifest)
+    {
+        if (source.Storage.ReadCompleteVersion() != manifest.PackageVersion)
+        {
+            source.Storage.SaveCompleteVersion(manifest.PackageVersion);
+        }
     }
 
     private async Task<PackageManifest> FindManifest(BundleSource source, string version, int timeout)

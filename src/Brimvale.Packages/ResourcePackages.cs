@@ -2,10 +2,16 @@ using Brimvale.Engine;
 
 namespace Brimvale.Packages;
 
-/// <summary>The package system: packages by name, the default package, and the once-a-frame poll of running operations.</summary>
+/// <summary>
+/// The package system: packages by name, the default package, and the once-a-frame poll of running
+/// operations (an update hook of the frame loop while initialised). An engine reset destroys it.
+/// </summary>
 public static class ResourcePackages
 {
     private static readonly Dictionary<string, ResourcePackage> s_packages = new(StringComparer.Ordinal);
+    private static readonly Action s_update = Update;
+
+    static ResourcePackages() => FrameLoop.Resetting += Destroy;
 
     public static bool Initialized { get; private set; }
 
@@ -19,6 +25,7 @@ public static class ResourcePackages
             return;
         }
         Initialized = true;
+        FrameLoop.AddUpdateHook(s_update);
     }
 
     /// <summary>Makes a package. Its name is also its folder name, so it must be a plain file name.</summary>
@@ -69,6 +76,7 @@ public static class ResourcePackages
         OperationSystem.Clear();
         DefaultPackage = null;
         Initialized = false;
+        FrameLoop.RemoveUpdateHook(s_update);
     }
 
     private static void RequireInitialized()

@@ -22,8 +22,6 @@ public class ScrambledFileStream : FileStream
         _key = key;
     }
 
-    public byte Key => _key;
-
     public override int Read(byte[] buffer, int offset, int count)
     {
         int read = base.Read(buffer, offset, count);

@@ -69,6 +69,15 @@ internal sealed class ByteBuffer
         }
     }
 
+    public void PatchByte(int offset, byte value) => m_bytes[offset] = value;
+
+    /// <summary>Moves the bytes from <paramref name="from"/> to the end down to <paramref name="to"/>.</summary>
+    public void MoveDown(int from, int to)
+    {
+        m_bytes.AsSpan(from, Length - from).CopyTo(m_bytes.AsSpan(to));
+        Length -= from - to;
+    }
+
     public void PatchUInt16(int offset, ushort value)
     {
         m_bytes[offset] = (byte)value;

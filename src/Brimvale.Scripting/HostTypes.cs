@@ -11,7 +11,7 @@ namespace Brimvale.Scripting;
 /// </summary>
 internal sealed class HostTypes
 {
-    private static readonly ConcurrentDictionary<string, Type?> s_typesByName = new();
+    private static readonly ConcurrentDictionary<string, Type> s_typesByName = new();
 
     private readonly LuaEnv m_env;
     private readonly Dictionary<Type, HashSet<string>> m_allowLists;
@@ -94,46 +94,37 @@ internal sealed class HostTypes
         return restricted;
     }
 
-    private static Type? Resolve(string fullName) => s_typesByName.GetOrAdd(fullName, static name =>
+    /// <summary>The public host type of that full name in any loaded assembly. Only hits are kept: an
+    /// assembly loaded later may still bring a type that is missing now.</summary>
+    private static Type? Resolve(string fullName)
     {
+        if (s_typesByName.TryGetValue(fullName, out Type? known))
+        {
+            return known;
+        }
         foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.IsDynamic)
+            if (!assembly.IsDynamic && assembly.GetType(fullName, throwOnError: false) is { } type && (type.IsPublic || type.IsNestedPublic))
             {
-                continue;
-            }
-            Type? type = assembly.GetType(name, throwOnError: false);
-            if (type is { IsPublic: true } or { IsNestedPublic: true })
-            {
-                return type;
+                return s_typesByName[fullName] = type;
             }
         }
         return null;
-    });
+    }
 
     /// <summary>find_type(full name): the host type, or nil (the name is then a namespace).</summary>
     private int FindType(IntPtr state)
     {
-        try
+        Type? type = Resolve(LuaNative.ToHostString(state, 1));
+        if (type is null)
         {
-            string name = LuaNative.ToHostString(state, 1);
-            Type? type = Resolve(name);
-            if (type is null)
-            {
-                // Misses are not kept: an assembly loaded later may bring the type.
-                s_typesByName.TryRemove(name, out _);
-                m_env.State.PushNil();
-            }
-            else
-            {
-                NLuaAccess.PushType(m_env.Translator, m_env.State, type);
-            }
-            return 1;
+            m_env.State.PushNil();
         }
-        catch (Exception exception)
+        else
         {
-            return m_env.RaiseError(exception.Message);
+            NLuaAccess.PushType(m_env.Translator, m_env.State, type);
         }
+        return 1;
     }
 
     private int TypeOf(IntPtr state)
@@ -149,30 +140,23 @@ internal sealed class HostTypes
     /// <summary>check(object or type, key): nil when allowed, else the message to raise.</summary>
     private int CheckMember(IntPtr state)
     {
-        try
+        if ((LuaType)LuaNative.lua_type(state, 2) != LuaType.String)
         {
-            if ((LuaType)LuaNative.lua_type(state, 2) != LuaType.String)
-            {
-                m_env.State.PushNil();
-                return 1;
-            }
-            object? target = NLuaAccess.GetRawNetObject(m_env.Translator, m_env.State, 1);
-            Type? type = target is ProxyType proxy ? proxy.UnderlyingSystemType : target?.GetType();
-            string name = LuaNative.ToHostString(state, 2);
-            if (type is null || IsAllowed(type, name))
-            {
-                m_env.State.PushNil();
-            }
-            else
-            {
-                LuaNative.PushString(state, $"{type.Name}.{name} is not exposed to scripts");
-            }
+            m_env.State.PushNil();
             return 1;
         }
-        catch (Exception exception)
+        object? target = NLuaAccess.GetRawNetObject(m_env.Translator, m_env.State, 1);
+        Type? type = target is ProxyType proxy ? proxy.UnderlyingSystemType : target?.GetType();
+        string name = LuaNative.ToHostString(state, 2);
+        if (type is null || IsAllowed(type, name))
         {
-            return m_env.RaiseError(exception.Message);
+            m_env.State.PushNil();
         }
+        else
+        {
+            LuaNative.PushString(state, $"{type.Name}.{name} is not exposed to scripts");
+        }
+        return 1;
     }
 
     /// <summary>NLua makes one metatable per type on first use; making it first for an allow-listed type lets

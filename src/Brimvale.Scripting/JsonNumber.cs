@@ -15,7 +15,9 @@ internal static class JsonNumber
             return Copy(double.IsNegative(value) ? "-0.0"u8 : "0.0"u8, output);
         }
         // "E16" is not shortest; "R" is, in either plain or exponent form: read digits and exponent from it.
-        string text = value.ToString("R", CultureInfo.InvariantCulture);
+        Span<char> buffer = stackalloc char[40];
+        value.TryFormat(buffer, out int written, "R", CultureInfo.InvariantCulture);
+        ReadOnlySpan<char> text = buffer[..written];
         int pos = 0;
         if (value < 0)
         {
@@ -23,8 +25,8 @@ internal static class JsonNumber
             text = text[1..];
         }
         int exponentAt = text.IndexOf('E');
-        int exponent = exponentAt < 0 ? 0 : int.Parse(text.AsSpan(exponentAt + 1), CultureInfo.InvariantCulture);
-        ReadOnlySpan<char> mantissa = exponentAt < 0 ? text : text.AsSpan(0, exponentAt);
+        int exponent = exponentAt < 0 ? 0 : int.Parse(text[(exponentAt + 1)..], CultureInfo.InvariantCulture);
+        ReadOnlySpan<char> mantissa = exponentAt < 0 ? text : text[..exponentAt];
         Span<byte> digits = stackalloc byte[32];
         int length = 0;
         int pointAt = -1;
@@ -92,7 +94,8 @@ internal static class JsonNumber
                 pos += Copy(digits[1..], output[pos..]);
             }
             output[pos++] = (byte)'e';
-            pos += Copy(System.Text.Encoding.ASCII.GetBytes((kk - 1).ToString(CultureInfo.InvariantCulture)), output[pos..]);
+            (kk - 1).TryFormat(output[pos..], out int exponentLength, default, CultureInfo.InvariantCulture);
+            pos += exponentLength;
         }
         return pos;
     }

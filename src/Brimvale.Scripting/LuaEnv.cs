@@ -19,6 +19,7 @@ namespace Brimvale.Scripting;
 public sealed class LuaEnv : IDisposable
 {
     private static readonly ConditionalWeakTable<NLuaState, LuaEnv> s_envs = [];
+    private static readonly HashSet<Type> s_registeredDelegateTypes = [];
 
     private readonly NLuaState m_lua;
     private readonly KeraLua.Lua m_state;
@@ -31,6 +32,9 @@ public sealed class LuaEnv : IDisposable
     private readonly int m_handlerRef;
     private readonly int m_markRef;
     private readonly int m_wrapRef;
+    private readonly int m_getRef;
+    private readonly int m_setRef;
+    private readonly int m_callMethodRef;
     private Exception? m_pendingHostException;
     private bool m_disposed;
 
@@ -54,7 +58,10 @@ public sealed class LuaEnv : IDisposable
 
         m_state.LoadString(BOOTSTRAP, "=bridge");
         PushCallback(Describe);
-        m_state.Call(1, 3);
+        m_state.Call(1, 6);
+        m_callMethodRef = m_state.Ref(LuaRegistry.Index);
+        m_setRef = m_state.Ref(LuaRegistry.Index);
+        m_getRef = m_state.Ref(LuaRegistry.Index);
         m_wrapRef = m_state.Ref(LuaRegistry.Index);
         m_markRef = m_state.Ref(LuaRegistry.Index);
         m_handlerRef = m_state.Ref(LuaRegistry.Index);
@@ -91,10 +98,10 @@ public sealed class LuaEnv : IDisposable
     {
         ThrowIfDisposed();
         int top = m_state.GetTop();
-        m_state.GetGlobal("package");
-        m_state.GetField(-1, "preload");
+        PushPackageField("preload");
+        LuaNative.PushString(m_L, name);
         module.PushOpener(this);
-        m_state.SetField(-2, name);
+        m_state.RawSet(-3);
         m_state.SetTop(top);
     }
 
@@ -120,23 +127,29 @@ public sealed class LuaEnv : IDisposable
     public T? GetGlobal<T>(string name)
     {
         ThrowIfDisposed();
-        int top = m_state.GetTop();
+        int top = BeginIndex(m_getRef);
+        PushGlobals();
+        LuaNative.PushString(m_L, name);
+        Invoke(top, 2, 1);
         try
         {
-            m_state.GetGlobal(name);
             return ToValue<T>(-1);
         }
         finally
         {
-            m_state.SetTop(top);
+            SetTop(top);
         }
     }
 
     public void SetGlobal(string name, object? value)
     {
         ThrowIfDisposed();
+        int top = BeginIndex(m_setRef);
+        PushGlobals();
+        LuaNative.PushString(m_L, name);
         PushObject(value);
-        m_state.SetGlobal(name);
+        Invoke(top, 3, 0);
+        SetTop(top);
     }
 
     public LuaTable NewTable()
@@ -154,7 +167,10 @@ public sealed class LuaEnv : IDisposable
             throw new ArgumentException("The function belongs to another (or a disposed) Lua environment.", nameof(function));
         }
         int top = BeginCall(NLuaAccess.Reference(function));
-        m_state.CheckStack(args.Length + 2);
+        if (args.Length > 16)
+        {
+            m_state.CheckStack(args.Length + 2);
+        }
         foreach (object? arg in args)
         {
             PushObject(arg);
@@ -210,35 +226,35 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Calls the function above the handler at top + 1; on error restores the top and throws.</summary>
     internal void Invoke(int top, int arguments, int results)
     {
-        if (m_state.PCall(arguments, results, top + 1) != LuaStatus.OK)
+        if (LuaNative.lua_pcallk(m_L, arguments, results, top + 1, IntPtr.Zero, IntPtr.Zero) != (int)LuaStatus.OK)
         {
             throw TakeError(top);
         }
     }
 
-    internal void SetTop(int top) => m_state.SetTop(top);
+    internal void SetTop(int top) => LuaNative.lua_settop(m_L, top);
 
     internal void Push<T>(T value)
     {
         if (typeof(T) == typeof(float))
         {
-            m_state.PushNumber(Unsafe.As<T, float>(ref value));
+            LuaNative.lua_pushnumber(m_L, Unsafe.As<T, float>(ref value));
         }
         else if (typeof(T) == typeof(double))
         {
-            m_state.PushNumber(Unsafe.As<T, double>(ref value));
+            LuaNative.lua_pushnumber(m_L, Unsafe.As<T, double>(ref value));
         }
         else if (typeof(T) == typeof(int))
         {
-            m_state.PushInteger(Unsafe.As<T, int>(ref value));
+            LuaNative.lua_pushinteger(m_L, Unsafe.As<T, int>(ref value));
         }
         else if (typeof(T) == typeof(long))
         {
-            m_state.PushInteger(Unsafe.As<T, long>(ref value));
+            LuaNative.lua_pushinteger(m_L, Unsafe.As<T, long>(ref value));
         }
         else if (typeof(T) == typeof(bool))
         {
-            m_state.PushBoolean(Unsafe.As<T, bool>(ref value));
+            LuaNative.lua_pushboolean(m_L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         }
         else
         {
@@ -251,25 +267,25 @@ public sealed class LuaEnv : IDisposable
         switch (value)
         {
             case null:
-                m_state.PushNil();
+                LuaNative.lua_pushnil(m_L);
                 break;
             case string text:
                 LuaNative.PushString(m_L, text);
                 break;
             case bool b:
-                m_state.PushBoolean(b);
+                LuaNative.lua_pushboolean(m_L, b ? 1 : 0);
                 break;
             case int i:
-                m_state.PushInteger(i);
+                LuaNative.lua_pushinteger(m_L, i);
                 break;
             case long l:
-                m_state.PushInteger(l);
+                LuaNative.lua_pushinteger(m_L, l);
                 break;
             case float f:
-                m_state.PushNumber(f);
+                LuaNative.lua_pushnumber(m_L, f);
                 break;
             case double d:
-                m_state.PushNumber(d);
+                LuaNative.lua_pushnumber(m_L, d);
                 break;
             case byte[] bytes:
                 LuaNative.PushBytes(m_L, bytes);
@@ -289,7 +305,7 @@ public sealed class LuaEnv : IDisposable
     internal object? ToObject(int index) => (LuaType)LuaNative.lua_type(m_L, index) switch
     {
         LuaType.None or LuaType.Nil => null,
-        LuaType.Boolean => m_state.ToBoolean(index),
+        LuaType.Boolean => LuaNative.lua_toboolean(m_L, index) != 0,
         LuaType.Number => ToNumber(index),
         LuaType.String => LuaNative.ToHostString(m_L, index),
         _ => NLuaAccess.GetObject(m_translator, m_state, index),
@@ -379,67 +395,111 @@ public sealed class LuaEnv : IDisposable
 
     internal object ToInterface(Type type, LuaTable table) => ScriptTableProxy.Create(type, this, table);
 
+    // Field access and method calls run in protected mode: script tables may have metamethods
+    // (classes through __index, strict globals) that raise.
+    /// <summary>table[name] as <typeparamref name="T"/>, read through the table's metamethods.</summary>
+    public T? GetField<T>(LuaTable table, string name) => (T?)GetField(table, name, typeof(T));
+
     internal object? GetField(LuaTable table, string name, Type type)
     {
         ThrowIfDisposed();
-        int top = m_state.GetTop();
+        int top = BeginIndex(m_getRef);
+        PushObject(table);
+        LuaNative.PushString(m_L, name);
+        Invoke(top, 2, 1);
         try
         {
-            PushObject(table);
-            LuaNative.PushString(m_L, name);
-            m_state.GetTable(-2);
             return ToValue(-1, type);
         }
         finally
         {
-            m_state.SetTop(top);
+            SetTop(top);
         }
     }
 
-    internal void SetField(LuaTable table, string name, object? value)
+    /// <summary>table[name] = value, written through the table's metamethods.</summary>
+    public void SetField(LuaTable table, string name, object? value)
     {
         ThrowIfDisposed();
-        int top = m_state.GetTop();
+        int top = BeginIndex(m_setRef);
         PushObject(table);
         LuaNative.PushString(m_L, name);
         PushObject(value);
-        m_state.SetTable(-3);
-        m_state.SetTop(top);
+        Invoke(top, 3, 0);
+        SetTop(top);
     }
 
     /// <summary>table:name(args...) with the result converted to <paramref name="resultType"/>.</summary>
     internal object? CallMethod(LuaTable table, string name, object?[] args, Type resultType)
     {
         ThrowIfDisposed();
-        int top = BeginProtected();
+        int top = BeginIndex(m_callMethodRef);
+        m_state.CheckStack(args.Length + 4);
         PushObject(table);
         LuaNative.PushString(m_L, name);
-        m_state.GetTable(-2);
-        if (!m_state.IsFunction(-1))
-        {
-            m_state.SetTop(top);
-            throw new LuaException($"The script table has no function '{name}'.");
-        }
-        m_state.Insert(-2);
-        m_state.CheckStack(args.Length + 2);
         foreach (object? arg in args)
         {
             PushObject(arg);
         }
-        Invoke(top, args.Length + 1, 1);
+        Invoke(top, args.Length + 2, 1);
         try
         {
             return resultType == typeof(void) ? null : ToValue(-1, resultType);
         }
         finally
         {
-            m_state.SetTop(top);
+            SetTop(top);
         }
+    }
+
+    /// <summary>From inside a host function: pushes table[key] with metamethods, in protected mode.
+    /// False with the error message pushed instead when a metamethod raised.</summary>
+    internal bool TryIndexProtected(int table, ReadOnlySpan<byte> key)
+    {
+        table = m_state.AbsIndex(table);
+        LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, m_getRef);
+        m_state.PushCopy(table);
+        LuaNative.PushBytes(m_L, key);
+        return LuaNative.lua_pcallk(m_L, 2, 1, 0, IntPtr.Zero, IntPtr.Zero) == (int)LuaStatus.OK;
+    }
+
+    private int BeginIndex(int helperRef)
+    {
+        int top = BeginProtected();
+        LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, helperRef);
+        return top;
+    }
+
+    private void PushGlobals() => LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, (long)LuaRegistryIndex.Globals);
+
+    /// <summary>Pushes package[name], read raw so that a script's metatable on the globals cannot interfere.</summary>
+    private void PushPackageField(string name)
+    {
+        PushGlobals();
+        LuaNative.PushString(m_L, "package");
+        m_state.RawGet(-2);
+        LuaNative.PushString(m_L, name);
+        m_state.RawGet(-2);
+        m_state.Replace(-3);
+        m_state.Pop(1);
     }
 
     /// <summary>Pushes a host function that may raise a Lua error by returning <see cref="RaiseError"/>.</summary>
     internal void PushCallback(NativeFunction function)
     {
+        // A host exception must never unwind into Lua's C frames: it becomes a Lua error instead.
+        NativeFunction host = function;
+        function = state =>
+        {
+            try
+            {
+                return host(state);
+            }
+            catch (Exception exception)
+            {
+                return RaiseError(exception.Message);
+            }
+        };
         m_callbacks.Add(function);
         if (m_wrapRef == 0)
         {
@@ -462,7 +522,7 @@ public sealed class LuaEnv : IDisposable
 
     internal int BeginProtected()
     {
-        int top = m_state.GetTop();
+        int top = LuaNative.lua_gettop(m_L);
         LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, m_handlerRef);
         return top;
     }
@@ -470,10 +530,10 @@ public sealed class LuaEnv : IDisposable
     private object?[] CallProtected(int top, int arguments)
     {
         Invoke(top, arguments, -1);
-        int count = m_state.GetTop() - top - 1;
+        int count = LuaNative.lua_gettop(m_L) - top - 1;
         if (count == 0)
         {
-            m_state.SetTop(top);
+            LuaNative.lua_settop(m_L, top);
             return [];
         }
         var results = new object?[count];
@@ -506,7 +566,14 @@ public sealed class LuaEnv : IDisposable
         Type implementation = ScriptDelegate.ImplementationFor(type)
             ?? throw new ArgumentException($"{type.FullName} cannot be a script delegate: use a delegate type with at most four parameters and no ref or out.", nameof(type));
         m_delegateImplementations[type] = implementation;
-        m_lua.RegisterLuaDelegateType(type, implementation);
+        // NLua keeps this registry in one process-wide dictionary: write each type once, under a lock.
+        lock (s_registeredDelegateTypes)
+        {
+            if (s_registeredDelegateTypes.Add(type))
+            {
+                m_lua.RegisterLuaDelegateType(type, implementation);
+            }
+        }
     }
 
     /// <summary>Error handler helper: turns a non-string error (a host exception raised through the bridge) into text.</summary>
@@ -529,7 +596,7 @@ public sealed class LuaEnv : IDisposable
             }
             else
             {
-                text = LuaNative.Describe(m_L, 1);
+                return 0;
             }
             LuaNative.PushString(m_L, text);
         }
@@ -543,14 +610,15 @@ public sealed class LuaEnv : IDisposable
     private void InstallSearcher()
     {
         int top = m_state.GetTop();
-        m_state.GetGlobal("table");
-        m_state.GetField(-1, "insert");
-        m_state.GetGlobal("package");
-        m_state.GetField(-1, "searchers");
-        m_state.Remove(-2);
-        m_state.PushInteger(2);
+        PushPackageField("searchers");
+        int searchers = m_state.GetTop();
+        for (long i = (long)m_state.RawLen(searchers); i >= 2; i--)
+        {
+            LuaNative.lua_rawgeti(m_L, searchers, i);
+            m_state.RawSetInteger(searchers, i + 1);
+        }
         PushCallback(SearchLoaders);
-        m_state.Call(3, 0);
+        m_state.RawSetInteger(searchers, 2);
         m_state.SetTop(top);
     }
 
@@ -588,19 +656,33 @@ public sealed class LuaEnv : IDisposable
 
     private const string BOOTSTRAP = """
         local describe = ...
-        local type, error, traceback = type, error, debug.traceback
+        local type, error, select, pcall, tostring, traceback = type, error, select, pcall, tostring, debug.traceback
         local MARK = setmetatable({}, { __tostring = function() return 'host error' end })
         local function handler(e)
-          if type(e) ~= 'string' then e = describe(e) end
+          if type(e) ~= 'string' then
+            local text = describe(e)
+            if text == nil then
+              local ok, shown = pcall(tostring, e)
+              text = ok and type(shown) == 'string' and shown or '(an error value that cannot be shown)'
+            end
+            e = text
+          end
           return traceback(e, 2)
         end
-        local function check(first, ...)
-          if first == MARK then error((...), 2) end
-          return first, ...
+        local function check(...)
+          if ... == MARK then error(select(2, ...), 2) end
+          return ...
         end
         local function wrap(f)
           return function(...) return check(f(...)) end
         end
-        return handler, MARK, wrap
+        local function get(t, k) return t[k] end
+        local function set(t, k, v) t[k] = v end
+        local function call_method(t, name, ...)
+          local f = t[name]
+          if f == nil then error("The script table has no function '" .. name .. "'.", 2) end
+          return f(t, ...)
+        end
+        return handler, MARK, wrap, get, set, call_method
         """;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -21,25 +22,48 @@ internal static unsafe class LuaNative
     public static extern byte* lua_pushlstring(IntPtr state, byte* bytes, nuint length);
 
     [DllImport("lua54")]
-    public static extern byte* luaL_tolstring(IntPtr state, int index, out nuint length);
+    public static extern int lua_pcallk(IntPtr state, int arguments, int results, int handler, IntPtr context, IntPtr continuation);
 
-    [DllImport("lua54")]
+    // The calls below neither allocate nor run metamethods, so they cannot reach managed code and
+    // may skip the GC transition; they sit on every call and every value of the bridge.
+    [DllImport("lua54"), SuppressGCTransition]
     public static extern int lua_rawgeti(IntPtr state, int index, long n);
 
-    [DllImport("lua54")]
+    [DllImport("lua54"), SuppressGCTransition]
     public static extern int lua_type(IntPtr state, int index);
 
-    [DllImport("lua54")]
+    [DllImport("lua54"), SuppressGCTransition]
     public static extern int lua_next(IntPtr state, int index);
 
-    [DllImport("lua54")]
+    [DllImport("lua54"), SuppressGCTransition]
     public static extern int lua_isinteger(IntPtr state, int index);
 
-    [DllImport("lua54")]
+    [DllImport("lua54"), SuppressGCTransition]
     public static extern long lua_tointegerx(IntPtr state, int index, IntPtr isNumber);
 
-    [DllImport("lua54")]
+    [DllImport("lua54"), SuppressGCTransition]
     public static extern double lua_tonumberx(IntPtr state, int index, IntPtr isNumber);
+
+    [DllImport("lua54"), SuppressGCTransition]
+    public static extern int lua_toboolean(IntPtr state, int index);
+
+    [DllImport("lua54"), SuppressGCTransition]
+    public static extern int lua_gettop(IntPtr state);
+
+    [DllImport("lua54"), SuppressGCTransition]
+    public static extern void lua_settop(IntPtr state, int index);
+
+    [DllImport("lua54"), SuppressGCTransition]
+    public static extern void lua_pushinteger(IntPtr state, long n);
+
+    [DllImport("lua54"), SuppressGCTransition]
+    public static extern void lua_pushnumber(IntPtr state, double n);
+
+    [DllImport("lua54"), SuppressGCTransition]
+    public static extern void lua_pushboolean(IntPtr state, int b);
+
+    [DllImport("lua54"), SuppressGCTransition]
+    public static extern void lua_pushnil(IntPtr state);
 
     /// <summary>The bytes of the string at <paramref name="index"/>, valid while it stays on the stack.</summary>
     public static ReadOnlySpan<byte> ToSpan(IntPtr state, int index)
@@ -72,18 +96,6 @@ internal static unsafe class LuaNative
             PushBytes(state, Encoding.UTF8.GetBytes(text));
         }
     }
-
-    /// <summary>Any value as text, the way Lua's tostring shows it.</summary>
-    public static string Describe(IntPtr state, int index)
-    {
-        byte* bytes = luaL_tolstring(state, index, out nuint length);
-        string text = Encoding.UTF8.GetString(bytes, checked((int)length));
-        lua_settop(state, -2);
-        return text;
-    }
-
-    [DllImport("lua54")]
-    public static extern void lua_settop(IntPtr state, int index);
 
     public static string ToHostString(IntPtr state, int index) => Encoding.UTF8.GetString(ToSpan(state, index));
 }

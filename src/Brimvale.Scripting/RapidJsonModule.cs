@@ -182,8 +182,9 @@ internal sealed unsafe class RapidJsonModule(LuaEnv env)
         lua.SetTop(1);
         if (lua.GetMetaTable(1) && !IsKindMetatable(-1))
         {
+            lua.PushString("__jsontype");
             lua.PushString(kind);
-            lua.SetField(-2, "__jsontype");
+            lua.RawSet(-3);
             lua.SetTop(1);
             return 1;
         }
@@ -249,7 +250,8 @@ internal sealed unsafe class RapidJsonModule(LuaEnv env)
 
     private bool Flag(int index, string name)
     {
-        State.GetField(index, name);
+        State.PushString(name);
+        State.RawGet(index);
         bool value = State.ToBoolean(-1);
         State.Pop(1);
         return value;

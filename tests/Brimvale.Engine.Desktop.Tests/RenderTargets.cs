@@ -3,6 +3,8 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Brimvale.Engine.Desktop.Tests;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>Renders into an offscreen target and reads the pixels back.</summary>
 public static class RenderTargets
 {
@@ -38,13 +40,14 @@ public sealed record Pixels(int Width, int Height, Color[] Data)
         return count;
     }
 
-    /// <summary>The smallest rectangle holding every pixel that matches, or empty.</summary>
-    public Rectangle Bounds(Func<Color, bool> test)
+    /// <summary>The smallest rectangle holding every pixel that matches (inside an area, or anywhere), or empty.</summary>
+    public Rectangle Bounds(Func<Color, bool> test, Rectangle? within = null)
     {
+        var area = Rectangle.Intersect(within ?? new Rectangle(0, 0, Width, Height), new Rectangle(0, 0, Width, Height));
         int left = Width, top = Height, right = -1, bottom = -1;
-        for (int y = 0; y < Height; y++)
+        for (int y = area.Top; y < area.Bottom; y++)
         {
-            for (int x = 0; x < Width; x++)
+            for (int x = area.Left; x < area.Right; x++)
             {
                 if (test(this[x, y]))
                 {

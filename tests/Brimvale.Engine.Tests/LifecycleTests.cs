@@ -183,6 +183,19 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void A_behaviour_that_destroys_a_sibling_while_waking_does_not_hide_the_next_one()
+    {
+        var go = new GameObject("a");
+        go.SetActive(false);
+        go.AddComponent<Victim>();
+        go.AddComponent<Recorder>().onAwake = r => EngineObject.DestroyImmediate(r.GetComponent<Victim>());
+        go.AddComponent<Recorder>().onAwake = _ => Recorder.calls.Add("second");
+        go.SetActive(true);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Awake", "second", "a.OnEnable" }, Recorder.Take());
+        Assert.Null(go.GetComponent<Victim>());
+    }
+
+    [Fact]
     public void Behaviours_without_Update_are_not_in_the_frame_lists()
     {
         for (int i = 0; i < 10; i++)
@@ -258,6 +271,10 @@ public sealed class LifecycleTests : EngineTest
     }
 
     private sealed class Idle : MonoBehaviour
+    {
+    }
+
+    private sealed class Victim : MonoBehaviour
     {
     }
 }

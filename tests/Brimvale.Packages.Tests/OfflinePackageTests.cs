@@ -1,3 +1,5 @@
+using Brimvale.Engine;
+
 namespace Brimvale.Packages.Tests;
 
 public sealed class OfflinePackageTests : IDisposable
@@ -7,7 +9,8 @@ public sealed class OfflinePackageTests : IDisposable
     public OfflinePackageTests()
     {
         _scope.With("Assets/Lua/Main.txt", "\uFEFFprint('main')").With("Assets/Lua/UI/Login.txt", "login")
-            .With("Assets/Res/Icons/a.png", [1, 2, 3]).With("Assets/Res/Text/ChineseSimplified.txt", "你好")
+            .With("Assets/Res/Icons/a.png", TwoPixelPng()).With("Assets/Res/Icons/broken.png", [1, 2, 3])
+            .With("Assets/Res/Materials/m.mat", "{}").With("Assets/Res/Text/ChineseSimplified.txt", "你好")
             .WithRules("""{"rules":[{"folder":"Assets/Lua","pack":"together"}]}""");
         _scope.BuildBuildin("7");
     }
@@ -36,7 +39,7 @@ public sealed class OfflinePackageTests : IDisposable
     {
         Directory.Delete(_scope.BuildinFolder, recursive: true);
         ResourcePackage package = ResourcePackages.CreatePackage(PackageTestScope.PACKAGE);
-        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new XorDecryption(PackageTestScope.KEY) });
+        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new ScrambledFileDecryption(PackageTestScope.KEY) });
         PackageTestScope.Pump(init);
         Assert.Equal(OperationStatus.Failed, init.Status);
         Assert.Contains(PackageFiles.VersionFileName(PackageTestScope.PACKAGE), init.Error);
@@ -77,6 +80,17 @@ public sealed class OfflinePackageTests : IDisposable
         AssetHandle again = package.LoadAssetSync<TextAsset>("Assets/Lua/Main.txt");
         Assert.Equal(1, again.RefCount);
         Assert.NotNull(again.AssetObject);
+    }
+
+    [Fact]
+    public void A_sync_load_during_an_async_load_of_the_same_asset_waits_for_it()
+    {
+        ResourcePackage package = _scope.InitOffline();
+        AssetHandle[] loads = Enumerable.Range(0, 8).Select(_ => package.LoadAssetAsync<TextAsset>("Assets/Lua/UI/Login.txt")).ToArray();
+        AssetHandle sync = package.LoadAssetSync<TextAsset>("Assets/Lua/UI/Login.txt");
+        Assert.True(sync.IsDone);
+        Assert.All(loads, load => Assert.Same(sync.AssetObject, load.AssetObject));
+        Assert.Equal(9, sync.RefCount);
     }
 
     [Fact]
@@ -129,17 +143,33 @@ public sealed class OfflinePackageTests : IDisposable
     }
 
     [Fact]
-    public void Types_without_a_decoder_load_as_raw_data()
+    public void Textures_and_sprites_decode_from_png_and_types_without_a_decoder_load_as_raw_data()
     {
         ResourcePackage package = _scope.InitOffline();
-        AssetHandle raw = package.LoadAssetSync<object>("Assets/Res/Icons/a.png");
-        var asset = Assert.IsType<RawAsset>(raw.AssetObject);
-        Assert.Equal(("a", "Texture2D"), (asset.name, asset.AssetType));
-        Assert.Equal([1, 2, 3], asset.Bytes);
+        Texture2D texture = package.LoadAssetSync<Texture2D>("Assets/Res/Icons/a.png").GetAssetObject<Texture2D>()!;
+        Assert.Equal((2, 1, "a"), (texture.width, texture.height, texture.name));
+        Assert.Equal(new Color32(255, 0, 0, 255), texture.GetPixels32()[0]);
+        Sprite sprite = package.LoadAssetSync<Sprite>("Assets/Res/Icons/a.png").GetAssetObject<Sprite>()!;
+        Assert.Equal((2f, 1f), (sprite.rect.width, sprite.rect.height));
+        Assert.IsType<Texture2D>(package.LoadAssetSync<object>("Assets/Res/Icons/a.png").AssetObject);
 
-        AssetHandle unknown = package.LoadAssetSync<Uri>("Assets/Res/Icons/a.png");
+        AssetHandle broken = package.LoadAssetSync<Texture2D>("Assets/Res/Icons/broken.png");
+        Assert.Equal(OperationStatus.Failed, broken.Status);
+        Assert.Contains("not a PNG", broken.LastError);
+
+        var raw = Assert.IsType<RawAsset>(package.LoadAssetSync<object>("Assets/Res/Materials/m.mat").AssetObject);
+        Assert.Equal(("m", "Material", "{}"), (raw.name, raw.AssetType, System.Text.Encoding.UTF8.GetString(raw.Bytes)));
+
+        AssetHandle unknown = package.LoadAssetSync<Uri>("Assets/Res/Materials/m.mat");
         Assert.Equal(OperationStatus.Failed, unknown.Status);
         Assert.Contains("No decoder", unknown.LastError);
+    }
+
+    private static byte[] TwoPixelPng()
+    {
+        var texture = new Texture2D(2, 1);
+        texture.SetPixels32([new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255)]);
+        return texture.EncodeToPNG();
     }
 
     [Theory]

@@ -7,12 +7,14 @@ namespace Brimvale.Packages.Tests;
 
 /// <summary>
 /// A temporary content folder, app folder and persistent-data folder for one test, with the package
-/// system reset before and after. Content files are added by path; <see cref="BuildBuildin"/> packs them.
+/// system and the engine reset before and after. Content files are added by path; <see cref="BuildBuildin"/> packs them.
 /// </summary>
 public sealed class PackageTestScope : IDisposable
 {
     public const byte KEY = 0x5A;
     public const string PACKAGE = "testPkg";
+
+    private readonly EngineTestScope _engine = new();
 
     public PackageTestScope()
     {
@@ -53,7 +55,7 @@ public sealed class PackageTestScope : IDisposable
     public ResourcePackage InitOffline()
     {
         ResourcePackage package = ResourcePackages.CreatePackage(PACKAGE);
-        InitializationOperation init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new XorDecryption(KEY) });
+        InitializationOperation init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new ScrambledFileDecryption(KEY) });
         Pump(init);
         Assert.True(init.Status == OperationStatus.Succeed, init.Error);
         return package;
@@ -78,6 +80,7 @@ public sealed class PackageTestScope : IDisposable
     public void Dispose()
     {
         ResourcePackages.Destroy();
+        _engine.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);

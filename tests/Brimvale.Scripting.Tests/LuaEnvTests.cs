@@ -212,6 +212,51 @@ public sealed class LuaEnvTests : IDisposable
     private static void TakeAndDrop(LuaEnv env) => Assert.NotNull(env.DoString("return weak[1]")[0]);
 
     [Fact]
+    public void Strict_globals_that_raise_come_back_as_errors()
+    {
+        m_env.DoString("setmetatable(_G, { __index = function(_, k) error('undefined global ' .. k, 2) end, __newindex = function(_, k) error('no new global ' .. k, 2) end })");
+        Assert.Contains("undefined global Missing", Assert.Throws<LuaException>(() => m_env.GetGlobal<LuaFunction>("Missing")).LuaMessage);
+        Assert.Contains("no new global fresh", Assert.Throws<LuaException>(() => m_env.SetGlobal("fresh", 1)).LuaMessage);
+        Assert.Equal(0, m_env.State.GetTop());
+    }
+
+    [Theory]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'shown error' end }))", "shown error")]
+    [InlineData("error(setmetatable({}, { __tostring = function() error('worse') end }))", "(an error value that cannot be shown)")]
+    [InlineData("error({ code = 3 })", "table: ")]
+    [InlineData("error()", "nil")]
+    public void Errors_that_are_not_text_still_come_back_with_a_traceback(string chunk, string message)
+    {
+        var error = Assert.Throws<LuaException>(() => m_env.DoString(chunk));
+        Assert.StartsWith(message, error.LuaMessage);
+        Assert.StartsWith("stack traceback:", error.LuaTraceback);
+    }
+
+    [Fact]
+    public void Interface_methods_are_found_through_the_class_of_an_instance()
+    {
+        m_env.DoString("""
+            local Base = { total = 0 }
+            Base.__index = Base
+            function Base:Add(v) self.total = self.total + v return self.total end
+            function Base:Name(prefix) return prefix .. self.kind end
+            Instance = setmetatable({ kind = 'derived' }, Base)
+            """);
+        var counter = m_env.GetGlobal<ICounter>("Instance")!;
+        Assert.Equal(4, counter.Add(4));
+        Assert.Equal("a derived", counter.Name("a "));
+    }
+
+    [Fact]
+    public void A_host_loader_that_throws_fails_the_require_with_the_module_name()
+    {
+        m_env.AddLoader((ref string path) => throw new IOException("disk gone"));
+        var error = Assert.Throws<LuaException>(() => m_env.DoString("require 'UI.Shop'"));
+        Assert.Contains("error loading module 'UI.Shop'", error.LuaMessage);
+        Assert.Contains("disk gone", error.LuaMessage);
+    }
+
+    [Fact]
     public void Disposed_environment_refuses_calls_and_its_delegates()
     {
         var env = new LuaEnv(new LuaContract { DelegateTypes = [typeof(Action<float>)] });

@@ -37,6 +37,22 @@ public sealed class RapidJsonTests : IDisposable
     public void Encode_writes_the_documented_form(string value, string options, string expected) =>
         Assert.Equal(expected, Eval($"json.encode({value}, {options})"));
 
+    [Fact]
+    public void Floats_of_every_magnitude_read_back_to_the_same_value()
+    {
+        object?[] results = m_env.DoString("""
+            math.randomseed(7)
+            for i = 1, 5000 do
+              local v = (math.random() - 0.5) * 10.0 ^ math.random(-320, 300)
+              local text = json.encode({v})
+              local back = json.decode(text)[1]
+              if back ~= v or math.type(back) ~= 'float' then return false, text, v end
+            end
+            return true
+            """);
+        Assert.True(results[0] is true, $"{results.ElementAtOrDefault(1)} does not read back as {results.ElementAtOrDefault(2)}");
+    }
+
     [Theory]
     [InlineData("{f = print}", "cannot be encoded")]
     [InlineData("(function() local t = {} t[1] = t return t end)()", "nested deeper than 128")]

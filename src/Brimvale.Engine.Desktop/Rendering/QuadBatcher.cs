@@ -1,15 +1,17 @@
-using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Brimvale.Engine.Desktop.Rendering;
 
+using Color = Microsoft.Xna.Framework.Color;
+using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
+
 /// <summary>
-/// Collects textured, coloured quads in draw order and sends them in as few draw calls as the
-/// texture changes allow. Colours are premultiplied (as the blend state expects); glyph quads from
-/// FontStashSharp come in through the same path, so labels and images keep their order.
+/// Collects textured, coloured quads in draw order and sends them in as few draw calls as texture
+/// and sampler changes allow. Colours are premultiplied, as the blend state expects; images and
+/// glyphs go through the same batch, so they keep their order.
 /// </summary>
-public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
+public sealed class QuadBatcher : IDisposable
 {
     private const int MAX_QUADS = 2048;
 
@@ -17,6 +19,7 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     private readonly short[] _indices = new short[MAX_QUADS * 6];
     private readonly BasicEffect _effect;
     private Texture2D? _texture;
+    private SamplerState _sampler = SamplerState.LinearClamp;
     private int _quads;
     private bool _begun;
 
@@ -43,7 +46,7 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     public int DrawCalls { get; private set; }
 
     /// <summary>Starts a batch; <paramref name="projection"/> maps vertex positions to clip space.</summary>
-    public void Begin(Matrix projection, SamplerState? sampler = null)
+    public void Begin(Matrix projection, BlendState? blend = null)
     {
         if (_begun)
         {
@@ -52,10 +55,24 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         _begun = true;
         _effect.Projection = projection;
         DrawCalls = 0;
-        GraphicsDevice.BlendState = BlendState.AlphaBlend;
+        GraphicsDevice.BlendState = blend ?? BlendState.AlphaBlend;
         GraphicsDevice.DepthStencilState = DepthStencilState.None;
         GraphicsDevice.RasterizerState = RasterizerState.CullNone;
-        GraphicsDevice.SamplerStates[0] = sampler ?? SamplerState.LinearClamp;
+        _sampler = SamplerState.LinearClamp;
+    }
+
+    /// <summary>How the following quads sample their textures.</summary>
+    public SamplerState Sampler
+    {
+        get => _sampler;
+        set
+        {
+            if (value != _sampler)
+            {
+                Flush();
+                _sampler = value;
+            }
+        }
     }
 
     public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
@@ -109,6 +126,7 @@ public sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         }
         _effect.Texture = _texture;
         _effect.CurrentTechnique.Passes[0].Apply();
+        GraphicsDevice.SamplerStates[0] = _sampler;
         GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
         DrawCalls++;
         _quads = 0;

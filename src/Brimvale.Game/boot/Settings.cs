@@ -44,6 +44,9 @@ public sealed class Settings
     /// <summary>The one-byte key every byte of a bundle file is XORed with; shared with the pack tool.</summary>
     public byte BundleKey { get; set; } = 0x5A;
 
+    /// <summary>The content folder the editor-simulation play mode builds its package from (relative: to the working folder).</summary>
+    public string ContentPath { get; set; } = "content";
+
     /// <summary>The byte shift of the in-memory LZMA forms, from 1 to 255.</summary>
     public int LzmaOffset { get; set; } = 7;
 
@@ -56,9 +59,27 @@ public sealed class Settings
     /// <summary>The SDK bridge's log tag, in square brackets.</summary>
     public string SdkLogTag { get; set; } = "[BrimvaleSdk]";
 
+    /// <summary>The persistent-data folder; empty means "brimvale" in the user's data folder (XDG_DATA_HOME or ~/.local/share).</summary>
+    public string PersistentDataPath { get; set; } = string.Empty;
+
     public int WindowWidth { get; set; } = 720;
 
     public int WindowHeight { get; set; } = 1280;
+
+    /// <summary>The persistent-data folder in force: the setting, or the user's data folder.</summary>
+    public string ResolvePersistentDataPath()
+    {
+        if (PersistentDataPath.Length > 0)
+        {
+            return Path.GetFullPath(PersistentDataPath);
+        }
+        string? dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome))
+        {
+            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(dataHome, "brimvale");
+    }
 
     /// <summary>Reads a settings file (missing file: the defaults), then applies the environment.</summary>
     public static Settings Load(string path)

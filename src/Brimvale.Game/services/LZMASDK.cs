@@ -16,6 +16,9 @@ public static class LZMASDK
     private const int HEADER_SIZE = 13;
     private const int DICTIONARY_SIZE = 1 << 22;
     private const long UNKNOWN_LENGTH = -1;
+    private const int MAX_PROPERTIES_BYTE = 9 * 5 * 5 - 1;
+    private const uint MIN_WINDOW = 1 << 12;
+    private const uint MAX_WINDOW = 1 << 28;
 
     private static int OFFSET => Settings.Current.LzmaOffset;
 
@@ -66,6 +69,30 @@ public static class LZMASDK
         return src;
     }
 
+    /// <summary>
+    /// The coder properties with the window the decoder will allocate. The window never needs to be
+    /// larger than the output it serves, and a corrupt header must not make it allocate gigabytes.
+    /// </summary>
+    private static byte[] DecoderProperties(byte[] header, long length, string source)
+    {
+        if (header[0] > MAX_PROPERTIES_BYTE)
+        {
+            throw new InvalidDataException($"LZMA: {source} has a corrupt header (coder properties byte {header[0]}).");
+        }
+        uint window = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(1, 4));
+        if (length != UNKNOWN_LENGTH && window > length)
+        {
+            window = (uint)Math.Max(length, MIN_WINDOW);
+        }
+        if (window > MAX_WINDOW)
+        {
+            throw new InvalidDataException($"LZMA: {source} asks for a {window}-byte dictionary, more than the {MAX_WINDOW} allowed.");
+        }
+        byte[] properties = header[..5];
+        BinaryPrimitives.WriteUInt32LittleEndian(properties.AsSpan(1), Math.Max(window, MIN_WINDOW));
+        return properties;
+    }
+
     private static void Compress(Stream input, long length, Stream output)
     {
         // Disposing the coder flushes its last bytes; it leaves the output stream open.
@@ -94,7 +121,7 @@ public static class LZMASDK
         {
             return;
         }
-        byte[] properties = header[..5];
+        byte[] properties = DecoderProperties(header, length, source);
         long copied = 0;
         try
         {

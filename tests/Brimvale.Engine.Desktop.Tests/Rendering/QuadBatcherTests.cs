@@ -4,6 +4,9 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Brimvale.Engine.Desktop.Tests.Rendering;
 
+using Color = Microsoft.Xna.Framework.Color;
+using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
+
 public class QuadBatcherTests
 {
     private const int SIZE = 64;

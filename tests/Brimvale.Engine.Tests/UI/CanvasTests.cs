@@ -64,4 +64,38 @@ public sealed class CanvasTests : EngineTest
         Assert.True(Vector3.Distance(new Vector3(3.6f, 6.4f, 10), corners[2]) < 1e-4f, corners[2].ToString());
         Assert.True(Vector3.Distance(new Vector3(360, 1280, 10), camera.WorldToScreenPoint(corners[1] * new Vector3(0, 1, 1))) < 1e-3f);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void Screen_points_map_into_a_rect_of_an_overlay_or_camera_canvas(bool withCamera, bool orthographic)
+    {
+        Screen.SetSize(720, 1280);
+        var canvas = new GameObject("c").AddComponent<Canvas>();
+        Camera? camera = null;
+        if (withCamera)
+        {
+            camera = new GameObject("cam").AddComponent<Camera>();
+            camera.orthographic = orthographic;
+            camera.orthographicSize = 6.4f;
+            camera.transform.position = new Vector3(1, 2, -20);
+            canvas.renderMode = RenderMode.ScreenSpaceCamera;
+            canvas.worldCamera = camera;
+        }
+        var button = new GameObject("button").AddComponent<RectTransform>();
+        button.SetParent(canvas.transform, false);
+        button.anchorMin = button.anchorMax = new Vector2(0, 0);
+        button.pivot = new Vector2(0, 0);
+        button.anchoredPosition = new Vector2(100, 200);
+        button.sizeDelta = new Vector2(50, 40);
+        engine.RunFrame();
+
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(button, new Vector2(110, 230), camera, out Vector2 local));
+        Assert.True(Vector2.Distance(new Vector2(10, 30), local) < 1e-2f, local.ToString());
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(button, new Vector2(149, 239), camera));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(button, new Vector2(151, 220), camera));
+        Vector2 screen = RectTransformUtility.WorldToScreenPoint(camera, button.TransformPoint(new Vector3(25, 20, 0)));
+        Assert.True(Vector2.Distance(new Vector2(125, 220), screen) < 1e-2f, screen.ToString());
+    }
 }

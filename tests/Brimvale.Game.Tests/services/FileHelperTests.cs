@@ -20,7 +20,7 @@ public class FileHelperTests
 
         Assert.Equal([1, 2, 3], FileHelper.SafeReadAllBytes(bytesPath));
         Assert.Equal("花园\nline", FileHelper.SafeReadAllText(textPath));
-        Assert.Equal(["one", "二"], FileHelper.SafeReadAllLines(linesPath));
+        Assert.Equal(["one", "二"], FileHelper.SafeReadAllLines(linesPath)!);
         // UTF-8 without a byte-order mark, every line ending in a line feed.
         Assert.Equal(Encoding.UTF8.GetBytes("one\n二\n"), File.ReadAllBytes(linesPath));
         Assert.Equal("AQID", FileHelper.SafeReadAllBase64(bytesPath));

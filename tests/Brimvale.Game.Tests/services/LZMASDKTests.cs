@@ -109,20 +109,18 @@ public class LZMASDKTests
     public static TheoryData<string, Func<byte[], byte[]>, string> Corruptions => new()
     {
         { "short header", packed => packed[..9], "too short" },
-        { "negative length", packed => Patched(packed, 5, 0xFE), "corrupt header" },
+        { "negative length", packed => Patched(packed, 5, [0xFE, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]), "corrupt header" },
+        { "properties byte out of range", packed => Patched(packed, 0, [0xFF]), "corrupt header" },
+        { "huge dictionary, unknown length", packed => Patched(packed, 1, [0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]), "dictionary" },
         { "truncated stream", packed => packed[..(packed.Length / 2)], "" },
-        { "flipped stream bytes", packed => Patched(packed, 40, 0x55), "corrupt" },
-        { "length beyond the stream", packed => Patched(packed, 7, 0x10), "" },
+        { "flipped stream bytes", packed => Patched(packed, 40, [0x55]), "corrupt" },
+        { "length beyond the stream", packed => Patched(packed, 7, [0x10]), "" },
     };
 
-    private static byte[] Patched(byte[] packed, int index, byte value)
+    private static byte[] Patched(byte[] packed, int index, byte[] bytes)
     {
         byte[] copy = (byte[])packed.Clone();
-        copy[index] = value;
-        if (index == 5)
-        {
-            copy.AsSpan(6, 7).Fill(0xFF);
-        }
+        bytes.CopyTo(copy, index);
         return copy;
     }
 

@@ -1,0 +1,79 @@
+using Brimvale.Engine.Desktop.Fonts;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Brimvale.Benchmarks;
+
+/// <summary>
+/// The yardstick for our window: a bare MonoGame program that draws <see cref="DrawBenchScene"/>
+/// with SpriteBatch and FontStashSharp's text drawing, nothing else.
+/// </summary>
+public sealed class DrawBaselineGame : Game
+{
+    private readonly Texture2D[] _textures = new Texture2D[DrawBenchScene.TEXTURES];
+    private SpriteBatch _batch = null!;
+    private FontSystem _fonts = null!;
+    private SpriteFontBase _font = null!;
+
+    public DrawBaselineGame()
+    {
+        _ = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DrawBenchScene.WIDTH,
+            PreferredBackBufferHeight = DrawBenchScene.HEIGHT,
+            SynchronizeWithVerticalRetrace = false,
+        };
+        IsFixedTimeStep = false;
+    }
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        for (int i = 0; i < _textures.Length; i++)
+        {
+            var pixels = DrawBenchScene.TexturePixels(i);
+            // SpriteBatch blends premultiplied colour.
+            for (int p = 0; p < pixels.Length; p += 4)
+            {
+                for (int c = 0; c < 3; c++)
+                {
+                    pixels[p + c] = (byte)(pixels[p + c] * pixels[p + 3] / 255);
+                }
+            }
+            _textures[i] = new Texture2D(GraphicsDevice, DrawBenchScene.TEXTURE_SIZE, DrawBenchScene.TEXTURE_SIZE);
+            _textures[i].SetData(pixels);
+        }
+        byte[] file = File.ReadAllBytes(CjkFontLocator.Find());
+        _fonts = new FontSystem();
+        _fonts.AddFont(FontCollection.IsCollection(file) ? FontCollection.ExtractFace(file, 0) : file);
+        _font = _fonts.GetFont(DrawBenchScene.FONT_SIZE);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Color.CornflowerBlue);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        const float SCALE = (float)DrawBenchScene.SPRITE_SIZE / DrawBenchScene.TEXTURE_SIZE;
+        var origin = new Vector2(DrawBenchScene.TEXTURE_SIZE / 2f);
+        foreach (var (x, y, texture) in DrawBenchScene.Sprites)
+        {
+            _batch.Draw(_textures[texture], new Vector2(x, y), null, Color.White, 0f, origin, SCALE, SpriteEffects.None, 0f);
+        }
+        foreach (var (x, y, text) in DrawBenchScene.Labels)
+        {
+            _font.DrawText(_batch, text, new Vector2(x, y), Color.White);
+        }
+        _batch.End();
+        base.Draw(gameTime);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _fonts?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

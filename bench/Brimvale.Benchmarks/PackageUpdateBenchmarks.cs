@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Brimvale.DevServer;
+using Brimvale.DevServer.Gateway;
+using Brimvale.Engine;
+using Brimvale.Packages;
+using Microsoft.AspNetCore.Builder;
+
+namespace Brimvale.Benchmarks;
+
+/// <summary>
+/// A full hot update of a 1,000-file package (version, manifest, downloader with 10 at once) from
+/// DevServer on loopback, against curl fetching the same files ten at a time. Two file sizes show
+/// whether memory stays flat as the package grows.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class PackageUpdateBenchmarks
+{
+    private const int FILES = 1000;
+    private const byte KEY = 0x5A;
+    private const string PACKAGE = "benchPkg";
+
+    private string _root = string.Empty;
+    private string _base = string.Empty;
+    private PackageManifest _manifest = null!;
+    private WebApplication? _server;
+
+    [Params(50, 100)]
+    public int FileKilobytes { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        ResourcePackages.Destroy();
+        _root = Directory.CreateTempSubdirectory("brimvale-update-bench-").FullName;
+        string content = Path.Combine(_root, "content");
+        var random = new Random(3);
+        for (int i = 0; i < FILES; i++)
+        {
+            byte[] data = new byte[FileKilobytes * 1024];
+            random.NextBytes(data);
+            string path = Path.Combine(content, "Assets", "Res", "Data", $"f{i:0000}.bytes");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, data);
+        }
+        File.WriteAllText(Path.Combine(content, BundleRules.FILE_NAME), """{"rules":[{"folder":"Assets/Res/Data","pack":"file"}]}""");
+        _manifest = PackageBuilder.Build(content, PACKAGE, "1", Path.Combine(_root, "server", "1", "linux", "1.0.0"), KEY);
+        _server = DevServerHost.Create(0, 0, new GatewayOptions(Path.Combine(_root, "server"), "1"), new GatewayFaults());
+        _server.StartAsync().GetAwaiter().GetResult();
+        _base = DevServerHost.Addresses(_server)[0].ToString().TrimEnd('/') + GatewayEndpoints.DEV_PREFIX + "linux/1.0.0";
+        Application.streamingAssetsPath = Path.Combine(_root, "app");
+        Application.persistentDataPath = Path.Combine(_root, "persistent");
+        // The engine puts its frame-drained context on the first thread that touches it; no frames run
+        // here, so blocking waits on the server must not post back to it.
+        SynchronizationContext.SetSynchronizationContext(null);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        ResourcePackages.Destroy();
+        _server?.StopAsync().GetAwaiter().GetResult();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [IterationSetup]
+    public void ClearDownloads()
+    {
+        ResourcePackages.Destroy();
+        foreach (string folder in new[] { Application.persistentDataPath, Path.Combine(_root, "curl") })
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Curl()
+    {
+        string output = Path.Combine(_root, "curl");
+        Directory.CreateDirectory(output);
+        var config = new StringBuilder();
+        foreach (PackageBundle bundle in _manifest.Bundles)
+        {
+            config.Append("url = \"").Append(_base).Append('/').Append(bundle.FileName).Append("\"\n");
+            config.Append("output = \"").Append(Path.Combine(output, bundle.FileName)).Append("\"\n");
+        }
+        string configPath = Path.Combine(_root, "curl.cfg");
+        File.WriteAllText(configPath, config.ToString());
+        using Process curl = Process.Start(new ProcessStartInfo("curl", ["--silent", "--fail", "--parallel", "--parallel-max", "10", "--config", configPath])
+        {
+            UseShellExecute = false,
+        })!;
+        curl.WaitForExit();
+        if (curl.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"curl failed with {curl.ExitCode}");
+        }
+    }
+
+    [Benchmark]
+    public void PackageUpdate()
+    {
+        ResourcePackages.Initialize();
+        ResourcePackage package = ResourcePackages.CreatePackage(PACKAGE);
+        var remote = new Remote(_base);
+        Wait(package.InitializeAsync(new HostPlayModeParameters { DecryptionServices = new ScrambledFileDecryption(KEY), RemoteServices = remote }));
+        string version = Wait(package.RequestPackageVersionAsync()).PackageVersion;
+        Wait(package.UpdatePackageManifestAsync(version));
+        ResourceDownloaderOperation downloader = package.CreateResourceDownloader(10, 3, 60);
+        downloader.BeginDownload();
+        Wait(downloader);
+        if (downloader.Status != OperationStatus.Succeed || downloader.TotalDownloadCount != FILES)
+        {
+            throw new InvalidOperationException($"The update failed: {downloader.Error}");
+        }
+    }
+
+    private static T Wait<T>(T operation) where T : AsyncOperationBase
+    {
+        while (!operation.IsDone)
+        {
+            ResourcePackages.Update();
+            Thread.Sleep(1);
+        }
+        return operation.Status == OperationStatus.Succeed ? operation : throw new InvalidOperationException(operation.Error);
+    }
+
+    private sealed class Remote(string root) : IRemoteServices
+    {
+        public string GetRemoteMainURL(string fileName) => root + "/" + fileName;
+
+        public string GetRemoteFallbackURL(string fileName) => root + "/" + fileName;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Numerics;
+using Brimvale.Engine.UI;
+
+namespace Brimvale.Engine.Desktop.Fonts;
+
+/// <summary>
+/// Lays out labels with the real font: advances, kerning, line heights and each glyph's ink box.
+/// Glyphs are measured at the size they will have on screen (font size times the canvas scale),
+/// so the quads match the rasterized glyphs exactly. Lines break at the rect's width between
+/// words, and between any two CJK characters.
+/// </summary>
+public sealed class FontTextLayout : ITextLayoutEngine
+{
+    private const float MIN_SCALE = 0.25f;
+    private const float MAX_SCALE = 8f;
+
+    private readonly FontLibrary _fonts;
+
+    public FontTextLayout(FontLibrary fonts) => _fonts = fonts;
+
+    /// <summary>Screen pixels per canvas unit for a label (the root canvas's scale factor), kept in a sane range.</summary>
+    public static float PixelScale(Text label) =>
+        Math.Clamp(label.canvas?.rootCanvas.scaleFactor ?? 1f, MIN_SCALE, MAX_SCALE);
+
+    /// <summary>The pixel size glyphs of a font size are rasterized at for a pixel scale.</summary>
+    public static int PixelSize(int fontSize, float scale) => Math.Max(1, (int)MathF.Round(fontSize * scale));
+
+    public TextLayout Layout(Text label, IReadOnlyList<TextRun> runs, Rect rect)
+    {
+        FontFace face = _fonts.For(label.font);
+        float scale = PixelScale(label);
+        bool wrap = label.horizontalOverflow == HorizontalWrapMode.Wrap && rect.width > 0f;
+
+        var placed = new List<Placed>();
+        int line = 0;
+        int lineStart = 0;
+        float x = 0f;
+        int previous = -1;
+        int lastBreak = -1; // the line may break after this index in placed
+        foreach (TextRun run in runs)
+        {
+            int size = PixelSize(run.size, scale);
+            TextElementEnumerator e = StringInfo.GetTextElementEnumerator(run.text);
+            while (e.MoveNext())
+            {
+                string ch = e.GetTextElement();
+                int codepoint = char.ConvertToUtf32(ch, 0);
+                if (ch == "\n")
+                {
+                    placed.Add(new Placed(ch, run, size, x, 0f, line));
+                    line++;
+                    lineStart = placed.Count;
+                    x = 0f;
+                    previous = -1;
+                    lastBreak = -1;
+                    continue;
+                }
+                float kerning = previous >= 0 ? face.Kerning(previous, codepoint, size) / scale : 0f;
+                float advance = face.Advance(codepoint, size) / scale;
+                bool wide = IsWide(codepoint);
+                if (wide && placed.Count > lineStart)
+                {
+                    lastBreak = placed.Count - 1;
+                }
+                if (wrap && placed.Count > lineStart && x + kerning + advance > rect.width + 0.001f && !char.IsWhiteSpace(ch, 0))
+                {
+                    // Break after the last opportunity on this line (the word moves down), or right here when there is none.
+                    int start = lastBreak >= lineStart ? lastBreak + 1 : placed.Count;
+                    float shift = start < placed.Count ? placed[start].x : x + kerning;
+                    line++;
+                    for (int i = start; i < placed.Count; i++)
+                    {
+                        placed[i] = placed[i] with { x = placed[i].x - shift, line = line };
+                    }
+                    x -= shift;
+                    lineStart = start;
+                    lastBreak = -1;
+                }
+                x += kerning;
+                placed.Add(new Placed(ch, run, size, x, advance, line));
+                x += advance;
+                if (char.IsWhiteSpace(ch, 0) || wide)
+                {
+                    lastBreak = placed.Count - 1;
+                }
+                previous = codepoint;
+            }
+        }
+
+        // Each line is as tall as its largest character; an empty line takes the label's size.
+        // Widths leave out trailing spaces, so alignment places what is seen.
+        var lines = new Line[line + 1];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            lines[i] = new Line();
+        }
+        foreach (Placed p in placed)
+        {
+            lines[p.line].Grow(face.Metrics(p.size), label.lineSpacing, scale);
+            if (!char.IsWhiteSpace(p.ch, 0))
+            {
+                lines[p.line].width = MathF.Max(lines[p.line].width, p.x + p.advance);
+            }
+        }
+        foreach (Line empty in lines.Where(l => l.height == 0f))
+        {
+            empty.Grow(face.Metrics(PixelSize(label.fontSize, scale)), label.lineSpacing, scale);
+        }
+        float total = lines.Sum(l => l.height);
+        (float horizontal, float vertical) = Alignment(label.alignment);
+        float top = rect.yMax - (rect.height - total) * vertical;
+        foreach (Line l in lines)
+        {
+            l.baseline = top - l.ascent;
+            top -= l.height;
+        }
+
+        var characters = new CharacterGeometry[placed.Count];
+        for (int i = 0; i < placed.Count; i++)
+        {
+            Placed p = placed[i];
+            Line at = lines[p.line];
+            float left = rect.xMin + (rect.width - at.width) * horizontal + p.x;
+            var box = face.Box(char.ConvertToUtf32(p.ch, 0), p.size);
+            bool ink = !box.IsEmpty && !char.IsWhiteSpace(p.ch, 0);
+            Rect quad = ink
+                ? new Rect(left + box.X / scale, at.baseline - (box.Y + box.Height) / scale, box.Width / scale, box.Height / scale)
+                : new Rect(left, at.baseline, p.advance, 0f);
+            characters[i] = new CharacterGeometry(i, p.ch, p.line, quad, p.run.color, p.run.size, p.run.bold, p.run.italic,
+                visible: ink && i < label.maxVisibleCharacters);
+        }
+        return new TextLayout(characters, lines.Length, new Vector2(lines.Max(l => l.width), total));
+    }
+
+    private static (float Horizontal, float Vertical) Alignment(TextAnchor anchor) => anchor switch
+    {
+        TextAnchor.UpperLeft => (0f, 0f),
+        TextAnchor.UpperCenter => (0.5f, 0f),
+        TextAnchor.UpperRight => (1f, 0f),
+        TextAnchor.MiddleLeft => (0f, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1f, 0.5f),
+        TextAnchor.LowerLeft => (0f, 1f),
+        TextAnchor.LowerCenter => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+
+    /// <summary>CJK and other wide characters: a line may break before and after each.</summary>
+    private static bool IsWide(int c) =>
+        c is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3
+            or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6
+            or >= 0x20000 and <= 0x3FFFD;
+
+    private readonly record struct Placed(string ch, TextRun run, int size, float x, float advance, int line);
+
+    private sealed class Line
+    {
+        public float ascent;
+        public float height;
+        public float width;
+        public float baseline;
+
+        public void Grow(LineMetrics metrics, float lineSpacing, float scale)
+        {
+            ascent = MathF.Max(ascent, metrics.Ascent / scale);
+            height = MathF.Max(height, metrics.LineHeight * lineSpacing / scale);
+        }
+    }
+}

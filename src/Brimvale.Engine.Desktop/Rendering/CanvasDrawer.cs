@@ -1,0 +1,117 @@
+using Brimvale.Engine.Desktop.Fonts;
+using Brimvale.Engine.UI;
+using Microsoft.Xna.Framework;
+using Numerics = System.Numerics;
+
+namespace Brimvale.Engine.Desktop.Rendering;
+
+using Color = Microsoft.Xna.Framework.Color;
+
+/// <summary>Draws the graphics of a canvas in hierarchy order: images by their geometry, labels glyph by glyph.</summary>
+internal sealed class CanvasDrawer
+{
+    // Slant of faux italics: the top of a glyph moves right by this share of its height.
+    private const float ITALIC_SHEAR = 0.2f;
+
+    private readonly QuadBatcher _batcher;
+    private readonly GpuTextures _textures;
+    private readonly FontLibrary _fonts;
+    private readonly List<UiQuad> _quads = [];
+
+    public CanvasDrawer(QuadBatcher batcher, GpuTextures textures, FontLibrary fonts)
+    {
+        _batcher = batcher;
+        _textures = textures;
+        _fonts = fonts;
+    }
+
+    /// <summary>Adds the canvas's graphics to the running batch, whose projection maps world space.</summary>
+    public void Draw(Canvas canvas)
+    {
+        foreach (Graphic graphic in canvas.GetComponentsInChildren<Graphic>())
+        {
+            if (!graphic.enabled || graphic.color.a <= 0f)
+            {
+                continue;
+            }
+            switch (graphic)
+            {
+                case Image image:
+                    DrawImage(image);
+                    break;
+                case Text label:
+                    DrawLabel(label);
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(Image image)
+    {
+        _quads.Clear();
+        ImageGeometry.Build(image, image.rectTransform.rect, _quads);
+        Texture? source = image.sprite ? image.sprite!.texture : image.material?.mainTexture;
+        var (texture, flipV) = _textures.Get(source);
+        _batcher.Sampler = Samplers.For(source);
+        Numerics.Matrix4x4 world = image.rectTransform.localToWorldMatrix;
+        Color color = SceneRenderer.Premultiplied(image.color);
+        foreach (UiQuad q in _quads)
+        {
+            var a = Vertex(q.TopLeft, q.UvTopLeft, world, color, flipV);
+            var b = Vertex(q.TopRight, q.UvTopRight, world, color, flipV);
+            var c = Vertex(q.BottomLeft, q.UvBottomLeft, world, color, flipV);
+            var d = Vertex(q.BottomRight, q.UvBottomRight, world, color, flipV);
+            _batcher.DrawQuad(texture, ref a, ref b, ref c, ref d);
+        }
+    }
+
+    private void DrawLabel(Text label)
+    {
+        TextLayout layout = label.GetLayout();
+        FontFace face = _fonts.For(label.font);
+        float scale = FontTextLayout.PixelScale(label);
+        Numerics.Matrix4x4 world = label.rectTransform.localToWorldMatrix;
+        _batcher.Sampler = Microsoft.Xna.Framework.Graphics.SamplerState.LinearClamp;
+        foreach (CharacterGeometry character in layout.characters)
+        {
+            if (!character.visible)
+            {
+                continue;
+            }
+            int size = FontTextLayout.PixelSize(character.fontSize, scale);
+            GlyphImage glyph = face.Glyph(_batcher.GraphicsDevice, char.ConvertToUtf32(character.character, 0), size);
+            if (glyph.Texture is null)
+            {
+                continue;
+            }
+            Rect q = character.quad;
+            float shear = character.italic ? q.height * ITALIC_SHEAR : 0f;
+            Color color = SceneRenderer.Premultiplied(character.color);
+            DrawGlyph(glyph, q, shear, 0f, world, color);
+            if (character.bold)
+            {
+                // Faux bold: the glyph once more, a pixel or so to the right.
+                DrawGlyph(glyph, q, shear, Math.Max(1f, size / 24f) / scale, world, color);
+            }
+        }
+    }
+
+    private void DrawGlyph(GlyphImage glyph, Rect q, float shear, float offset, Numerics.Matrix4x4 world, Color color)
+    {
+        var uvMin = glyph.TopLeftUv;
+        var uvMax = glyph.BottomRightUv;
+        // Glyph coordinates already run top down.
+        var a = Vertex(new Numerics.Vector2(q.xMin + shear + offset, q.yMax), new Numerics.Vector2(uvMin.X, uvMin.Y), world, color, false);
+        var b = Vertex(new Numerics.Vector2(q.xMax + shear + offset, q.yMax), new Numerics.Vector2(uvMax.X, uvMin.Y), world, color, false);
+        var c = Vertex(new Numerics.Vector2(q.xMin + offset, q.yMin), new Numerics.Vector2(uvMin.X, uvMax.Y), world, color, false);
+        var d = Vertex(new Numerics.Vector2(q.xMax + offset, q.yMin), new Numerics.Vector2(uvMax.X, uvMax.Y), world, color, false);
+        _batcher.DrawQuad(glyph.Texture!, ref a, ref b, ref c, ref d);
+    }
+
+    /// <summary>A vertex in world space. Engine texture coordinates run bottom up, like uploaded textures; render targets run top down.</summary>
+    private static Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture Vertex(Numerics.Vector2 local, Numerics.Vector2 uv, Numerics.Matrix4x4 world, Color color, bool flipV)
+    {
+        Numerics.Vector3 p = Numerics.Vector3.Transform(new Numerics.Vector3(local, 0f), world);
+        return new(new Vector3(p.X, p.Y, p.Z), color, new Vector2(uv.X, flipV ? 1f - uv.Y : uv.Y));
+    }
+}

@@ -1,0 +1,237 @@
+using Brimvale.Engine.Desktop.Fonts;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Numerics = System.Numerics;
+
+namespace Brimvale.Engine.Desktop.Rendering;
+
+using Color = Microsoft.Xna.Framework.Color;
+
+/// <summary>
+/// Draws the engine's scene. Base cameras draw in order of depth, each into its render texture or
+/// the screen: clear, then sprites and the canvases it shows sorted by sorting layer, order in
+/// layer and distance, then the overlay cameras of its stack on top. Screen-space overlay canvases
+/// come last, by sorting order. Inside a canvas, graphics draw in hierarchy order.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly QuadBatcher _batcher;
+    private readonly CanvasDrawer _canvasDrawer;
+    private readonly List<Drawable> _drawables = [];
+    private readonly List<Canvas> _overlayCanvases = [];
+
+    public SceneRenderer(GraphicsDevice device, FontLibrary fonts)
+    {
+        _device = device;
+        _batcher = new QuadBatcher(device);
+        Textures = new GpuTextures(device);
+        Backend = new GpuGraphicsBackend(device, Textures, _batcher);
+        _canvasDrawer = new CanvasDrawer(_batcher, Textures, fonts);
+    }
+
+    public GpuTextures Textures { get; }
+
+    /// <summary>The render-texture backend to install as <see cref="Graphics.backend"/>.</summary>
+    public GpuGraphicsBackend Backend { get; }
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Draws one frame into <paramref name="screen"/> (null: the back buffer) of the screen's size.</summary>
+    public void Render(RenderTarget2D? screen, int screenWidth, int screenHeight)
+    {
+        DrawCalls = 0;
+        // The surface may be a window smaller than the screen: the picture scales into it.
+        int surfaceWidth = screen?.Width ?? _device.PresentationParameters.BackBufferWidth;
+        int surfaceHeight = screen?.Height ?? _device.PresentationParameters.BackBufferHeight;
+        Camera[] cameras = Camera.allCameras;
+        SpriteRenderer[] sprites = EngineObject.FindObjectsOfType<SpriteRenderer>();
+        Canvas[] canvases = EngineObject.FindObjectsOfType<Canvas>();
+
+        var baseCameras = cameras.Where(c => c.renderType == CameraRenderType.Base)
+            .Select((camera, index) => (camera, index))
+            .OrderBy(c => c.camera.depth).ThenBy(c => c.index)
+            .Select(c => c.camera);
+        foreach (Camera camera in baseCameras)
+        {
+            RenderTexture? target = camera.targetTexture;
+            _device.SetRenderTarget(target ? Textures.Target(target!) : screen);
+            int targetWidth = target ? target!.width : surfaceWidth, targetHeight = target ? target!.height : surfaceHeight;
+            SetViewport(camera.rect, targetWidth, targetHeight);
+            Clear(camera);
+            DrawWorld(camera, sprites, canvases);
+            foreach (Camera overlay in camera.cameraStack)
+            {
+                if (overlay && overlay.isActiveAndEnabled && overlay.renderType == CameraRenderType.Overlay)
+                {
+                    DrawWorld(overlay, sprites, canvases);
+                }
+            }
+            target?.MarkChanged();
+        }
+
+        _device.SetRenderTarget(screen);
+        _device.Viewport = new Viewport(0, 0, surfaceWidth, surfaceHeight);
+        _overlayCanvases.Clear();
+        _overlayCanvases.AddRange(canvases.Where(c => c.isRootCanvas && IsOverlay(c)));
+        if (_overlayCanvases.Count > 0)
+        {
+            // Stable by sorting order: canvases with the same order keep scene order.
+            var ordered = _overlayCanvases.Select((canvas, index) => (canvas, index)).OrderBy(c => c.canvas.sortingOrder).ThenBy(c => c.index);
+            _batcher.Begin(Matrix.CreateOrthographicOffCenter(0, screenWidth, 0, screenHeight, -10000, 10000));
+            foreach (var (canvas, _) in ordered)
+            {
+                _canvasDrawer.Draw(canvas);
+            }
+            _batcher.End();
+            DrawCalls += _batcher.DrawCalls;
+        }
+        Textures.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        _batcher.Dispose();
+        Textures.Dispose();
+    }
+
+    private static bool IsOverlay(Canvas canvas) =>
+        canvas.renderMode == RenderMode.ScreenSpaceOverlay || (canvas.renderMode == RenderMode.ScreenSpaceCamera && !canvas.worldCamera);
+
+    private void SetViewport(Rect rect, int width, int height)
+    {
+        // The engine's viewport origin is the lower left; the device's the upper left.
+        int x = (int)MathF.Round(Math.Clamp(rect.x, 0f, 1f) * width);
+        int y = (int)MathF.Round(Math.Clamp(rect.y, 0f, 1f) * height);
+        int right = (int)MathF.Round(Math.Clamp(rect.xMax, 0f, 1f) * width);
+        int top = (int)MathF.Round(Math.Clamp(rect.yMax, 0f, 1f) * height);
+        _device.Viewport = new Viewport(x, height - top, Math.Max(1, right - x), Math.Max(1, top - y));
+    }
+
+    private void Clear(Camera camera)
+    {
+        if (camera.clearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
+        {
+            return;
+        }
+        var c = camera.backgroundColor;
+        var clear = new Color(c.r, c.g, c.b, c.a);
+        if (camera.rect == new Rect(0, 0, 1, 1))
+        {
+            _device.Clear(clear);
+            return;
+        }
+        // The device clears the whole target; a camera with a smaller viewport paints only its own area.
+        _batcher.Begin(Matrix.CreateOrthographicOffCenter(0, 1, 0, 1, -1, 1), BlendState.Opaque);
+        _batcher.DrawQuad(Textures.White, new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(0, 0, 0), new Vector3(1, 0, 0), Vector2.Zero, Vector2.One, clear);
+        _batcher.End();
+    }
+
+    private void DrawWorld(Camera camera, SpriteRenderer[] sprites, Canvas[] canvases)
+    {
+        Numerics.Matrix4x4 view = camera.worldToCameraMatrix;
+        _drawables.Clear();
+        foreach (SpriteRenderer sprite in sprites)
+        {
+            if (sprite.sprite && Visible(camera, sprite.gameObject.layer))
+            {
+                float distance = Numerics.Vector3.Transform(sprite.transform.position, view).Z;
+                _drawables.Add(new Drawable(sprite, null, SortingLayer.GetLayerValueFromID(sprite.sortingLayerID), sprite.sortingOrder, distance, _drawables.Count));
+            }
+        }
+        foreach (Canvas canvas in canvases)
+        {
+            bool shows = canvas.isRootCanvas && canvas.renderMode switch
+            {
+                RenderMode.ScreenSpaceCamera => canvas.worldCamera == camera,
+                RenderMode.WorldSpace => Visible(camera, canvas.gameObject.layer),
+                _ => false,
+            };
+            if (shows)
+            {
+                float distance = canvas.renderMode == RenderMode.ScreenSpaceCamera
+                    ? canvas.planeDistance
+                    : Numerics.Vector3.Transform(canvas.transform.position, view).Z;
+                _drawables.Add(new Drawable(null, canvas, SortingLayer.GetLayerValueFromID(canvas.sortingLayerID), canvas.sortingOrder, distance, _drawables.Count));
+            }
+        }
+        if (_drawables.Count == 0)
+        {
+            return;
+        }
+        _drawables.Sort();
+        _batcher.Begin(ToXna(view * camera.projectionMatrix));
+        foreach (Drawable drawable in _drawables)
+        {
+            if (drawable.Sprite is { } sprite)
+            {
+                DrawSprite(sprite);
+            }
+            else
+            {
+                _canvasDrawer.Draw(drawable.Canvas!);
+            }
+        }
+        _batcher.End();
+        DrawCalls += _batcher.DrawCalls;
+    }
+
+    private static bool Visible(Camera camera, int layer) => (camera.cullingMask & (1 << layer)) != 0;
+
+    private void DrawSprite(SpriteRenderer renderer)
+    {
+        Sprite sprite = renderer.sprite!;
+        var (texture, flipV) = Textures.Get(sprite.texture);
+        _batcher.Sampler = Samplers.For(sprite.texture);
+        Rect rect = sprite.rect;
+        float ppu = sprite.pixelsPerUnit;
+        float left = -sprite.pivot.X / ppu, right = (rect.width - sprite.pivot.X) / ppu;
+        float bottom = -sprite.pivot.Y / ppu, top = (rect.height - sprite.pivot.Y) / ppu;
+        if (renderer.flipX)
+        {
+            (left, right) = (-left, -right);
+        }
+        if (renderer.flipY)
+        {
+            (bottom, top) = (-bottom, -top);
+        }
+        Numerics.Matrix4x4 world = renderer.transform.localToWorldMatrix;
+        var (uvMin, uvMax) = sprite.uvRect;
+        float vTop = flipV ? 1f - uvMax.Y : uvMax.Y, vBottom = flipV ? 1f - uvMin.Y : uvMin.Y;
+        _batcher.DrawQuad(texture,
+            Corner(left, top, world), Corner(right, top, world), Corner(left, bottom, world), Corner(right, bottom, world),
+            new Vector2(uvMin.X, vTop), new Vector2(uvMax.X, vBottom), Premultiplied(renderer.color));
+    }
+
+    private static Vector3 Corner(float x, float y, Numerics.Matrix4x4 world)
+    {
+        Numerics.Vector3 p = Numerics.Vector3.Transform(new Numerics.Vector3(x, y, 0f), world);
+        return new Vector3(p.X, p.Y, p.Z);
+    }
+
+    internal static Color Premultiplied(Engine.Color c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        return new Color(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+    }
+
+    internal static Matrix ToXna(Numerics.Matrix4x4 m) => new(
+        m.M11, m.M12, m.M13, m.M14,
+        m.M21, m.M22, m.M23, m.M24,
+        m.M31, m.M32, m.M33, m.M34,
+        m.M41, m.M42, m.M43, m.M44);
+
+    /// <summary>A sprite or a canvas to draw, in the order the camera draws them.</summary>
+    private readonly record struct Drawable(SpriteRenderer? Sprite, Canvas? Canvas, int Layer, int Order, float Distance, int Index) : IComparable<Drawable>
+    {
+        public int CompareTo(Drawable other)
+        {
+            int c = Layer.CompareTo(other.Layer);
+            if (c == 0) c = Order.CompareTo(other.Order);
+            // Farther first, so nearer things cover them.
+            if (c == 0) c = other.Distance.CompareTo(Distance);
+            return c != 0 ? c : Index.CompareTo(other.Index);
+        }
+    }
+}

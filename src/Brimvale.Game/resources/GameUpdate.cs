@@ -1,0 +1,217 @@
+using System.Collections;
+using System.Globalization;
+using Brimvale.Boot;
+using Brimvale.Engine;
+using Brimvale.Script;
+using Brimvale.Services;
+
+namespace Brimvale.Resources;
+
+/// <summary>The resource phase of boot: version record, package, language texts, hot update, then the scripts.</summary>
+public class GameUpdate : SingletonMono<GameUpdate>
+{
+    public const string LogPrefix = "[GameUpdate]";
+
+    /// <summary>Seconds the version-record download may take.</summary>
+    public const int updateTimeOut = 5;
+
+    /// <summary>Failed downloads after which another attempt is still made.</summary>
+    public const int updatetReTime = 5;
+
+    private const float BYTES_PER_MB = 1048576f;
+
+    /// <summary>The loading view; none once the scripts closed it.</summary>
+    public UpdateView? updaterView;
+
+    /// <summary>Failed resource downloads so far in this process.</summary>
+    public int mHotUpdateFailTime;
+
+    /// <summary>Milliseconds between a failed download and the next full check.</summary>
+    public int reCheckDelayMilliseconds = 5000;
+
+    public override void Init() => updaterView = BaseView.CreateView<UpdateView>();
+
+    /// <summary>Asks the SDK for the privacy consent; a passed real-name check comes back to <see cref="CheckGetCdn"/>.</summary>
+    public void InitSdk()
+    {
+        SDKManager.Instance.CheckGetCdnHook = CheckGetCdn;
+        SDKManager.Instance.ShowPrivacyView();
+    }
+
+    /// <summary>Starts the resource phase: picks the gateway and fetches the server's version record.</summary>
+    public void CheckGetCdn()
+    {
+        SetProgressFake(0.2f);
+        if (!GameDefine.VersionInfo.HotUpdate)
+        {
+            InitAssets();
+            return;
+        }
+        string gateway = GameDefine.VersionInfo.IsCheat ? GameDefine.GATEWAY_URL_DEV : GameDefine.GATEWAY_URL_REL;
+        GameDefine.ASSETS_CDN_URL = gateway + GameDefine.VersionInfo.Platform + "/" + GameDefine.VersionInfo.LocalAppVer;
+        CheckVersion();
+    }
+
+    private void CheckVersion()
+    {
+        string url = GameDefine.ASSETS_CDN_URL + "/Config.txt";
+        string path = GameDefine.VersionInfo.ServerCfgPath;
+        Log("checkHandler check version url->" + url + " path->" + path);
+        HTTPManager.Instance.DownloadFile(url, path, request =>
+        {
+            Log(string.Format(CultureInfo.InvariantCulture, "checkHandler download result->{0}", request.responseCode));
+            if (request.responseCode == 200)
+            {
+                GameDefine.VersionInfo.ReLoadServerCfg();
+            }
+            InitAssets();
+        }, null, updateTimeOut);
+    }
+
+    private void InitAssets() => YooManager.Instance.InitAssets(success =>
+    {
+        if (success)
+        {
+            LoadLocalText();
+        }
+    });
+
+    private void LoadLocalText()
+    {
+        LocalizationManager.Instance.SwitchLanguage(LocalizationManager.GetCurLanguage(), () =>
+        {
+            SetProgress(0.2f, false);
+            if (GameDefine.VersionInfo.HotUpdate)
+            {
+                CheckUpdate();
+            }
+            else
+            {
+                UpdateProcessEnd();
+            }
+        }, false);
+    }
+
+    /// <summary>Compares resource codes and, when the server's is newer, asks the package what to download.</summary>
+    public void CheckUpdate()
+    {
+        int local = GameDefine.VersionInfo.LocalCfg.res_code_int;
+        int server = GameDefine.VersionInfo.ServerCfg.res_code_int;
+        Log(string.Format(CultureInfo.InvariantCulture, "CheckUpdate local code->{0} server code->{1}", local, server));
+        if (local >= server)
+        {
+            UpdateProcessEnd();
+            return;
+        }
+        SetProgressInfo("检查资源更新");
+        SetProgressFake(0.4f);
+        YooManager.Instance.CheckHotUpdate((success, count, bytes) =>
+        {
+            if (!success)
+            {
+                Log("检测热更失败");
+                UpdateProcessEnd();
+                return;
+            }
+            if (count <= 0)
+            {
+                Log("不存在热更内容");
+                UpdateProcessEnd();
+                return;
+            }
+            float size = Math.Max(bytes / BYTES_PER_MB, 0.1f);
+            Log("存在热更内容 " + size.ToString("f1", CultureInfo.CurrentCulture) + " MB");
+            SetProgress(0.4f, false);
+            HotUpdate();
+        });
+    }
+
+    /// <summary>Downloads the changed files; a failure is tried again a few times before the game gives up.</summary>
+    public void HotUpdate()
+    {
+        YooManager.Instance.HotUpdate(success =>
+        {
+            if (success)
+            {
+                Log("资源更新成功");
+                UpdateProcessEnd();
+                return;
+            }
+            Log("资源更新失败");
+            mHotUpdateFailTime++;
+            if (mHotUpdateFailTime <= updatetReTime)
+            {
+                ReCheckUpdate();
+                return;
+            }
+            Debug.LogError(LogPrefix + "资源更新失败,尝试重新更新后依然失败..");
+            Application.Quit();
+        }, (totalCount, currentCount, totalBytes, currentBytes) =>
+        {
+            float current = currentBytes / BYTES_PER_MB;
+            float total = totalBytes / BYTES_PER_MB;
+            SetProgressInfo("资源更新" + current.ToString("f1", CultureInfo.CurrentCulture) + "MB/" + total.ToString("f1", CultureInfo.CurrentCulture) + "MB");
+            SetProgress(current / total * 0.58f + 0.4f, false);
+        });
+    }
+
+    // A delayed continuation on the main thread rather than a frame routine.
+    private async void ReCheckUpdate()
+    {
+        await Task.Delay(reCheckDelayMilliseconds);
+        if (this != null)
+        {
+            CheckUpdate();
+        }
+    }
+
+    private void UpdateProcessEnd()
+    {
+        SetProgressInfo(string.Empty);
+        SetProgress(1f, true);
+    }
+
+    /// <summary>Closes the loading view shortly after the scripts' first screen is ready.</summary>
+    public void CloseUpdateView() => StartCoroutine(CloseUpdateViewRoutine());
+
+    public void SetProgressInfo(string info) => updaterView?.SetTxtProgressInfo(info);
+
+    public void SetProgressFake(float progress) => updaterView?.SetProgressFake(progress);
+
+    /// <summary>A real advance of the bar; at the end of the update it also starts the scripts once the bar is full.</summary>
+    public void SetProgress(float progress, bool isEndUpdate)
+    {
+        float wait = updaterView?.SetProgress(progress) ?? 0f;
+        if (isEndUpdate)
+        {
+            StartCoroutine(FinishUpdate(wait));
+        }
+    }
+
+    /// <summary>Waits until the bar shows its end, then loads every script and runs the main one.</summary>
+    public IEnumerator FinishUpdate(float waitTime)
+    {
+        yield return new WaitForSeconds(waitTime);
+        XLuaManager.Instance.LoadAllLua(() => XLuaManager.Instance.LoadMain());
+    }
+
+    public void Show()
+    {
+    }
+
+    public void Hide()
+    {
+    }
+
+    private IEnumerator CloseUpdateViewRoutine()
+    {
+        yield return new WaitForSeconds(0.05f);
+        if (updaterView != null)
+        {
+            updaterView.Close();
+            updaterView = null;
+        }
+    }
+
+    private static void Log(string message) => Debug.Log(LogPrefix + message);
+}

@@ -1,0 +1,33 @@
+using Brimvale.Engine;
+using Brimvale.Scripting;
+
+namespace Brimvale.Script;
+
+/// <summary>
+/// What the scripts see of the host beyond reflection: the delegate shapes script functions become,
+/// and the engine types whose members are limited to an allow-list. Every other host type is reached
+/// by reflection through the namespace table "CS".
+/// </summary>
+public static class ExampleConfig
+{
+    /// <summary>Script functions turned into host delegates (the no-argument one needs no entry).</summary>
+    public static readonly IReadOnlyList<Type> CSharpCallLua =
+    [
+        typeof(Func<int>),
+        typeof(Action<float>),
+        typeof(Action<bool>),
+        typeof(Action<float, object>),
+    ];
+
+    /// <summary>Members scripts may use on these engine types; their other members stay hidden.</summary>
+    public static readonly IReadOnlyDictionary<Type, IReadOnlyList<string>> MemberAllowLists = new Dictionary<Type, IReadOnlyList<string>>
+    {
+        [typeof(Input)] = ["GetMouseButtonDown", "GetMouseButton", "GetMouseButtonUp", "touchCount", "touches", "GetTouch", "mousePosition"],
+    };
+
+    public static readonly LuaContract Contract = new()
+    {
+        DelegateTypes = CSharpCallLua,
+        MemberAllowLists = MemberAllowLists,
+    };
+}

@@ -1,0 +1,274 @@
+using System.Collections;
+using System.Text;
+using Brimvale.Boot;
+using Brimvale.Engine;
+using Brimvale.Scripting;
+using NLua;
+
+namespace Brimvale.Script;
+
+/// <summary>
+/// Owns the one Lua environment: serves <c>require</c> from the cached sources of the package, loads
+/// "Main", drives the scripts' lifecycle globals and holds the dispatcher every host event goes through.
+/// </summary>
+public class XLuaManager : SingletonMono<XLuaManager>
+{
+    /// <summary>Name of the bridge in its exception log lines.</summary>
+    public const string BRIDGE_NAME = "xLua";
+
+    private const string LUA_ROOT = "Assets/Lua/";
+    private const string PRELAYOUT_EDITOR = "PRELAYOUT_EDITOR";
+    private const string MAIN_KEY = "Assets/Lua/Main";
+    private static readonly byte[] s_missingModule = Encoding.UTF8.GetBytes("return 'null'");
+
+    /// <summary>Script sources by module key ("Assets/Lua/UI/Login"), filled once from the package.</summary>
+    public static Dictionary<string, byte[]> luaCacheBytesDic = [];
+
+    private LuaEnv? m_pLuaEnv;
+    private Action? m_pInit;
+    private Action<float>? m_pUpdate;
+    private Action? m_pQuit;
+    private Action? m_pDestory;
+    private Action<bool>? m_pPause;
+    private LuaFunction? m_pDispatcher;
+    private bool m_initCompleted;
+
+    /// <summary>The environment, or null before <see cref="InitLuaEnv"/>.</summary>
+    public LuaEnv? LuaEnv => m_pLuaEnv;
+
+    /// <summary>The bridge-exception log line: the bridge's name, the message, then the stack trace.</summary>
+    public static string ExceptionLine(Exception exception) =>
+        $"{BRIDGE_NAME} exception : {exception.Message}\n {exception.StackTrace}";
+
+    public void InitLuaEnv()
+    {
+        if (m_pLuaEnv != null)
+        {
+            return;
+        }
+        m_pLuaEnv = new LuaEnv(ExampleConfig.Contract);
+        if (PlayerPrefs.GetInt(PRELAYOUT_EDITOR, 0) != 0)
+        {
+            m_pLuaEnv.AddLoader(CustomLoaderEditor);
+        }
+        else
+        {
+            m_pLuaEnv.AddLoader(CustomLoader);
+        }
+        m_pLuaEnv.AddBuildin("mime.core", BuiltinModule.MimeCore);
+        m_pLuaEnv.AddBuildin("sproto.core", BuiltinModule.SprotoCore);
+        m_pLuaEnv.AddBuildin("lpeg", BuiltinModule.Lpeg);
+        m_pLuaEnv.AddBuildin("rapidjson", BuiltinModule.RapidJson);
+    }
+
+    /// <summary>Caches every Lua source of the bundle that holds "Main", then calls <paramref name="endCall"/>.</summary>
+    public void LoadAllLua(Action? endCall)
+    {
+        IScriptAssets assets = IScriptAssets.Current
+            ?? throw new InvalidOperationException("The asset manager must exist before the Lua sources are loaded.");
+        assets.LoadAllAssetsAsync_lua<TextAsset>(MAIN_KEY,
+            (path, asset) => luaCacheBytesDic.Add(path, asset.bytes),
+            () => endCall?.Invoke());
+    }
+
+    /// <summary>Runs "require 'Main'" and takes the lifecycle globals; errors are logged and raised again.</summary>
+    public void LoadMain()
+    {
+        try
+        {
+            if (m_pLuaEnv == null)
+            {
+                InitLuaEnv();
+            }
+            LuaEnv env = m_pLuaEnv!;
+            env.DoString("require 'Main'", "chunk");
+            Action? awake = env.GetGlobal<Action>("Awake");
+            m_pInit = env.GetGlobal<Action>("Init");
+            m_pUpdate = env.GetGlobal<Action<float>>("Update");
+            m_pQuit = env.GetGlobal<Action>("Quit");
+            m_pDestory = env.GetGlobal<Action>("Destory");
+            m_pPause = env.GetGlobal<Action<bool>>("Pause");
+            awake?.Invoke();
+            m_initCompleted = true;
+        }
+        catch (Exception exception)
+        {
+            Debug.LogError(ExceptionLine(exception));
+            throw;
+        }
+    }
+
+    /// <summary>Called by the scripts with their dispatcher; a later call replaces it.</summary>
+    public void SetDispathcLuaEventFunc(LuaFunction action) => m_pDispatcher = action;
+
+    /// <summary>Sends one event (key first, then its arguments) to the dispatcher; dropped while there is none.</summary>
+    public void DispathcLuaEvent(params object?[] args)
+    {
+        if (m_pDispatcher != null && m_pLuaEnv != null)
+        {
+            m_pLuaEnv.Call(m_pDispatcher, args);
+        }
+    }
+
+    /// <summary>Runs a text as a chunk; an error is logged and goes no further.</summary>
+    public void SafeDoString(string scriptContent)
+    {
+        Debug.Log("Check Lua Txt :  " + scriptContent);
+        try
+        {
+            if (m_pLuaEnv == null)
+            {
+                throw new InvalidOperationException("There is no Lua environment to run the text in.");
+            }
+            m_pLuaEnv.DoString(scriptContent, "chunk");
+        }
+        catch (Exception exception)
+        {
+            Debug.LogError(ExceptionLine(exception));
+        }
+    }
+
+    /// <summary>Forgets a loaded module so that the next <c>require</c> loads it again.</summary>
+    public void UnloadModule(string module) =>
+        // The name goes in as a quoted Lua string, so it can never become code.
+        SafeDoString($"package.loaded[{LuaString(module)}] = nil");
+
+    public void Dispose()
+    {
+        try
+        {
+            m_pLuaEnv?.Dispose();
+        }
+        catch (Exception exception)
+        {
+            Debug.LogError(ExceptionLine(exception));
+        }
+    }
+
+    /// <summary>Runtime loader: sources from the cache; a module that is not there loads as the string "null".</summary>
+    public static byte[]? CustomLoader(ref string filepath)
+    {
+        string path = filepath.Replace('.', '/');
+        filepath = path;
+        if (path.Contains("emmy_core", StringComparison.Ordinal))
+        {
+            return null;
+        }
+        string key = LUA_ROOT + path;
+        if (luaCacheBytesDic.TryGetValue(key, out byte[]? source))
+        {
+            WarnIfNotUtf8(key, source);
+            return source;
+        }
+        Debug.LogWarning($"Lua module {key} is not in the package; it loads as 'null'.");
+        return s_missingModule;
+    }
+
+    /// <summary>Editor loader: sources from the data folder's "Lua" directory, the cache is not used.</summary>
+    public static byte[]? CustomLoaderEditor(ref string filepath)
+    {
+        string path = filepath.Replace('.', '/');
+        filepath = path;
+        if (path.Contains("emmy_core", StringComparison.Ordinal))
+        {
+            return null;
+        }
+        string file = Application.dataPath + "/Lua/" + path + ".txt";
+        if (File.Exists(file))
+        {
+            byte[] source = File.ReadAllBytes(file);
+            WarnIfNotUtf8(file, source);
+            return source;
+        }
+        Debug.LogWarning($"Lua module file {file} does not exist; it loads as 'null'.");
+        return s_missingModule;
+    }
+
+    protected override void Start() => StartCoroutine(CallInitWhenLoaded());
+
+    protected override void Update()
+    {
+        try
+        {
+            m_pUpdate?.Invoke(Time.deltaTime);
+        }
+        finally
+        {
+            m_pLuaEnv?.Tick();
+        }
+    }
+
+    protected override void OnApplicationPause(bool pauseStatus) => m_pPause?.Invoke(pauseStatus);
+
+    protected override void OnApplicationQuit()
+    {
+        try
+        {
+            m_pQuit?.Invoke();
+        }
+        finally
+        {
+            base.OnApplicationQuit();
+        }
+    }
+
+    protected override void OnDisable() => m_pDestory?.Invoke();
+
+    protected override void OnDestroy()
+    {
+        Reset();
+        m_pLuaEnv?.Dispose();
+    }
+
+    private IEnumerator CallInitWhenLoaded()
+    {
+        while (!m_initCompleted)
+        {
+            yield return null;
+        }
+        m_pInit?.Invoke();
+    }
+
+    private void Reset()
+    {
+        m_pInit = null;
+        m_pUpdate = null;
+        m_pQuit = null;
+        m_pDestory = null;
+        m_pPause = null;
+    }
+
+    private static string LuaString(string text)
+    {
+        var quoted = new StringBuilder("'");
+        foreach (char c in text)
+        {
+            quoted.Append(c switch
+            {
+                '\'' => "\\'",
+                '\\' => "\\\\",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\0' => "\\0",
+                _ => c.ToString(),
+            });
+        }
+        return quoted.Append('\'').ToString();
+    }
+
+    /// <summary>Lua runs any bytes, but texts it hands to the host would be garbled: tell the author where.</summary>
+    private static void WarnIfNotUtf8(string source, byte[] bytes)
+    {
+        var decoder = new UTF8Encoding(false, throwOnInvalidBytes: true);
+        try
+        {
+            decoder.GetCharCount(bytes);
+        }
+        catch (DecoderFallbackException exception)
+        {
+            int at = Math.Clamp(exception.Index, 0, bytes.Length);
+            int line = 1 + bytes.AsSpan(0, at).Count((byte)'\n');
+            Debug.LogWarning($"Lua source {source} is not valid UTF-8 at line {line}.");
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using Brimvale.Engine;
+using Brimvale.Packages;
+using Brimvale.Resources;
+
+namespace Brimvale.Game.Tests.Resources;
+
+public sealed class YooManagerTests : IDisposable
+{
+    private readonly ResourcesScope _s = new();
+
+    public YooManagerTests()
+    {
+        _s.Write("Assets/Lua/Main.txt", "main");
+        _s.Write("Assets/Lua/UI/Login.txt", "login");
+        _s.Write("Assets/Res/Prefabs/Box.prefab", PrefabFile.Write(new GameObject("Box")));
+        var texture = new Texture2D(1, 1);
+        _s.Write("Assets/Res/Icons/dot.png", texture.EncodeToPNG());
+    }
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void Offline_initialisation_makes_the_package_the_default_and_sync_loads_are_kept_by_owner()
+    {
+        _s.PackBuildin();
+        Assert.True(_s.InitAssets());
+        YooManager yoo = _s.Yoo;
+        Assert.Equal(PlayMode.OfflinePlayMode, yoo.assetsUpdateInfo.playMode);
+        Assert.Same(yoo.m_resPackage, ResourcePackages.DefaultPackage);
+        Assert.Contains(("Init resource package version : 1", LogType.Log), _s.Log);
+
+        var owner = new object();
+        var text = Assert.IsType<TextAsset>(yoo.LoadAssetSync_Lua(owner, "Assets/Lua/Main.txt", "TextAsset", false));
+        Assert.Equal("main", text.text);
+        Assert.IsType<Sprite>(yoo.LoadAssetSync_Lua(owner, "Assets/Res/Icons/dot.png", "Sprite", false));
+        var template = Assert.IsType<GameObject>(yoo.LoadAssetSync_Lua(owner, "Assets/Res/Prefabs/Box.prefab", "", false));
+        var copy = Assert.IsType<GameObject>(yoo.LoadAssetSync_Lua(owner, "Assets/Res/Prefabs/Box.prefab", "Whatever", true));
+        Assert.NotSame(template, copy);
+        List<HandleBase> handles = yoo.referHandleDicionary[owner];
+        Assert.Equal(4, handles.Count);
+
+        yoo.ReleaseReferSingleHandle(owner, handles[0]);
+        Assert.Equal(3, handles.Count);
+        yoo.ReleaseReferSingleHandle(new object(), handles[0]);
+        HandleBase[] rest = handles.ToArray();
+        yoo.ReleaseReferHandle(owner);
+        Assert.All(rest, handle => Assert.False(handle.IsValid));
+        Assert.False(yoo.referHandleDicionary.ContainsKey(owner));
+        yoo.ReleaseReferHandle(owner);
+        Assert.Empty(yoo.m_resPackage!.GetLoadedBundleNames());
+    }
+
+    [Theory]
+    [InlineData("Assets/Lua/Missing.txt")]
+    [InlineData("../app/yoo/lumoPkg/Config.txt")]
+    [InlineData("/etc/passwd")]
+    public void A_sync_load_of_a_path_the_package_does_not_know_logs_and_records_nothing(string path)
+    {
+        _s.PackBuildin();
+        _s.InitAssets();
+        var owner = new object();
+        Assert.False(_s.Yoo.IsPathValid(path));
+        Assert.Null(_s.Yoo.LoadAssetSync_Lua(owner, path, "TextAsset", false));
+        Assert.Contains(("无效加载路径:" + path, LogType.Error), _s.Log);
+        Assert.False(_s.Yoo.referHandleDicionary.ContainsKey(owner));
+    }
+
+    [Fact]
+    public void Async_loads_deliver_the_asset_at_completion_and_a_copy_a_frame_later()
+    {
+        _s.PackBuildin();
+        _s.InitAssets();
+        object? plain = null;
+        object? copied = null;
+        bool missingCalled = false;
+        object? missing = "not called";
+        var owner = new object();
+        _s.Yoo.LoadAssetAsync_Lua(owner, "Assets/Res/Prefabs/Box.prefab", null, asset => plain = asset, false);
+        AssetHandle copyHandle = _s.Yoo.LoadAssetAsync_Lua(owner, "Assets/Res/Prefabs/Box.prefab", null, asset => copied = asset, true)!;
+        _s.Yoo.LoadAssetAsync_Lua(owner, "Assets/Res/Prefabs/Gone.prefab", null, asset => missing = asset, false);
+        _s.Yoo.LoadAssetAsync_Lua(owner, "Assets/Res/Prefabs/Gone.prefab", null, _ => missingCalled = true, true);
+
+        _s.RunUntil(() => copyHandle.IsDone);
+        Assert.IsType<GameObject>(plain);
+        Assert.Null(copied);
+        _s.RunUntil(() => copied is not null);
+        Assert.NotSame(plain, copied);
+        Assert.Equal("Box(Clone)", ((GameObject)copied!).name);
+        Assert.Null(missing);
+        Assert.False(missingCalled);
+        Assert.Contains(_s.Log, entry => entry.Type == LogType.Error && entry.Message.Contains("Cannot make a copy of Assets/Res/Prefabs/Gone.prefab"));
+        Assert.Equal(4, _s.Yoo.referHandleDicionary[owner].Count);
+    }
+
+    [Fact]
+    public void All_text_assets_of_a_bundle_arrive_under_their_paths_without_extension()
+    {
+        _s.PackBuildin();
+        _s.InitAssets();
+        var delivered = new List<string>();
+        bool done = false;
+        _s.Yoo.LoadAllAssetsAsync_lua<TextAsset>("Assets/Lua/Main.txt", (name, asset) => delivered.Add($"{name}={asset.text}"), () => done = true);
+        _s.RunUntil(() => done);
+        Assert.Equal(["Assets/Lua/Main=main", "Assets/Lua/UI/Login=login"], delivered);
+    }
+
+    [Fact]
+    public void A_missing_built_in_package_fails_the_initialisation()
+    {
+        Assert.False(_s.InitAssets());
+        Assert.Null(_s.Yoo.m_resPackage);
+        Assert.Null(_s.Yoo.LoadAssetSync_Lua(new object(), "Assets/Lua/Main.txt", "TextAsset", false));
+        Assert.Contains(_s.Log, entry => entry.Type == LogType.Warning && entry.Message.Contains("There is no built-in package lumoPkg"));
+    }
+
+    [Fact]
+    public void Without_an_init_callback_the_package_initialises_but_is_not_taken()
+    {
+        _s.PackBuildin();
+        _s.Yoo.InitAssets(null);
+        _s.RunUntil(() => ResourcePackages.TryGetPackage(YooManager.PACKAGE_NAME)?.InitializeStatus == OperationStatus.Succeed);
+        _s.RunUntil(() => _s.Log.Any(entry => entry.Message.StartsWith("Init resource package version")));
+        Assert.Null(_s.Yoo.m_resPackage);
+    }
+
+    [Fact]
+    public void An_update_check_offline_finds_nothing_to_download()
+    {
+        _s.PackBuildin();
+        _s.InitAssets();
+        (bool, int, long)? result = null;
+        _s.Yoo.CheckHotUpdate((success, count, bytes) => result = (success, count, bytes));
+        _s.RunUntil(() => result.HasValue);
+        Assert.Equal((true, 0, 0L), result);
+        Assert.False(_s.Yoo.assetsUpdateInfo.isNeedDownload);
+        Assert.Equal("1", _s.Yoo.assetsUpdateInfo.packageVersion);
+    }
+
+    [Theory]
+    [InlineData("TextAsset", typeof(TextAsset))]
+    [InlineData("Texture2D", typeof(Texture2D))]
+    [InlineData("Sprite", typeof(Sprite))]
+    [InlineData("Material", typeof(RawAsset))]
+    [InlineData("SpineSkinData", typeof(RawAsset))]
+    [InlineData("", typeof(GameObject))]
+    [InlineData("AudioClip", typeof(GameObject))]
+    [InlineData(null, typeof(GameObject))]
+    public void Script_type_names_pick_the_load_type(string? name, Type type) => Assert.Equal(type, YooManager.TypeOf(name));
+}

@@ -1,0 +1,118 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Brimvale.DevServer.DataServer;
+using Brimvale.Packages;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Brimvale.Game.Tests.Services.HttpManager;
+
+/// <summary>
+/// The DevServer data server on 127.0.0.1 (free port), with the faults beside it: error statuses,
+/// a hanging answer, a cut body, a body without Content-Length, a body held half-way by a gate,
+/// and an echo of what arrived.
+/// </summary>
+public sealed class HttpTestServer : IAsyncLifetime
+{
+    public const int GATED_SIZE = 100_000;
+
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> m_gates = new();
+    private WebApplication? m_app;
+    private int m_hits;
+
+    public string Folder { get; } = Directory.CreateTempSubdirectory("brimvale-http-").FullName;
+
+    public string RecordFolder => Path.Combine(Folder, "records");
+
+    public string BaseUrl { get; private set; } = string.Empty;
+
+    /// <summary>Requests that reached any route so far.</summary>
+    public int Hits => Volatile.Read(ref m_hits);
+
+    public string Url(string path) => BaseUrl + path;
+
+    public string NewGate()
+    {
+        string id = Guid.NewGuid().ToString("N");
+        m_gates[id] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return id;
+    }
+
+    public void Open(string gate) => m_gates[gate].TrySetResult();
+
+    public async Task InitializeAsync()
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        m_app = builder.Build();
+        m_app.Use((context, next) =>
+        {
+            Interlocked.Increment(ref m_hits);
+            return next(context);
+        });
+        m_app.MapDataServer(new DataServerOptions { RecordFolder = RecordFolder });
+        MapFaults(m_app);
+        await m_app.StartAsync();
+        BaseUrl = m_app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single().TrimEnd('/');
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (TaskCompletionSource gate in m_gates.Values)
+        {
+            gate.TrySetResult();
+        }
+        await m_app!.StopAsync();
+        await m_app.DisposeAsync();
+        Directory.Delete(Folder, recursive: true);
+    }
+
+    private void MapFaults(WebApplication app)
+    {
+        app.MapMethods("/status/{code:int}", ["GET", "POST", "HEAD", "PUT"], (int code) => Results.Text($"error body {code}", statusCode: code));
+        app.MapMethods("/hang", ["GET", "POST"], (HttpContext context) => Task.Delay(Timeout.Infinite, context.RequestAborted));
+        app.MapGet("/short", async (HttpContext context) =>
+        {
+            context.Response.ContentLength = 100;
+            await context.Response.Body.WriteAsync(new byte[10]);
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+        });
+        app.MapGet("/chunked", async (HttpContext context) =>
+        {
+            await context.Response.WriteAsync("first,");
+            await context.Response.Body.FlushAsync();
+            await context.Response.WriteAsync("second");
+        });
+        app.MapMethods("/bytes/{size:int}", ["GET", "HEAD"], (int size) => Results.Bytes(Body(size), "application/octet-stream"));
+        app.MapGet("/bundle", () => Results.Bytes(BundleArchive.Write([new("Assets/Res/a.txt", "hello"u8.ToArray())]), "application/octet-stream"));
+        app.MapGet("/gated/{gate}", async (HttpContext context, string gate) =>
+        {
+            byte[] body = Body(GATED_SIZE);
+            context.Response.ContentLength = body.Length;
+            await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await context.Response.Body.FlushAsync();
+            await m_gates[gate].Task.WaitAsync(context.RequestAborted);
+            await context.Response.Body.WriteAsync(body.AsMemory(body.Length / 2));
+        });
+        app.MapMethods("/echo", ["GET", "POST", "PUT"], async (HttpContext context) =>
+        {
+            using var reader = new StreamReader(context.Request.Body);
+            return Results.Json(new
+            {
+                method = context.Request.Method,
+                query = context.Request.QueryString.Value,
+                headers = context.Request.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => h.Value.ToString()),
+                body = await reader.ReadToEndAsync(),
+            });
+        });
+    }
+
+    public static byte[] Body(int size) => [.. Enumerable.Range(0, size).Select(i => (byte)(i * 7))];
+}

@@ -1,0 +1,24 @@
+using Brimvale.DevServer;
+
+namespace Brimvale.Tools.Tests;
+
+public sealed class DevServerOptionsTests
+{
+    [Fact]
+    public void Defaults_come_from_the_settings_ports_and_the_records_sit_beside_the_root()
+    {
+        DevServerOptions options = DevServerOptions.Parse(["--root", "/srv/out/server", "--fault", "path=a.bundle,status=404"], 8090, 8091);
+        Assert.Equal(("/srv/out/server", (string?)null, 8090, 8091), (options.Root, options.Version, options.GatewayPort, options.DataPort));
+        Assert.Equal("/srv/out/records", options.Data.RecordFolder);
+        Assert.Equal(404, Assert.Single(options.Faults).Status);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--version", "2" }, "--root is required")]
+    [InlineData(new[] { "--root", "x", "--gateway-port", "70000" }, "not a port number")]
+    [InlineData(new[] { "--root", "x", "--fault", "speed=1" }, "Unknown fault part")]
+    [InlineData(new[] { "--root" }, "needs a value")]
+    [InlineData(new[] { "--root", "x", "--colour", "red" }, "Unknown option")]
+    public void Bad_command_lines_say_what_is_wrong(string[] args, string message) =>
+        Assert.Contains(message, Assert.Throws<ArgumentException>(() => DevServerOptions.Parse(args, 8090, 8091)).Message);
+}

@@ -1,0 +1,59 @@
+namespace Brimvale.PackTool;
+
+/// <summary>The command line: what to build, from where, into where.</summary>
+public sealed record PackOptions(string Command, string Content, string Output, string? Version, string Package)
+{
+    public const string DEFAULT_PACKAGE = "lumoPkg";
+
+    public const string USAGE = """
+        Usage:
+          Brimvale.PackTool builtin --content <folder> --out <folder> [--version <n>] [--package <name>]
+          Brimvale.PackTool server  --content <folder> --out <folder> [--version <n>] [--package <name>]
+
+        builtin  writes the built-in package into the app's read-only folder: yoo/<package>/ with
+                 Config.txt, the manifest and the bundles, and BuildinFileManifest.json beside yoo/.
+        server   writes one server version into <out>/<version>/<platform>/<app_ver>/, the layout
+                 of the resource gateway's paths, and compares it with the previous version there.
+        --version sets the package version and the res_code of Config.txt (default: res_code of
+                 <content>/Config.txt). The bundle key is the BundleKey setting.
+        """;
+
+    /// <summary>Parses the arguments; the error text says what is wrong.</summary>
+    public static PackOptions Parse(IReadOnlyList<string> args)
+    {
+        if (args.Count == 0 || args[0] is not ("builtin" or "server"))
+        {
+            throw new ArgumentException(args.Count == 0 ? "No command given." : $"Unknown command '{args[0]}'.");
+        }
+        string? content = null;
+        string? output = null;
+        string? version = null;
+        string package = DEFAULT_PACKAGE;
+        for (int i = 1; i < args.Count; i++)
+        {
+            string value = i + 1 < args.Count ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--content":
+                    content = value;
+                    break;
+                case "--out":
+                    output = value;
+                    break;
+                case "--version":
+                    version = value;
+                    break;
+                case "--package":
+                    package = value;
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option '{args[i]}'.");
+            }
+            i++;
+        }
+        return new PackOptions(args[0],
+            content ?? throw new ArgumentException("--content is required."),
+            output ?? throw new ArgumentException("--out is required."),
+            version, package);
+    }
+}
