@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Brimvale.Engine;
 
 namespace Brimvale.SdkSimulator;
 
@@ -8,7 +7,8 @@ namespace Brimvale.SdkSimulator;
 /// What the simulated SDK remembers between runs, in "SdkSimulator/state.json" under the
 /// persistent-data folder: the consent, the real-name verification (the age only), the device id,
 /// the mailbox, the orders and the cloud save. Every change is written at once, atomically; a
-/// broken file is set aside as "state.json.broken" and the simulator starts afresh.
+/// broken file is set aside as "state.json.broken" and the simulator starts afresh; a file that
+/// cannot be written leaves the state in memory, with a warning.
 /// </summary>
 internal sealed class SimulatorState
 {
@@ -79,12 +79,20 @@ internal sealed class SimulatorState
         return true;
     });
 
+    // A state that cannot be written stays in memory: the SDK call itself must not fail for it.
     private void Save()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(m_data, s_json));
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string temp = path + ".tmp";
+            File.WriteAllText(temp, JsonSerializer.Serialize(m_data, s_json));
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SimulatorLog.Warning($"the state could not be written to {path}: {e.Message}");
+        }
     }
 
     internal sealed class Data

@@ -114,4 +114,15 @@ public sealed class StoredStateTests : SimulatorTest
         Assert.Contains(log, l => l.type == LogType.Warning && l.message.Contains(path) && l.message.Contains("starts afresh"));
         Assert.False(File.Exists(path));
     }
+
+    [Fact]
+    public void A_state_that_cannot_be_written_is_kept_in_memory_with_a_warning()
+    {
+        File.WriteAllText(Path.Combine(folder, "SdkSimulator"), "a file where the state folder should be");
+        AndroidJavaObject sdk = Start();
+
+        Assert.Equal("onAccept()", Call(sdk, "showPrivacyView", "IPrivacyViewListener").WaitForOne());
+        Assert.Equal(sdk.Call<string>("getDeviceId"), sdk.Call<string>("getDeviceId"));
+        Assert.Contains(log, l => l.type == LogType.Warning && l.message.StartsWith("[SdkSimulator] the state could not be written to "));
+    }
 }
