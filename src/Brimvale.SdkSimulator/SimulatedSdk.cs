@@ -37,7 +37,7 @@ public sealed class SimulatedSdk : IDisposable
         {
             throw new ArgumentOutOfRangeException(nameof(options), delay, "The answer delay is 0 milliseconds or more.");
         }
-        SimulatorState state = SimulatorState.Load(options.PersistentDataPath ?? Application.persistentDataPath);
+        SimulatorState state = SimulatorState.Load(Application.persistentDataPath);
         SimulatorLog.Info($"installed ({(options.Interactive ? "interactive" : "scenario")} mode, scenario {options.ScenarioPath ?? "none"}, answers after {delay} ms, state in {state.path})");
         return new SimulatedSdk(new SimulatorContext(scenario, state, new AnswerQueue(TimeSpan.FromMilliseconds(delay)), options.Interactive));
     }

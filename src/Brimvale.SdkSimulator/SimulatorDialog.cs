@@ -35,6 +35,8 @@ internal sealed class SimulatorDialog
             throw new InvalidOperationException("The SDK calls that open dialogs are made on the main thread.");
         }
         m_root = new GameObject(OBJECT_NAME, typeof(RectTransform));
+        // The SDK's dialogs outlive the game's scenes: a scene change must not drop a pending answer.
+        EngineObject.DontDestroyOnLoad(m_root);
         Canvas canvas = m_root.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
         canvas.sortingOrder = SORTING_ORDER;

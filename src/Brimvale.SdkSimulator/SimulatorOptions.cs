@@ -11,7 +11,4 @@ public sealed class SimulatorOptions
 
     /// <summary>Milliseconds from a call (or a dialog answer) to each answer; overrides the scenario's "answerDelayMs".</summary>
     public int? AnswerDelayMs { get; init; }
-
-    /// <summary>Where the stored state goes; the engine's persistent-data folder when none.</summary>
-    public string? PersistentDataPath { get; init; }
 }

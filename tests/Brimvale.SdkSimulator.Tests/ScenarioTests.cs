@@ -220,6 +220,18 @@ public sealed class ScenarioTests : SimulatorTest
     }
 
     [Fact]
+    public void Binding_answers_its_type_as_text_and_the_queries_with_their_own_codes()
+    {
+        AndroidJavaObject sdk = Start("""{"deviceId": "dev-1"}""");
+
+        Assert.Equal("onSuccess(false, dev-1, , 0)", Call(sdk, "bindQuery", "IAuthBindQueryListener").WaitForOne());
+        Assert.Equal("onSuccess(third-4-dev-1, 4)", Call(sdk, "bind", "IAuthBindListener", "4").WaitForOne());
+        Assert.Equal("onSuccess(true, dev-1, third-4-dev-1, 1)", Call(sdk, "bindQuery", "IAuthBindQueryListener").WaitForOne());
+        Call(sdk, "bind", "IAuthBindListener", "2").WaitForOne();
+        Assert.Equal("onSuccess(third-2-dev-1, 2)", Call(sdk, "bindChange", "IAuthBindChangedListener").WaitForOne());
+    }
+
+    [Fact]
     public void A_listener_that_throws_is_logged_and_later_answers_still_arrive()
     {
         AndroidJavaObject sdk = Start();
