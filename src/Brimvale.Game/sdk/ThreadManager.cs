@@ -12,8 +12,14 @@ public static class ThreadManager
     /// <summary>Worker threads started by <see cref="OpenThread"/>, by managed id.</summary>
     internal static readonly Dictionary<int, Thread> mThreadMap = new();
 
-    /// <summary>Work waiting for the main thread; also the one lock of the queue (re-entrant, so actions may queue more).</summary>
-    private static readonly Queue<Action> mMainFunList = new();
+    /// <summary>The one lock of the queue, held only to append or to take the queue.</summary>
+    private static readonly object s_queueLock = new();
+
+    /// <summary>Work waiting for the main thread.</summary>
+    private static Queue<Action> mMainFunList = new();
+
+    /// <summary>The work a drain pass took and is running (main thread only).</summary>
+    private static Queue<Action> s_running = new();
 
     private static readonly List<int> mRemoveList = new();
 
@@ -26,7 +32,7 @@ public static class ThreadManager
         {
             return;
         }
-        lock (mMainFunList)
+        lock (s_queueLock)
         {
             mMainFunList.Enqueue(fun);
         }
@@ -35,7 +41,8 @@ public static class ThreadManager
     /// <summary>
     /// One drain pass: forgets finished worker threads, then runs every queued action, also those
     /// queued while the pass runs. An action that throws ends the pass; the actions behind it wait
-    /// for the next pass.
+    /// for the next pass. The pass takes the queue out under the lock and runs it without the lock,
+    /// so that SDK threads answering meanwhile never wait for the actions to run.
     /// </summary>
     public static void FixedUpdate()
     {
@@ -58,12 +65,42 @@ public static class ThreadManager
             }
             mRemoveList.Clear();
         }
-        lock (mMainFunList)
+        while (true)
+        {
+            lock (s_queueLock)
+            {
+                if (mMainFunList.Count == 0)
+                {
+                    return;
+                }
+                (mMainFunList, s_running) = (s_running, mMainFunList);
+            }
+            while (s_running.Count > 0)
+            {
+                Action fun = s_running.Dequeue();
+                try
+                {
+                    fun();
+                }
+                catch
+                {
+                    PutBackUnrun();
+                    throw;
+                }
+            }
+        }
+    }
+
+    // The actions the failed pass did not reach go first, before those queued while it ran.
+    private static void PutBackUnrun()
+    {
+        lock (s_queueLock)
         {
             while (mMainFunList.Count > 0)
             {
-                mMainFunList.Dequeue()();
+                s_running.Enqueue(mMainFunList.Dequeue());
             }
+            (mMainFunList, s_running) = (s_running, mMainFunList);
         }
     }
 
@@ -147,9 +184,10 @@ public static class ThreadManager
     private static void Reset()
     {
         CloseThreadAll();
-        lock (mMainFunList)
+        lock (s_queueLock)
         {
             mMainFunList.Clear();
+            s_running.Clear();
         }
     }
 }

@@ -24,7 +24,11 @@ public sealed class DrainLoopTests : SdkTest
         FromWorker(() =>
         {
             ThreadManager.RunInMainThread(() => m_ran.Enqueue("a"));
-            ThreadManager.RunInMainThread(() => throw new InvalidOperationException("boom"));
+            ThreadManager.RunInMainThread(() =>
+            {
+                ThreadManager.RunInMainThread(() => m_ran.Enqueue("queued by the failing one"));
+                throw new InvalidOperationException("boom");
+            });
             ThreadManager.RunInMainThread(() => m_ran.Enqueue("b"));
         });
 
@@ -34,6 +38,7 @@ public sealed class DrainLoopTests : SdkTest
         Assert.Contains(Bridge("RegisterUpdate cause exception inner, e: boom"), messages);
 
         RunUntil(() => m_ran.Contains("b"));
+        Assert.Equal(new[] { "a", "b", "queued by the failing one" }, m_ran);
         Assert.InRange(Time.realtimeSinceStartup - failedAt, RatingManager.DRAIN_PERIOD - 0.001f, RatingManager.DRAIN_PERIOD + 0.05f);
         Assert.True(RatingManager.GetInstance.HasRegisterUpdate);
     }

@@ -1,0 +1,9 @@
+namespace Brimvale.SdkSimulator;
+
+/// <summary>What every part of the simulated SDK works with.</summary>
+internal sealed record SimulatorContext(Scenario scenario, SimulatorState state, AnswerQueue answers, bool interactive)
+{
+    public const string LISTENER = "com.brimvale.sdk.framework.listener.";
+
+    public static long NowMillis => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+}

@@ -1,0 +1,108 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+
+namespace Brimvale.SdkSimulator.Tests;
+
+public sealed class InteractiveTests : SimulatorTest
+{
+    private const string DIALOG = "SdkSimulatorDialog";
+
+    private static bool DialogShows => GameObject.Find(DIALOG) is not null;
+
+    [Fact]
+    public void The_consent_dialog_answers_the_players_click_and_closes()
+    {
+        AndroidJavaObject sdk = Start(interactive: true);
+
+        Listener listener = Call(sdk, "showPrivacyView", "IPrivacyViewListener");
+        Assert.True(DialogShows);
+        Assert.Equal(32000, GameObject.Find(DIALOG)!.GetComponent<Canvas>()!.sortingOrder);
+
+        Click("同意");
+
+        Assert.Equal("onAccept()", listener.WaitForOne());
+        Assert.False(DialogShows);
+    }
+
+    [Fact]
+    public void Refusing_the_consent_answers_reject_and_is_not_remembered_as_given()
+    {
+        AndroidJavaObject sdk = Start(interactive: true);
+        Listener first = Call(sdk, "showPrivacyView", "IPrivacyViewListener");
+
+        Click("拒绝并退出");
+        Assert.Equal("onReject()", first.WaitForOne());
+
+        sdk = Start(interactive: true);
+        Call(sdk, "showPrivacyView", "IPrivacyViewListener");
+        Assert.True(DialogShows);
+    }
+
+    [Fact]
+    public void The_real_name_dialog_reports_a_failure_stays_open_and_then_a_success()
+    {
+        AndroidJavaObject sdk = Start(interactive: true);
+        Listener listener = Call(sdk, "checkRealName", "ICheckRealNameListener");
+        Assert.Equal("onRealNameDialogShown()", listener.WaitForOne());
+
+        Click("认证失败");
+        listener.WaitFor(3);
+        Assert.True(DialogShows);
+        Assert.Contains("实名信息校验失败", GameObject.Find("Message")!.GetComponent<Text>()!.text);
+        Click("认证为未成年人（15 岁）");
+
+        Assert.Equal(new[]
+        {
+            "onRealNameDialogShown()",
+            "onRealNameVerifyButtonClicked()",
+            "onRealNameVerifyFailed(实名信息校验失败)",
+            "onRealNameVerifyButtonClicked()",
+            "onRealNameVerifySuccess(15)",
+        }, listener.WaitFor(5));
+        RunFrame();
+        Assert.False(DialogShows);
+    }
+
+    [Theory]
+    [InlineData("支付", "onSuccess(gem_60, SIM")]
+    [InlineData("取消", "onCancel(gem_60)")]
+    [InlineData("支付失败", "onFailed(gem_60, payment declined)")]
+    public void The_purchase_dialog_answers_as_the_player_chose(string button, string answer)
+    {
+        AndroidJavaObject sdk = Start(interactive: true);
+        Listener listener = Call(sdk, "purchase", "IPurchasePayListener", "gem_60", "60 钻石", "¥6");
+        Assert.Contains("60 钻石", GameObject.Find("Message")!.GetComponent<Text>()!.text);
+
+        Click(button);
+
+        Assert.StartsWith(answer, listener.WaitForOne());
+    }
+
+    [Fact]
+    public void What_the_scenario_fixes_is_not_asked()
+    {
+        AndroidJavaObject sdk = Start("""{"privacy": "accept", "purchases": {"*": "cancel"}}""", interactive: true);
+
+        Assert.Equal("onAccept()", Call(sdk, "showPrivacyView", "IPrivacyViewListener").WaitForOne());
+        Assert.Equal("onCancel(gem_60)", Call(sdk, "purchase", "IPurchasePayListener", "gem_60", "Gems", "¥6").WaitForOne());
+        Assert.False(DialogShows);
+    }
+
+    [Fact]
+    public void A_click_outside_every_button_answers_nothing()
+    {
+        AndroidJavaObject sdk = Start(interactive: true, delayMs: 0);
+        Listener listener = Call(sdk, "showPrivacyView", "IPrivacyViewListener");
+
+        Input.feed.SetMousePosition(new System.Numerics.Vector2(5, 5));
+        Input.feed.SetMouseButton(0, true);
+        RunFrame();
+        Input.feed.SetMouseButton(0, false);
+        RunFrame();
+        Assert.True(DialogShows);
+        Click("拒绝并退出");
+
+        // Answers keep their order: a wrongly taken first click would have answered first.
+        Assert.Equal("onReject()", listener.WaitFor(1)[0]);
+    }
+}
