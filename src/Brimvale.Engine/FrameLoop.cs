@@ -3,9 +3,10 @@ namespace Brimvale.Engine;
 /// <summary>
 /// Runs the engine one frame at a time, with no window: the desktop host calls it from its game
 /// loop, tests call it directly. A frame is, in order: time and input, posted main-thread work,
-/// Start, Update, update hooks, routines, LateUpdate, late-update hooks, canvas layout (all in
-/// <see cref="RunUpdate"/>), then routines waiting for the end of the frame, destroys and a pending
-/// scene load or quit (<see cref="RunEndOfFrame"/>). The host draws between the two.
+/// Start, the event system's input events, Update, update hooks, routines, LateUpdate,
+/// late-update hooks, canvas layout (all in <see cref="RunUpdate"/>), then routines waiting for the
+/// end of the frame, destroys and a pending scene load or quit (<see cref="RunEndOfFrame"/>). The
+/// host draws between the two.
 /// </summary>
 public static class FrameLoop
 {
@@ -61,6 +62,7 @@ public static class FrameLoop
         Input.BeginFrame(realDeltaSeconds);
         s_context.Drain();
         Lifecycle.RunStart();
+        EventSystems.EventSystem.ProcessCurrent();
         Lifecycle.RunUpdate();
         RunHooks(s_updateHooks);
         CoroutineScheduler.Run(endOfFrame: false);
@@ -161,6 +163,9 @@ public static class FrameLoop
         Debug.Reset();
         PlayerPrefs.Reset();
         Canvas.ResetAll();
+        EventSystems.EventSystem.ResetAll();
+        EventSystems.BaseRaycaster.ResetAll();
+        EventSystems.ExecuteEvents.Reset();
         UI.Graphic.ResetDefaults();
         UI.Text.ResetLayoutEngine();
         Graphics.Reset();

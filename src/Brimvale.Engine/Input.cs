@@ -118,16 +118,14 @@ public static class Input
         to.UnionWith(from);
     }
 
+    // The touch array is kept while the finger count stays the same, so held fingers cost no allocation per frame.
     private static Touch[] TouchesOfFrame(InputFeed f, float unscaledDelta)
     {
-        if (f.m_fingers.Count == 0)
+        List<InputFeed.Finger> fingers = f.m_fingers;
+        Touch[] result = s_touches.Length == fingers.Count ? s_touches : new Touch[fingers.Count];
+        for (int i = 0; i < fingers.Count; i++)
         {
-            return Array.Empty<Touch>();
-        }
-        var result = new List<Touch>(f.m_fingers.Count);
-        var gone = new List<InputFeed.Finger>();
-        foreach (InputFeed.Finger finger in f.m_fingers)
-        {
+            InputFeed.Finger finger = fingers[i];
             TouchPhase phase;
             Vector2 delta = Vector2.Zero;
             if (!finger.reported)
@@ -143,13 +141,10 @@ public static class Input
                     : finger.released ? TouchPhase.Ended
                     : delta != Vector2.Zero ? TouchPhase.Moved
                     : TouchPhase.Stationary;
-                if (finger.canceled || finger.released)
-                {
-                    gone.Add(finger);
-                }
+                finger.ended = finger.canceled || finger.released;
             }
             finger.lastReported = finger.position;
-            result.Add(new Touch
+            result[i] = new Touch
             {
                 fingerId = finger.id,
                 position = finger.position,
@@ -158,13 +153,10 @@ public static class Input
                 deltaTime = unscaledDelta,
                 tapCount = 1,
                 phase = phase,
-            });
+            };
         }
-        foreach (InputFeed.Finger finger in gone)
-        {
-            f.m_fingers.Remove(finger);
-        }
-        return result.ToArray();
+        fingers.RemoveAll(static finger => finger.ended);
+        return result;
     }
 
     internal static void Reset()

@@ -22,7 +22,7 @@ public static class RectTransformUtility
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        (Vector3 origin, Vector3 direction) = Ray(camera, screenPoint);
+        (Vector3 origin, Vector3 direction) = ScreenPointToRay(camera, screenPoint);
         Vector3 normal = rect.forward;
         float along = Vector3.Dot(direction, normal);
         if (MathF.Abs(along) < 1e-6f)
@@ -51,7 +51,8 @@ public static class RectTransformUtility
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera = null) =>
         ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out Vector2 local) && rect.rect.Contains(local);
 
-    private static (Vector3 origin, Vector3 direction) Ray(Camera? camera, Vector2 screenPoint)
+    /// <summary>The view ray through a screen point: from the screen along +z without a camera.</summary>
+    internal static (Vector3 origin, Vector3 direction) ScreenPointToRay(Camera? camera, Vector2 screenPoint)
     {
         if (camera is null)
         {
