@@ -2,6 +2,7 @@ using Brimvale.Boot;
 using Brimvale.Engine;
 using Brimvale.Engine.Desktop;
 using Brimvale.Engine.SceneManagement;
+using Brimvale.SdkSimulator;
 
 namespace Brimvale.App;
 
@@ -14,10 +15,21 @@ public static class Program
     {
         Settings settings;
         DesktopOptions options;
+        SimulatedSdk sdk;
         try
         {
             settings = Settings.Current;
             options = DesktopOptions.Parse(args, settings.WindowWidth, settings.WindowHeight);
+            Application.persistentDataPath = settings.ResolvePersistentDataPath();
+            Directory.CreateDirectory(Application.persistentDataPath);
+            Application.streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);
+            // No publisher SDK on a desktop: the simulator answers its calls.
+            sdk = SimulatedSdk.Install(new SimulatorOptions
+            {
+                ScenarioPath = settings.SdkScenarioPath.Length > 0 ? settings.SdkScenarioPath : null,
+                Interactive = settings.SdkInteractive,
+            });
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException)
         {
@@ -25,12 +37,10 @@ public static class Program
             return 2;
         }
 
-        Application.persistentDataPath = settings.ResolvePersistentDataPath();
-        Directory.CreateDirectory(Application.persistentDataPath);
-        Application.streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);
-
-        DesktopHost.Run(options, () => SceneManager.LoadScene(FIRST_SCENE));
+        using (sdk)
+        {
+            DesktopHost.Run(options, () => SceneManager.LoadScene(FIRST_SCENE));
+        }
         return 0;
     }
 }

@@ -27,12 +27,18 @@ public abstract class AsyncOperationBase : IAsyncWait
         }
     }
 
-    /// <summary>Called on the main thread when the operation ends; at once when it has already ended.</summary>
+    /// <summary>True once an outcome has been applied; unlike <see cref="IsDone"/> it never applies one itself.</summary>
+    internal bool HasEnded => Status is OperationStatus.Succeed or OperationStatus.Failed;
+
+    /// <summary>
+    /// Called on the main thread when the operation ends; at once when it has already ended. Adding a
+    /// callback never applies an outcome itself, so callbacks added in one go all run at the same moment.
+    /// </summary>
     public event Action<AsyncOperationBase> Completed
     {
         add
         {
-            if (IsDone)
+            if (HasEnded)
             {
                 Invoke(value);
             }

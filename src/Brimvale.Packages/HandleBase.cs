@@ -51,7 +51,7 @@ public abstract class HandleBase : IAsyncWait, IDisposable
         {
             return;
         }
-        if (Provider.IsDone)
+        if (Provider.HasEnded)
         {
             Invoke(callback, self);
         }

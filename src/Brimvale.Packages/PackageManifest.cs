@@ -19,6 +19,10 @@ public sealed class PackageManifest
     private Dictionary<string, PackageAsset> _assetsByPath = new(StringComparer.Ordinal);
     private Dictionary<string, PackageBundle> _bundlesByName = new(StringComparer.Ordinal);
 
+    // Paths without their extension, for callers that name an asset the way scripts do
+    // ("Assets/Lua/Main"); a name two assets share is left out.
+    private Dictionary<string, PackageAsset?> _assetsByLocation = new(StringComparer.Ordinal);
+
     [JsonProperty("fileVersion", Required = Required.Always)]
     public int FileVersion { get; set; } = FILE_VERSION;
 
@@ -34,7 +38,9 @@ public sealed class PackageManifest
     [JsonProperty("assets", Required = Required.Always)]
     public List<PackageAsset> Assets { get; set; } = [];
 
-    public PackageAsset? FindAsset(string assetPath) => _assetsByPath.GetValueOrDefault(assetPath);
+    /// <summary>The asset at that path, or at that path plus an extension when only one asset has it.</summary>
+    public PackageAsset? FindAsset(string assetPath) =>
+        _assetsByPath.GetValueOrDefault(assetPath) ?? _assetsByLocation.GetValueOrDefault(assetPath);
 
     public PackageBundle? FindBundle(string bundleName) => _bundlesByName.GetValueOrDefault(bundleName);
 
@@ -124,7 +130,17 @@ public sealed class PackageManifest
                 }
             }
         }
+        var locations = new Dictionary<string, PackageAsset?>(StringComparer.Ordinal);
+        foreach (PackageAsset asset in Assets)
+        {
+            string location = Path.ChangeExtension(asset.AssetPath, null);
+            if (location != asset.AssetPath && !locations.TryAdd(location, asset))
+            {
+                locations[location] = null;
+            }
+        }
         _assetsByPath = assets;
+        _assetsByLocation = locations;
         _bundlesByName = bundles;
     }
 }

@@ -19,6 +19,18 @@ public sealed class PackageManifestTests
         Assert.Equal(manifest.ToJson(), PackageManifest.Parse(manifest.ToJson(), "again").ToJson());
     }
 
+    [Fact]
+    public void An_asset_is_found_without_its_extension_unless_two_share_the_name()
+    {
+        string twoMains = GOOD.Replace(
+            "\"assets\":[",
+            "\"assets\":[{\"assetPath\":\"Assets/Lua/Main.bytes\",\"assetType\":\"TextAsset\",\"bundleName\":\"lua.bundle\"},");
+
+        Assert.Equal("Assets/Lua/Main.txt", PackageManifest.Parse(GOOD, "m.json").FindAsset("Assets/Lua/Main")!.AssetPath);
+        Assert.Null(PackageManifest.Parse(twoMains, "m.json").FindAsset("Assets/Lua/Main"));
+        Assert.Equal("Assets/Lua/Main.bytes", PackageManifest.Parse(twoMains, "m.json").FindAsset("Assets/Lua/Main.bytes")!.AssetPath);
+    }
+
     public static TheoryData<string, string> Broken => new()
     {
         { "{\"fileVersion\":1,", "not valid JSON" },

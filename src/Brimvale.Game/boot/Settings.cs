@@ -62,6 +62,12 @@ public sealed class Settings
     /// <summary>The persistent-data folder; empty means "brimvale" in the user's data folder (XDG_DATA_HOME or ~/.local/share).</summary>
     public string PersistentDataPath { get; set; } = string.Empty;
 
+    /// <summary>A scenario file that fixes the simulated SDK's answers; empty for none.</summary>
+    public string SdkScenarioPath { get; set; } = string.Empty;
+
+    /// <summary>Whether the simulated SDK asks the player in dialogs when no scenario fixes the answer.</summary>
+    public bool SdkInteractive { get; set; } = true;
+
     public int WindowWidth { get; set; } = 720;
 
     public int WindowHeight { get; set; } = 1280;
