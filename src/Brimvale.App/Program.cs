@@ -22,7 +22,9 @@ public static class Program
             options = DesktopOptions.Parse(args, settings.WindowWidth, settings.WindowHeight);
             Application.persistentDataPath = settings.ResolvePersistentDataPath();
             Directory.CreateDirectory(Application.persistentDataPath);
-            Application.streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            Application.streamingAssetsPath = settings.AppPackagePath.Length > 0
+                ? Path.GetFullPath(settings.AppPackagePath)
+                : Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
             ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);
             // No publisher SDK on a desktop: the simulator answers its calls.
             sdk = SimulatedSdk.Install(new SimulatorOptions

@@ -62,6 +62,9 @@ public sealed class Settings
     /// <summary>The persistent-data folder; empty means "brimvale" in the user's data folder (XDG_DATA_HOME or ~/.local/share).</summary>
     public string PersistentDataPath { get; set; } = string.Empty;
 
+    /// <summary>The read-only app-package folder (the built-in package); empty means "StreamingAssets" beside the executable.</summary>
+    public string AppPackagePath { get; set; } = string.Empty;
+
     /// <summary>A scenario file that fixes the simulated SDK's answers; empty for none.</summary>
     public string SdkScenarioPath { get; set; } = string.Empty;
 

@@ -210,6 +210,7 @@ public class GameUpdate : SingletonMono<GameUpdate>
         {
             updaterView.Close();
             updaterView = null;
+            Log("loading view closed");
         }
     }
 

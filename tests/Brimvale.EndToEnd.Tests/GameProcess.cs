@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Brimvale.EndToEnd.Tests;
+
+/// <summary>The real program, started headless in a fresh persistent-data folder, with the SDK answering from a scenario.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    private static readonly Lazy<string> s_repository = new(FindRepository);
+
+    private readonly Dictionary<string, string> m_environment = new();
+
+    public GameProcess()
+    {
+        Folder = Directory.CreateTempSubdirectory("brimvale-e2e-").FullName;
+        PersistentDataPath = Path.Combine(Folder, "persistent");
+        File.WriteAllText(ScenarioPath, """{ "answerDelayMs": 20, "privacy": "accept" }""");
+        Set("PERSISTENTDATAPATH", PersistentDataPath);
+        Set("SDKINTERACTIVE", "false");
+        Set("SDKSCENARIOPATH", ScenarioPath);
+    }
+
+    public static string Repository => s_repository.Value;
+
+    public string Folder { get; }
+
+    public string PersistentDataPath { get; }
+
+    public string ScenarioPath => Path.Combine(Folder, "scenario.json");
+
+    public string LogPath => Path.Combine(PersistentDataPath, "Player.log");
+
+    public string Log => File.Exists(LogPath) ? File.ReadAllText(LogPath) : string.Empty;
+
+    /// <summary>Sets a setting of the program through its environment variable.</summary>
+    public void Set(string setting, string value) => m_environment["BRIMVALE_" + setting] = value;
+
+    /// <summary>Runs the program for a number of frames (60 a second) and returns its exit code and output.</summary>
+    public (int ExitCode, string Output) Run(int frames)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Folder,
+        };
+        start.ArgumentList.Add(AppDll());
+        start.ArgumentList.Add("--headless");
+        start.ArgumentList.Add("--frames");
+        start.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach ((string key, string value) in m_environment)
+        {
+            start.Environment[key] = value;
+        }
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        using Process process = Process.Start(start)!;
+        var output = new StringBuilder();
+        process.OutputDataReceived += (_, e) => Append(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(output, e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(frames / 60.0 + 120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The game did not end:\n" + output);
+        }
+        process.WaitForExit();
+        return (process.ExitCode, output.ToString());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void Append(StringBuilder output, string? line)
+    {
+        if (line != null)
+        {
+            lock (output)
+            {
+                output.AppendLine(line);
+            }
+        }
+    }
+
+    private static string AppDll()
+    {
+        // The program is built by the same configuration as these tests.
+        string configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
+        string bin = Path.Combine(Repository, "src", "Brimvale.App", "bin", configuration);
+        return Directory.EnumerateFiles(bin, "Brimvale.dll", SearchOption.AllDirectories).Single(p => p.Contains("net10.0", StringComparison.Ordinal));
+    }
+
+    private static string FindRepository()
+    {
+        for (DirectoryInfo? folder = new(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Brimvale.sln")))
+            {
+                return folder.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException("The repository (Brimvale.sln) is not above " + AppContext.BaseDirectory);
+    }
+}
