@@ -7,8 +7,6 @@ using Microsoft.Xna.Framework.Input;
 
 namespace Brimvale.Engine.Desktop;
 
-using Color = Microsoft.Xna.Framework.Color;
-
 /// <summary>
 /// The game window: one engine frame per MonoGame tick, drawn at the configured size (scaled into a
 /// smaller window when the display is small). With a frame limit it quits after that many frames,
@@ -113,12 +111,7 @@ public sealed class DesktopWindow : Game
         }
     }
 
-    private void RenderFrame(RenderTarget2D? target)
-    {
-        // What no camera covers stays black, as on a phone.
-        GraphicsDevice.Clear(Color.Black);
-        _renderer.Render(target, _options.Width, _options.Height);
-    }
+    private void RenderFrame(RenderTarget2D? target) => _renderer.Render(target, _options.Width, _options.Height);
 
     protected override void Dispose(bool disposing)
     {

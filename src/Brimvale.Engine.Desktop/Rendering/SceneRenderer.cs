@@ -20,6 +20,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly CanvasDrawer _canvasDrawer;
     private readonly List<Drawable> _drawables = [];
     private readonly List<Canvas> _overlayCanvases = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<SpriteRenderer> _sprites = [];
+    private readonly List<Canvas> _canvases = [];
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts)
     {
@@ -45,14 +48,18 @@ public sealed class SceneRenderer : IDisposable
         // The surface may be a window smaller than the screen: the picture scales into it.
         int surfaceWidth = screen?.Width ?? _device.PresentationParameters.BackBufferWidth;
         int surfaceHeight = screen?.Height ?? _device.PresentationParameters.BackBufferHeight;
-        Camera[] cameras = Camera.allCameras;
-        SpriteRenderer[] sprites = EngineObject.FindObjectsOfType<SpriteRenderer>();
-        Canvas[] canvases = EngineObject.FindObjectsOfType<Canvas>();
-
-        var baseCameras = cameras.Where(c => c.renderType == CameraRenderType.Base)
+        CollectScene();
+        var baseCameras = _cameras.Where(c => c.renderType == CameraRenderType.Base)
             .Select((camera, index) => (camera, index))
             .OrderBy(c => c.camera.depth).ThenBy(c => c.index)
-            .Select(c => c.camera);
+            .Select(c => c.camera)
+            .ToArray();
+        // What no camera covers stays black, as on a phone; a full-screen camera clears it anyway.
+        if (!baseCameras.Any(c => !c.targetTexture && c.rect == new Rect(0, 0, 1, 1) && c.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
+        {
+            _device.SetRenderTarget(screen);
+            _device.Clear(Color.Black);
+        }
         foreach (Camera camera in baseCameras)
         {
             RenderTexture? target = camera.targetTexture;
@@ -60,12 +67,12 @@ public sealed class SceneRenderer : IDisposable
             int targetWidth = target ? target!.width : surfaceWidth, targetHeight = target ? target!.height : surfaceHeight;
             SetViewport(camera.rect, targetWidth, targetHeight);
             Clear(camera);
-            DrawWorld(camera, sprites, canvases);
+            DrawWorld(camera);
             foreach (Camera overlay in camera.cameraStack)
             {
                 if (overlay && overlay.isActiveAndEnabled && overlay.renderType == CameraRenderType.Overlay)
                 {
-                    DrawWorld(overlay, sprites, canvases);
+                    DrawWorld(overlay);
                 }
             }
             target?.MarkChanged();
@@ -74,7 +81,7 @@ public sealed class SceneRenderer : IDisposable
         _device.SetRenderTarget(screen);
         _device.Viewport = new Viewport(0, 0, surfaceWidth, surfaceHeight);
         _overlayCanvases.Clear();
-        _overlayCanvases.AddRange(canvases.Where(c => c.isRootCanvas && IsOverlay(c)));
+        _overlayCanvases.AddRange(_canvases.Where(c => c.isRootCanvas && IsOverlay(c)));
         if (_overlayCanvases.Count > 0)
         {
             // Stable by sorting order: canvases with the same order keep scene order.
@@ -94,6 +101,29 @@ public sealed class SceneRenderer : IDisposable
     {
         _batcher.Dispose();
         Textures.Dispose();
+    }
+
+    /// <summary>One walk over the scene for everything that draws, in hierarchy order.</summary>
+    private void CollectScene()
+    {
+        _cameras.Clear();
+        _sprites.Clear();
+        _canvases.Clear();
+        foreach (Behaviour behaviour in EngineObject.FindObjectsOfType<Behaviour>())
+        {
+            switch (behaviour)
+            {
+                case SpriteRenderer sprite:
+                    _sprites.Add(sprite);
+                    break;
+                case Camera camera:
+                    _cameras.Add(camera);
+                    break;
+                case Canvas canvas:
+                    _canvases.Add(canvas);
+                    break;
+            }
+        }
     }
 
     private static bool IsOverlay(Canvas canvas) =>
@@ -128,11 +158,11 @@ public sealed class SceneRenderer : IDisposable
         _batcher.End();
     }
 
-    private void DrawWorld(Camera camera, SpriteRenderer[] sprites, Canvas[] canvases)
+    private void DrawWorld(Camera camera)
     {
         Numerics.Matrix4x4 view = camera.worldToCameraMatrix;
         _drawables.Clear();
-        foreach (SpriteRenderer sprite in sprites)
+        foreach (SpriteRenderer sprite in _sprites)
         {
             if (sprite.sprite && Visible(camera, sprite.gameObject.layer))
             {
@@ -140,7 +170,7 @@ public sealed class SceneRenderer : IDisposable
                 _drawables.Add(new Drawable(sprite, null, SortingLayer.GetLayerValueFromID(sprite.sortingLayerID), sprite.sortingOrder, distance, _drawables.Count));
             }
         }
-        foreach (Canvas canvas in canvases)
+        foreach (Canvas canvas in _canvases)
         {
             bool shows = canvas.isRootCanvas && canvas.renderMode switch
             {
@@ -160,7 +190,10 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        _drawables.Sort();
+        if (!InOrder(_drawables))
+        {
+            _drawables.Sort();
+        }
         _batcher.Begin(ToXna(view * camera.projectionMatrix));
         foreach (Drawable drawable in _drawables)
         {
@@ -175,6 +208,18 @@ public sealed class SceneRenderer : IDisposable
         }
         _batcher.End();
         DrawCalls += _batcher.DrawCalls;
+    }
+
+    private static bool InOrder(List<Drawable> drawables)
+    {
+        for (int i = 1; i < drawables.Count; i++)
+        {
+            if (drawables[i - 1].CompareTo(drawables[i]) > 0)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static bool Visible(Camera camera, int layer) => (camera.cullingMask & (1 << layer)) != 0;
