@@ -35,9 +35,6 @@ public static class Application
     /// <summary>True while the application is in the background (see <see cref="FrameLoop.SetApplicationPause"/>).</summary>
     public static bool isPaused { get; internal set; }
 
-    /// <summary>The application's version text.</summary>
-    public static string version { get; set; } = "1.0.0";
-
     /// <summary>Frames per second the host aims for; -1 for the platform default.</summary>
     public static int targetFrameRate { get; set; } = -1;
 
@@ -79,7 +76,6 @@ public static class Application
         systemLanguage = SystemLanguage.ChineseSimplified;
         isPlaying = false;
         isPaused = false;
-        version = "1.0.0";
         targetFrameRate = -1;
     }
 }

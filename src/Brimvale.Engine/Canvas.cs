@@ -109,15 +109,15 @@ public sealed class Canvas : MonoBehaviour
             scaleFactor = scaler.ComputeScaleFactor(w, h);
         }
         float scale = scaleFactor > 0f ? scaleFactor : 1f;
-        Update(rt.anchorMin, Vector2.Zero, v => rt.anchorMin = v);
-        Update(rt.anchorMax, Vector2.Zero, v => rt.anchorMax = v);
-        Update(rt.pivot, new Vector2(0.5f, 0.5f), v => rt.pivot = v);
-        Update(rt.sizeDelta, new Vector2(w / scale, h / scale), v => rt.sizeDelta = v);
+        Update(rt, rt.anchorMin, Vector2.Zero, static (r, v) => r.anchorMin = v);
+        Update(rt, rt.anchorMax, Vector2.Zero, static (r, v) => r.anchorMax = v);
+        Update(rt, rt.pivot, new Vector2(0.5f, 0.5f), static (r, v) => r.pivot = v);
+        Update(rt, rt.sizeDelta, new Vector2(w / scale, h / scale), static (r, v) => r.sizeDelta = v);
         if (camera is null)
         {
-            Update(rt.localRotation, Quaternion.Identity, v => rt.localRotation = v);
-            Update(rt.localScale, new Vector3(scale), v => rt.localScale = v);
-            Update(rt.position, new Vector3(w / 2f, h / 2f, 0f), v => rt.position = v);
+            Update(rt, rt.localRotation, Quaternion.Identity, static (r, v) => r.localRotation = v);
+            Update(rt, rt.localScale, new Vector3(scale), static (r, v) => r.localScale = v);
+            Update(rt, rt.position, new Vector3(w / 2f, h / 2f, 0f), static (r, v) => r.position = v);
             return;
         }
         float visibleHeight = camera.orthographic
@@ -125,17 +125,18 @@ public sealed class Canvas : MonoBehaviour
             : 2f * planeDistance * MathF.Tan(camera.fieldOfView * Mathf.Deg2Rad / 2f);
         float worldPerUnit = visibleHeight / (h / scale);
         Transform view = camera.transform;
-        Update(rt.rotation, view.rotation, v => rt.rotation = v);
-        Update(rt.position, view.position + view.forward * planeDistance, v => rt.position = v);
-        Update(rt.localScale, new Vector3(worldPerUnit), v => rt.localScale = v);
+        Update(rt, rt.rotation, view.rotation, static (r, v) => r.rotation = v);
+        Update(rt, rt.position, view.position + view.forward * planeDistance, static (r, v) => r.position = v);
+        Update(rt, rt.localScale, new Vector3(worldPerUnit), static (r, v) => r.localScale = v);
     }
 
-    // Only write what changed: every write marks the whole UI tree's matrices stale.
-    private static void Update<T>(T current, T wanted, Action<T> set) where T : IEquatable<T>
+    // Only write what changed: every write marks the whole UI tree's matrices stale. The setters
+    // are static lambdas, so laying out a canvas each frame allocates nothing.
+    private static void Update<T>(RectTransform rt, T current, T wanted, Action<RectTransform, T> set) where T : IEquatable<T>
     {
         if (!current.Equals(wanted))
         {
-            set(wanted);
+            set(rt, wanted);
         }
     }
 }

@@ -7,8 +7,6 @@ internal static class CoroutineScheduler
 
     internal static bool inEndOfFrame { get; private set; }
 
-    internal static int count => s_running.Count;
-
     public static void Add(Coroutine c) => s_running.Add(c);
 
     public static void Run(bool endOfFrame)

@@ -3,9 +3,10 @@ namespace Brimvale.Engine;
 /// <summary>
 /// Runs the engine one frame at a time, with no window: the desktop host calls it from its game
 /// loop, tests call it directly. A frame is, in order: time and input, posted main-thread work,
-/// Start, Update, update hooks, routines, LateUpdate, late-update hooks, canvas layout (all in
-/// <see cref="RunUpdate"/>), then routines waiting for the end of the frame, destroys and a pending
-/// scene load or quit (<see cref="RunEndOfFrame"/>). The host draws between the two.
+/// Start, the event system's input events, Update, update hooks, routines, LateUpdate,
+/// late-update hooks, canvas layout (all in <see cref="RunUpdate"/>), then routines waiting for the
+/// end of the frame, destroys and a pending scene load or quit (<see cref="RunEndOfFrame"/>). The
+/// host draws between the two.
 /// </summary>
 public static class FrameLoop
 {
@@ -61,6 +62,7 @@ public static class FrameLoop
         Input.BeginFrame(realDeltaSeconds);
         s_context.Drain();
         Lifecycle.RunStart();
+        EventSystems.EventSystem.ProcessCurrent();
         Lifecycle.RunUpdate();
         RunHooks(s_updateHooks);
         CoroutineScheduler.Run(endOfFrame: false);
@@ -84,6 +86,13 @@ public static class FrameLoop
             Shutdown();
         }
     }
+
+    /// <summary>
+    /// Makes the calling thread the main thread: a new synchronization context is installed on it.
+    /// The host calls this once at start-up, before anything is posted; otherwise the first thread
+    /// that uses the frame loop becomes the main thread.
+    /// </summary>
+    public static void BindMainThread() => s_context = Install();
 
     /// <summary>Adds a callback run every frame after Update and before routines (tweens hook in here).</summary>
     public static void AddUpdateHook(Action hook) => s_updateHooks = [.. s_updateHooks, hook ?? throw new ArgumentNullException(nameof(hook))];
@@ -154,6 +163,9 @@ public static class FrameLoop
         Debug.Reset();
         PlayerPrefs.Reset();
         Canvas.ResetAll();
+        EventSystems.EventSystem.ResetAll();
+        EventSystems.BaseRaycaster.ResetAll();
+        EventSystems.ExecuteEvents.Reset();
         UI.Graphic.ResetDefaults();
         UI.Text.ResetLayoutEngine();
         Graphics.Reset();
@@ -161,6 +173,8 @@ public static class FrameLoop
         SortingLayer.Reset();
         LayerMask.Reset();
         Resources.Reset();
+        Analytics.Analytics.Reset();
+        Analytics.PerformanceReporting.Reset();
         s_context = Install();
     }
 

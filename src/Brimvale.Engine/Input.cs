@@ -32,10 +32,6 @@ public static class Input
 
     public static Touch[] touches => (Touch[])s_touches.Clone();
 
-    public static bool touchSupported { get; set; } = true;
-
-    public static bool multiTouchEnabled { get; set; } = true;
-
     public static Touch GetTouch(int index)
     {
         if ((uint)index >= (uint)s_touches.Length)
@@ -122,16 +118,14 @@ public static class Input
         to.UnionWith(from);
     }
 
+    // The touch array is kept while the finger count stays the same, so held fingers cost no allocation per frame.
     private static Touch[] TouchesOfFrame(InputFeed f, float unscaledDelta)
     {
-        if (f.m_fingers.Count == 0)
+        List<InputFeed.Finger> fingers = f.m_fingers;
+        Touch[] result = s_touches.Length == fingers.Count ? s_touches : new Touch[fingers.Count];
+        for (int i = 0; i < fingers.Count; i++)
         {
-            return Array.Empty<Touch>();
-        }
-        var result = new List<Touch>(f.m_fingers.Count);
-        var gone = new List<InputFeed.Finger>();
-        foreach (InputFeed.Finger finger in f.m_fingers)
-        {
+            InputFeed.Finger finger = fingers[i];
             TouchPhase phase;
             Vector2 delta = Vector2.Zero;
             if (!finger.reported)
@@ -147,13 +141,10 @@ public static class Input
                     : finger.released ? TouchPhase.Ended
                     : delta != Vector2.Zero ? TouchPhase.Moved
                     : TouchPhase.Stationary;
-                if (finger.canceled || finger.released)
-                {
-                    gone.Add(finger);
-                }
+                finger.ended = finger.canceled || finger.released;
             }
             finger.lastReported = finger.position;
-            result.Add(new Touch
+            result[i] = new Touch
             {
                 fingerId = finger.id,
                 position = finger.position,
@@ -162,13 +153,10 @@ public static class Input
                 deltaTime = unscaledDelta,
                 tapCount = 1,
                 phase = phase,
-            });
+            };
         }
-        foreach (InputFeed.Finger finger in gone)
-        {
-            f.m_fingers.Remove(finger);
-        }
-        return result.ToArray();
+        fingers.RemoveAll(static finger => finger.ended);
+        return result;
     }
 
     internal static void Reset()
@@ -185,7 +173,5 @@ public static class Input
         s_mouseDelta = Vector2.Zero;
         s_hasMousePosition = false;
         s_scroll = 0f;
-        touchSupported = true;
-        multiTouchEnabled = true;
     }
 }

@@ -30,6 +30,9 @@ public sealed class InputFeed
         public bool reported;
         public bool released;
         public bool canceled;
+
+        /// <summary>Its last touch (ended or cancelled) has been reported.</summary>
+        public bool ended;
     }
 
     public void SetMousePosition(Vector2 screenPosition) => m_mousePosition = screenPosition;

@@ -103,10 +103,10 @@ internal static class Lifecycle
 
     private static void RefreshBehaviours(GameObject go)
     {
-        List<Component> components = go.m_components;
-        for (int i = 0; i < components.Count; i++)
+        // A copy: callbacks may add or destroy components (added ones refresh themselves).
+        foreach (Component c in go.m_components.ToArray())
         {
-            if (components[i] is MonoBehaviour mono)
+            if (c is MonoBehaviour mono)
             {
                 Refresh(mono);
             }

@@ -63,31 +63,41 @@ internal static class PngCodec
         long bestScore = long.MaxValue;
         for (byte filter = 0; filter <= 4; filter++)
         {
-            candidate[0] = filter;
-            long score = 0;
-            for (int i = 0; i < line.Length; i++)
+            if (previous.IsEmpty && filter is 2 or 4)
             {
-                int left = i >= 4 ? line[i - 4] : 0;
-                int up = previous.IsEmpty ? 0 : previous[i];
-                int upLeft = i >= 4 && !previous.IsEmpty ? previous[i - 4] : 0;
-                int predicted = filter switch
-                {
-                    0 => 0,
-                    1 => left,
-                    2 => up,
-                    3 => (left + up) >> 1,
-                    _ => Paeth(left, up, upLeft),
-                };
-                byte value = (byte)(line[i] - predicted);
-                candidate[i + 1] = value;
-                score += value < 128 ? value : 256 - value;
+                continue; // on the first row these equal "none" and "sub"
             }
+            candidate[0] = filter;
+            long score = Filter(filter, line, previous, candidate.AsSpan(1));
             if (score < bestScore)
             {
                 bestScore = score;
                 Array.Copy(candidate, best, candidate.Length);
             }
         }
+    }
+
+    private static long Filter(byte filter, ReadOnlySpan<byte> line, ReadOnlySpan<byte> previous, Span<byte> output)
+    {
+        const int bpp = 4;
+        long score = 0;
+        for (int i = 0; i < line.Length; i++)
+        {
+            int left = i >= bpp ? line[i - bpp] : 0;
+            int up = previous.IsEmpty ? 0 : previous[i];
+            int predicted = filter switch
+            {
+                0 => 0,
+                1 => left,
+                2 => up,
+                3 => (left + up) >> 1,
+                _ => Paeth(left, up, i >= bpp && !previous.IsEmpty ? previous[i - bpp] : 0),
+            };
+            byte value = (byte)(line[i] - predicted);
+            output[i] = value;
+            score += value < 128 ? value : 256 - value;
+        }
+        return score;
     }
 
     public static (int width, int height, Color32[] pixels) Decode(ReadOnlySpan<byte> data)
@@ -171,7 +181,7 @@ internal static class PngCodec
         var pixels = new Color32[width * height];
         if (interlace == 0)
         {
-            int used = Unfilter(raw, 0, width, height, format, (x, y) => (x, y), pixels);
+            int used = Unfilter(raw, 0, width, height, format, (0, 0, 1, 1), pixels);
             CheckUsed(used, raw.Length);
         }
         else
@@ -185,7 +195,7 @@ internal static class PngCodec
                 {
                     continue;
                 }
-                offset += Unfilter(raw, offset, passWidth, passHeight, format, (x, y) => (x0 + x * dx, y0 + y * dy), pixels);
+                offset += Unfilter(raw, offset, passWidth, passHeight, format, (x0, y0, dx, dy), pixels);
             }
             CheckUsed(offset, raw.Length);
         }
@@ -252,7 +262,7 @@ internal static class PngCodec
     }
 
     /// <summary>Undoes the row filters of one image (or interlace pass) and writes its pixels; returns the bytes used.</summary>
-    private static int Unfilter(byte[] raw, int offset, int width, int height, Format format, Func<int, int, (int x, int y)> place, Color32[] pixels)
+    private static int Unfilter(byte[] raw, int offset, int width, int height, Format format, (int x0, int y0, int dx, int dy) pass, Color32[] pixels)
     {
         int stride = (width * format.bitsPerPixel + 7) / 8;
         int bpp = format.bytesPerPixel;
@@ -267,29 +277,73 @@ internal static class PngCodec
             int start = offset + row * (stride + 1);
             byte filter = raw[start];
             Array.Copy(raw, start + 1, line, 0, stride);
-            for (int i = 0; i < stride; i++)
+            Reconstruct(filter, line, previous, bpp);
+            int rowStart = (format.height - 1 - (pass.y0 + row * pass.dy)) * format.width + pass.x0;
+            if (format.bitDepth == 8 && format.colorType is 2 or 6 && pass.dx == 1 && format.transparentKey is null)
             {
-                int left = i >= bpp ? line[i - bpp] : 0;
-                int up = previous[i];
-                int upLeft = i >= bpp ? previous[i - bpp] : 0;
-                line[i] = filter switch
-                {
-                    0 => line[i],
-                    1 => (byte)(line[i] + left),
-                    2 => (byte)(line[i] + up),
-                    3 => (byte)(line[i] + ((left + up) >> 1)),
-                    4 => (byte)(line[i] + Paeth(left, up, upLeft)),
-                    _ => throw new InvalidDataException($"the PNG row filter {filter} is unknown"),
-                };
+                CopyRow(line, format.colorType == 6, pixels.AsSpan(rowStart, width));
             }
-            for (int x = 0; x < width; x++)
+            else
             {
-                (int px, int py) = place(x, row);
-                pixels[(format.height - 1 - py) * format.width + px] = ReadPixel(line, x, format);
+                for (int x = 0; x < width; x++)
+                {
+                    pixels[rowStart + x * pass.dx] = ReadPixel(line, x, format);
+                }
             }
             (previous, line) = (line, previous);
         }
         return height * (stride + 1);
+    }
+
+    private static void Reconstruct(byte filter, byte[] line, byte[] previous, int bpp)
+    {
+        switch (filter)
+        {
+            case 0:
+                break;
+            case 1:
+                for (int i = bpp; i < line.Length; i++)
+                {
+                    line[i] += line[i - bpp];
+                }
+                break;
+            case 2:
+                for (int i = 0; i < line.Length; i++)
+                {
+                    line[i] += previous[i];
+                }
+                break;
+            case 3:
+                for (int i = 0; i < line.Length; i++)
+                {
+                    int left = i >= bpp ? line[i - bpp] : 0;
+                    line[i] += (byte)((left + previous[i]) >> 1);
+                }
+                break;
+            case 4:
+                for (int i = 0; i < line.Length; i++)
+                {
+                    int left = i >= bpp ? line[i - bpp] : 0;
+                    int upLeft = i >= bpp ? previous[i - bpp] : 0;
+                    line[i] += (byte)Paeth(left, previous[i], upLeft);
+                }
+                break;
+            default:
+                throw new InvalidDataException($"the PNG row filter {filter} is unknown");
+        }
+    }
+
+    private static void CopyRow(byte[] line, bool alpha, Span<Color32> into)
+    {
+        if (alpha)
+        {
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(line.AsSpan(0, into.Length * 4)).CopyTo(into);
+            return;
+        }
+        for (int x = 0, o = 0; x < into.Length; x++, o += 3)
+        {
+            into[x] = new Color32(line[o], line[o + 1], line[o + 2], 255);
+        }
     }
 
     private static Color32 ReadPixel(byte[] line, int x, Format f)

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -61,16 +62,16 @@ public static class PrefabFile
         {
             if (referenced.Contains(ids[go]))
             {
-                Find(tree, go, root)["id"] = ids[go];
+                Find(tree, go, root).Property("name")!.AddAfterSelf(new JProperty("id", ids[go]));
             }
         }
         foreach ((Component c, long id) in componentIds)
         {
             JObject node = Find(tree, c.gameObject, root);
             int index = c.gameObject.m_components.Where(x => x is not Transform).ToList().IndexOf(c);
-            ((JObject)((JArray)node["components"]!)[index])["id"] = id;
+            ((JObject)((JArray)node["components"]!)[index]).Property("type")!.AddAfterSelf(new JProperty("id", id));
         }
-        return tree.ToString(Formatting.Indented);
+        return Compact(tree.ToString(Formatting.Indented));
     }
 
     private static JObject WriteObject(GameObject go, string parentPath, Func<EngineObject, Type, long?> reference, string resource)
@@ -89,7 +90,10 @@ public static class PrefabFile
         {
             node["active"] = false;
         }
-        node["transform"] = WriteTransform(go.m_transform);
+        if (WriteTransform(go.m_transform) is { Count: > 0 } transform)
+        {
+            node["transform"] = transform;
+        }
         var components = new JArray();
         foreach (Component c in go.m_components)
         {
@@ -136,18 +140,26 @@ public static class PrefabFile
     {
         var node = new JObject();
         JToken Value(object value, Type type) => SceneValues.Write(value, type, _ => null, string.Empty, "transform", string.Empty);
+        void Put<T>(string key, T value, T fallback)
+        {
+            if (!EqualityComparer<T>.Default.Equals(value, fallback))
+            {
+                node[key] = Value(value!, typeof(T));
+            }
+        }
         if (t is RectTransform rt)
         {
+            var fresh = new RectTransform();
             node["type"] = nameof(RectTransform);
-            node["anchorMin"] = Value(rt.anchorMin, typeof(System.Numerics.Vector2));
-            node["anchorMax"] = Value(rt.anchorMax, typeof(System.Numerics.Vector2));
-            node["pivot"] = Value(rt.pivot, typeof(System.Numerics.Vector2));
-            node["anchoredPosition"] = Value(rt.anchoredPosition, typeof(System.Numerics.Vector2));
-            node["sizeDelta"] = Value(rt.sizeDelta, typeof(System.Numerics.Vector2));
+            Put("anchorMin", rt.anchorMin, fresh.anchorMin);
+            Put("anchorMax", rt.anchorMax, fresh.anchorMax);
+            Put("pivot", rt.pivot, fresh.pivot);
+            Put("anchoredPosition", rt.anchoredPosition, fresh.anchoredPosition);
+            Put("sizeDelta", rt.sizeDelta, fresh.sizeDelta);
         }
         else
         {
-            node["localPosition"] = Value(t.localPosition, typeof(System.Numerics.Vector3));
+            Put("localPosition", t.localPosition, System.Numerics.Vector3.Zero);
         }
         if (t.localRotation != System.Numerics.Quaternion.Identity)
         {
@@ -158,6 +170,16 @@ public static class PrefabFile
             node["localScale"] = Value(t.localScale, typeof(System.Numerics.Vector3));
         }
         return node;
+    }
+
+    // Number lists and references read best on one line: [0.5, 1.0], { "ref": 2 }.
+    private static readonly Regex s_numberList = new(@"\[\s+((?:-?[\d.eE+-]+,\s+)*-?[\d.eE+-]+)\s+\]", RegexOptions.Compiled);
+    private static readonly Regex s_reference = new(@"\{\s+(""ref"": \d+)\s+\}", RegexOptions.Compiled);
+
+    private static string Compact(string json)
+    {
+        json = s_numberList.Replace(json, m => "[" + Regex.Replace(m.Groups[1].Value, @",\s+", ", ") + "]");
+        return s_reference.Replace(json, m => "{ " + m.Groups[1].Value + " }");
     }
 
     private static bool SameAsDefault(object? value, object? fresh)

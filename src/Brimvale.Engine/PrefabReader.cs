@@ -40,7 +40,7 @@ internal sealed class PrefabReader
         var reader = new PrefabReader(resource);
         JObject scene = Parse(json, resource) as JObject ?? throw new PrefabException(resource, null, null, "a scene file holds one object {\"name\": ..., \"objects\": [...]}");
         SceneValues.CheckKeys(scene, resource, null, null, "name", "objects");
-        string name = scene["name"]?.Type == JTokenType.String ? scene["name"]!.Value<string>()! : Path.GetFileNameWithoutExtension(resource);
+        string name = scene["name"]?.Type == JTokenType.String ? scene["name"]!.Value<string>()! : Path.GetFileName(resource).Split('.')[0];
         var roots = new List<GameObject>();
         foreach (JToken node in scene["objects"] as JArray ?? new JArray())
         {

@@ -40,6 +40,12 @@ public class Transform : Component
 
     public int childCount => m_children.Count;
 
+    /// <summary>
+    /// The children in sibling order, as they were when the loop began, for <c>foreach</c>. (Not
+    /// IEnumerable on purpose: test asserts and serializers would treat a transform as a list.)
+    /// </summary>
+    public IEnumerator<Transform> GetEnumerator() => ((IEnumerable<Transform>)m_children.ToArray()).GetEnumerator();
+
     public Transform GetChild(int index)
     {
         if ((uint)index >= (uint)m_children.Count)

@@ -161,6 +161,41 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void Changes_made_during_Update_take_effect_for_the_rest_of_the_same_frame()
+    {
+        var first = new GameObject("first").AddComponent<Recorder>();
+        var second = new GameObject("second").AddComponent<Recorder>();
+        var third = new GameObject("third").AddComponent<Recorder>();
+        engine.RunFrame();
+        Recorder.Take();
+
+        first.onUpdate = _ =>
+        {
+            second.enabled = false;
+            EngineObject.DestroyImmediate(third.gameObject);
+        };
+        engine.RunFrame();
+        Assert.Equal(new[] { "first.Update", "second.OnDisable", "third.OnDisable", "third.OnDestroy", "first.LateUpdate" }, Recorder.Take());
+
+        first.onUpdate = _ => second.enabled = true;
+        engine.RunFrames(2);
+        Assert.Equal(new[] { "first.Update", "second.OnEnable", "first.LateUpdate", "second.LateUpdate", "first.Update", "second.Update", "first.LateUpdate", "second.LateUpdate" }, Recorder.Take());
+    }
+
+    [Fact]
+    public void A_behaviour_that_destroys_a_sibling_while_waking_does_not_hide_the_next_one()
+    {
+        var go = new GameObject("a");
+        go.SetActive(false);
+        go.AddComponent<Victim>();
+        go.AddComponent<Recorder>().onAwake = r => EngineObject.DestroyImmediate(r.GetComponent<Victim>());
+        go.AddComponent<Recorder>().onAwake = _ => Recorder.calls.Add("second");
+        go.SetActive(true);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Awake", "second", "a.OnEnable" }, Recorder.Take());
+        Assert.Null(go.GetComponent<Victim>());
+    }
+
+    [Fact]
     public void Behaviours_without_Update_are_not_in_the_frame_lists()
     {
         for (int i = 0; i < 10; i++)
@@ -236,6 +271,10 @@ public sealed class LifecycleTests : EngineTest
     }
 
     private sealed class Idle : MonoBehaviour
+    {
+    }
+
+    private sealed class Victim : MonoBehaviour
     {
     }
 }

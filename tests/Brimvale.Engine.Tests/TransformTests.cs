@@ -117,7 +117,15 @@ public sealed class TransformTests : EngineTest
         y.transform.SetAsFirstSibling();
         Assert.Equal(new[] { "y", "r", "x" }, x.scene.GetRootGameObjects().Select(g => g.name));
 
-        static string Names(Transform t) => string.Concat(Enumerable.Range(0, t.childCount).Select(i => t.GetChild(i).name));
+        static string Names(Transform t)
+        {
+            string names = string.Empty;
+            foreach (Transform child in t)
+            {
+                names += child.name;
+            }
+            return names;
+        }
     }
 
     [Fact]

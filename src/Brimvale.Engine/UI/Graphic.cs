@@ -1,9 +1,12 @@
+using System.Collections;
+
 namespace Brimvale.Engine.UI;
 
 /// <summary>
 /// Base of UI elements that draw into their rect: colour, material and whether they catch pointer
 /// rays. The renderer builds each graphic's geometry from its properties and rebuilds it when
-/// <see cref="verticesVersion"/> changes.
+/// <see cref="verticesVersion"/> changes; it multiplies every vertex colour by
+/// <see cref="renderTint"/>, read each frame. A graphic that draws nothing still catches rays.
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 public abstract class Graphic : MonoBehaviour
@@ -11,6 +14,8 @@ public abstract class Graphic : MonoBehaviour
     private static Material? s_defaultMaterial;
     private Color m_color = Color.white;
     private Material? m_material;
+    private Color m_fadeColor = Color.white;
+    private Coroutine? m_fade;
 
     /// <summary>The material used when none is set ("UI/Default").</summary>
     public static Material defaultGraphicMaterial => s_defaultMaterial ??= new Material(Shader.Find("UI/Default")!) { name = "Default UI Material" };
@@ -50,6 +55,23 @@ public abstract class Graphic : MonoBehaviour
 
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
+    /// <summary>The colour a cross-fade has reached (white unless a selectable tints this graphic).</summary>
+    public Color fadeColor => m_fadeColor;
+
+    /// <summary>
+    /// What the renderer multiplies the vertex colours by: <see cref="fadeColor"/>, its alpha
+    /// multiplied by the alpha of the canvas groups above.
+    /// </summary>
+    public Color renderTint
+    {
+        get
+        {
+            Color tint = m_fadeColor;
+            tint.a *= CanvasGroup.AlphaFor(transform);
+            return tint;
+        }
+    }
+
     /// <summary>Grows whenever the geometry must be built again.</summary>
     public uint verticesVersion { get; private set; }
 
@@ -64,6 +86,55 @@ public abstract class Graphic : MonoBehaviour
     {
         SetVerticesDirty();
         SetMaterialDirty();
+    }
+
+    /// <summary>
+    /// Fades <see cref="fadeColor"/> to <paramref name="targetColor"/> over <paramref name="duration"/>
+    /// seconds (real time with <paramref name="ignoreTimeScale"/>), alpha too with
+    /// <paramref name="useAlpha"/>. At once when the duration is 0 or the graphic is inactive.
+    /// </summary>
+    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        Color target = useAlpha ? targetColor : new Color(targetColor.r, targetColor.g, targetColor.b, m_fadeColor.a);
+        CrossFade(target, duration, ignoreTimeScale);
+    }
+
+    /// <summary>Fades only the alpha of <see cref="fadeColor"/>.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        Color target = m_fadeColor;
+        target.a = alpha;
+        CrossFade(target, duration, ignoreTimeScale);
+    }
+
+    private void CrossFade(Color target, float duration, bool ignoreTimeScale)
+    {
+        if (m_fade is not null)
+        {
+            StopCoroutine(m_fade);
+            m_fade = null;
+        }
+        if (target == m_fadeColor)
+        {
+            return;
+        }
+        if (!(duration > 0f) || !gameObject.m_live || !isActiveAndEnabled)
+        {
+            m_fadeColor = target;
+            return;
+        }
+        m_fade = StartCoroutine(Fade(m_fadeColor, target, duration, ignoreTimeScale));
+    }
+
+    private IEnumerator Fade(Color from, Color to, float duration, bool ignoreTimeScale)
+    {
+        for (float elapsed = 0f; elapsed < duration;)
+        {
+            yield return null;
+            elapsed += ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
+            m_fadeColor = Color.Lerp(from, to, elapsed / duration);
+        }
+        m_fade = null;
     }
 
     internal static void ResetDefaults() => s_defaultMaterial = null;

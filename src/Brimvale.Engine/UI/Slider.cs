@@ -1,13 +1,16 @@
 using System.Numerics;
+using Brimvale.Engine.EventSystems;
 
 namespace Brimvale.Engine.UI;
 
 /// <summary>
 /// A value between <see cref="minValue"/> and <see cref="maxValue"/>, shown by stretching the fill
-/// rect and moving the handle rect along the slider's direction.
+/// rect and moving the handle rect along the slider's direction. While interactable, pressing or
+/// dragging with the left button or a finger sets the value from the pointer's place along the
+/// handle's (else the fill's) parent rect; a press on the handle keeps the handle's offset from the
+/// pointer, so the value does not jump.
 /// </summary>
-[RequireComponent(typeof(RectTransform))]
-public sealed class Slider : MonoBehaviour
+public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     private float m_minValue;
     private float m_maxValue = 1f;
@@ -16,6 +19,7 @@ public sealed class Slider : MonoBehaviour
     private RectTransform? m_fillRect;
     private RectTransform? m_handleRect;
     private Direction m_direction;
+    private Vector2 m_pressOffset;
 
     public enum Direction
     {
@@ -106,14 +110,70 @@ public sealed class Slider : MonoBehaviour
         set => this.value = Mathf.Lerp(m_minValue, m_maxValue, value);
     }
 
-    [SerializeField]
-    public bool interactable { get; set; } = true;
-
     public EngineEvent<float> onValueChanged { get; } = new();
 
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
-    protected override void OnEnable() => UpdateVisuals();
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        if (!MayDrag(eventData))
+        {
+            return;
+        }
+        base.OnPointerDown(eventData);
+        m_pressOffset = Vector2.Zero;
+        if (m_handleRect is { } handle && handle
+            && RectTransformUtility.RectangleContainsScreenPoint(handle, eventData.pointerPressRaycast.screenPosition, eventData.enterEventCamera)
+            && RectTransformUtility.ScreenPointToLocalPointInRectangle(handle, eventData.pointerPressRaycast.screenPosition, eventData.pressEventCamera, out Vector2 local))
+        {
+            m_pressOffset = local;
+        }
+        else
+        {
+            DragTo(eventData, eventData.pressEventCamera);
+        }
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (MayDrag(eventData))
+        {
+            DragTo(eventData, eventData.pressEventCamera);
+        }
+    }
+
+    /// <summary>A slider follows the pointer from the first pixel, without waiting for the drag threshold.</summary>
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateVisuals();
+    }
+
+    private bool MayDrag(PointerEventData eventData) =>
+        isActiveAndEnabled && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
+
+    private void DragTo(PointerEventData eventData, Camera? camera)
+    {
+        RectTransform? area = (m_handleRect ? m_handleRect!.parent : null) as RectTransform
+            ?? (m_fillRect ? m_fillRect!.parent : null) as RectTransform
+            ?? transform as RectTransform;
+        if (area is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.position, camera, out Vector2 local))
+        {
+            return;
+        }
+        Rect rect = area.rect;
+        int axis = m_direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+        float size = axis == 0 ? rect.width : rect.height;
+        if (size <= 0f)
+        {
+            return;
+        }
+        Vector2 fromCorner = local - rect.position - m_pressOffset;
+        float t = Mathf.Clamp01((axis == 0 ? fromCorner.X : fromCorner.Y) / size);
+        normalizedValue = m_direction is Direction.RightToLeft or Direction.TopToBottom ? 1f - t : t;
+    }
 
     private void Set(float input, bool notify)
     {

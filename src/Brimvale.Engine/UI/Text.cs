@@ -7,7 +7,7 @@ namespace Brimvale.Engine.UI;
 /// <see cref="GetLayout"/> gives each character's quad (from the real font on the desktop), and
 /// <see cref="maxVisibleCharacters"/> hides the characters past a count, for reveals.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     private static ITextLayoutEngine s_layoutEngine = new MonospaceTextLayoutEngine();
 

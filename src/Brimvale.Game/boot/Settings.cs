@@ -56,9 +56,27 @@ public sealed class Settings
     /// <summary>The SDK bridge's log tag, in square brackets.</summary>
     public string SdkLogTag { get; set; } = "[BrimvaleSdk]";
 
+    /// <summary>The persistent-data folder; empty means "brimvale" in the user's data folder (XDG_DATA_HOME or ~/.local/share).</summary>
+    public string PersistentDataPath { get; set; } = string.Empty;
+
     public int WindowWidth { get; set; } = 720;
 
     public int WindowHeight { get; set; } = 1280;
+
+    /// <summary>The persistent-data folder in force: the setting, or the user's data folder.</summary>
+    public string ResolvePersistentDataPath()
+    {
+        if (PersistentDataPath.Length > 0)
+        {
+            return Path.GetFullPath(PersistentDataPath);
+        }
+        string? dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome))
+        {
+            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(dataHome, "brimvale");
+    }
 
     /// <summary>Reads a settings file (missing file: the defaults), then applies the environment.</summary>
     public static Settings Load(string path)

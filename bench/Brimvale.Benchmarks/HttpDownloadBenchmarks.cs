@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Brimvale.Engine;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Brimvale.Benchmarks;
+
+/// <summary>
+/// A file download from a loopback server into a file: curl (the baseline) against the engine's
+/// web request. Allocations stay flat as the file grows when the body is streamed.
+/// </summary>
+[MemoryDiagnoser]
+public class HttpDownloadBenchmarks
+{
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "brimvale-bench-" + Guid.NewGuid().ToString("N"));
+    private WebApplication? m_server;
+    private string m_url = string.Empty;
+
+    [Params(10, 100)]
+    public int SizeMB { get; set; }
+
+    private string Target => Path.Combine(m_folder, "download.bin");
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Directory.CreateDirectory(m_folder);
+        string source = Path.Combine(m_folder, "source.bin");
+        byte[] block = new byte[1024 * 1024];
+        new Random(1).NextBytes(block);
+        using (FileStream file = File.Create(source))
+        {
+            for (int i = 0; i < SizeMB; i++)
+            {
+                file.Write(block);
+            }
+        }
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(System.Net.IPAddress.Loopback, 0));
+        m_server = builder.Build();
+        m_server.MapGet("/file", () => Results.File(source, "application/octet-stream"));
+        m_server.StartAsync().GetAwaiter().GetResult();
+        m_url = m_server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single() + "/file";
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_server!.StopAsync().GetAwaiter().GetResult();
+        Directory.Delete(m_folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Curl()
+    {
+        using Process curl = Process.Start(new ProcessStartInfo("curl", ["-sSf", "-o", Target, m_url]))!;
+        curl.WaitForExit();
+        if (curl.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"curl failed with exit code {curl.ExitCode}");
+        }
+    }
+
+    [Benchmark]
+    public void WebRequestToFile()
+    {
+        using var request = new WebRequest(m_url, "GET", new DownloadHandlerFile(Target));
+        request.SendWebRequest().WaitForCompletion();
+        if (request.result != WebRequestResult.Success)
+        {
+            throw new InvalidOperationException(request.error);
+        }
+    }
+}

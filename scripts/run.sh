@@ -1,0 +1,13 @@
+#!/usr/bin/env bash
+# Sets up what is missing, builds, and starts the game in a window.
+# Options are passed to the game: --frames N, --screenshot FILE, --width W, --height H, --headless.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+source scripts/setup.sh
+brimvale_check_dotnet
+brimvale_install "${BRIMVALE_PACKAGES[@]}"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+dotnet build src/Brimvale.App -c Release -nologo -v q -clp:ErrorsOnly
+app_dir=$(dirname "$(find src/Brimvale.App/bin/Release -name Brimvale.dll -path '*net10.0*' | head -n 1)")
+exec dotnet "$app_dir/Brimvale.dll" "$@"

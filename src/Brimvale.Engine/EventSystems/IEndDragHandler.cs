@@ -1,0 +1,7 @@
+namespace Brimvale.Engine.EventSystems;
+
+/// <summary>A drag of this object ended.</summary>
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

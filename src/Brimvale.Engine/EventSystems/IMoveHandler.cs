@@ -1,0 +1,7 @@
+namespace Brimvale.Engine.EventSystems;
+
+/// <summary>An arrow key was pressed while this object was selected.</summary>
+public interface IMoveHandler : IEventSystemHandler
+{
+    void OnMove(AxisEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Brimvale.Engine.EventSystems;
+
+/// <summary>This object became the selected one.</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

@@ -1,0 +1,10 @@
+namespace Brimvale.Engine.EventSystems;
+
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+    None,
+}

@@ -1,0 +1,102 @@
+namespace Brimvale.Engine;
+
+/// <summary>
+/// Writes the response body to a file as it arrives. The bytes go to "<path>.part" and the file is
+/// renamed to <see cref="path"/> only when the whole body of a success status is in, so the target
+/// never holds a partial or error body; on failure or abort the part file is removed and an older
+/// file at the target stays as it was. Missing folders are created.
+/// </summary>
+public sealed class DownloadHandlerFile : DownloadHandler
+{
+    private FileStream? m_stream;
+    private bool m_skipBody;
+
+    public DownloadHandlerFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        this.path = Path.GetFullPath(path);
+    }
+
+    /// <summary>The target file.</summary>
+    public string path { get; }
+
+    private string partPath => path + ".part";
+
+    protected internal override void Begin(long responseCode, ulong contentLength)
+    {
+        if (responseCode >= 400)
+        {
+            m_skipBody = true;
+            return;
+        }
+        Guard(() =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            m_stream = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        });
+    }
+
+    protected internal override void Receive(ReadOnlySpan<byte> block)
+    {
+        if (m_skipBody || m_stream is null)
+        {
+            return;
+        }
+        try
+        {
+            m_stream.Write(block);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw WriteError(e);
+        }
+    }
+
+    protected internal override void Complete() => Guard(() =>
+    {
+        if (m_stream is null)
+        {
+            return;
+        }
+        m_stream.Dispose();
+        m_stream = null;
+        File.Move(partPath, path, overwrite: true);
+    });
+
+    protected internal override void Fail()
+    {
+        m_stream?.Dispose();
+        m_stream = null;
+        try
+        {
+            File.Delete(partPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Could not remove the partial download {partPath}: {e.Message}");
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (m_stream is not null)
+        {
+            Fail();
+        }
+        base.Dispose();
+    }
+
+    private void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw WriteError(e);
+        }
+    }
+
+    private IOException WriteError(Exception e) => new($"Cannot write the download to {path}: {e.Message}", e);
+}

@@ -1,0 +1,85 @@
+using System.Security.Cryptography;
+using System.Text;
+using Brimvale.Boot;
+
+namespace Brimvale.Services;
+
+/// <summary>
+/// AES-CBC with PKCS7 padding. With the default key and vector (deployment settings shared with the
+/// data server) it is the data server's parameter and response encryption; scripts may pass their own.
+/// The salt parameter is part of the script contract and is ignored.
+/// </summary>
+public static class AES
+{
+    /// <summary>The default vector: 16 bytes from the settings.</summary>
+    private static byte[] _initVectorBytes => Encoding.UTF8.GetBytes(Settings.Current.AesIv);
+
+    /// <summary>The default key: 32 bytes from the settings.</summary>
+    private static byte[] _passwordBytes => Encoding.UTF8.GetBytes(Settings.Current.AesKey);
+
+    public static string Encrypt(string plainText, string? password, string? salt, string? initialVector) =>
+        Convert.ToBase64String(EncryptToBytes(Encoding.UTF8.GetBytes(plainText), password, salt, initialVector));
+
+    public static byte[] EncryptToBytes(byte[] plainTextBytes, string? password, string? salt, string? initialVector)
+    {
+        using Aes aes = CreateCipher(password, initialVector, out byte[] iv);
+        return aes.EncryptCbc(plainTextBytes, iv, PaddingMode.PKCS7);
+    }
+
+    public static string Decrypt(string cipherText, string? password, string? salt, string? initialVector)
+    {
+        // Base64 sent in a URL query loses its "+" to spaces on the way.
+        byte[] cipherBytes;
+        try
+        {
+            cipherBytes = Convert.FromBase64String(cipherText.Replace(' ', '+'));
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException($"AES.Decrypt: the cipher text is not valid Base64 ({e.Message})", e);
+        }
+        return Encoding.UTF8.GetString(DecryptToByte(cipherBytes, password, salt, initialVector)).TrimEnd('\0');
+    }
+
+    public static byte[] DecryptToByte(byte[] cipherTextBytes, string? password, string? salt, string? initialVector)
+    {
+        using Aes aes = CreateCipher(password, initialVector, out byte[] iv);
+        if (cipherTextBytes.Length == 0 || cipherTextBytes.Length % 16 != 0)
+        {
+            throw new CryptographicException(
+                $"AES: the cipher text is {cipherTextBytes.Length} bytes long, not a positive multiple of the 16-byte block.");
+        }
+        try
+        {
+            return aes.DecryptCbc(cipherTextBytes, iv, PaddingMode.PKCS7);
+        }
+        catch (CryptographicException e)
+        {
+            throw new CryptographicException("AES: decryption failed (bad padding): wrong key or vector, or corrupt data.", e);
+        }
+    }
+
+    /// <summary>Decrypts cipher bytes that were carried as the characters of a text (no Base64).</summary>
+    public static byte[] DecryptToByteByString(string cipherText, string? password, string? salt, string? initialVector) =>
+        DecryptToByte(Encoding.Default.GetBytes(cipherText), password, salt, initialVector);
+
+    public static byte[] DecryptToByteByFile(string filePath) =>
+        DecryptToByte(File.ReadAllBytes(filePath), null, null, null);
+
+    private static Aes CreateCipher(string? password, string? initialVector, out byte[] iv)
+    {
+        byte[] key = string.IsNullOrEmpty(password) ? _passwordBytes : Encoding.UTF8.GetBytes(password);
+        iv = string.IsNullOrEmpty(initialVector) ? _initVectorBytes : Encoding.UTF8.GetBytes(initialVector);
+        if (key.Length is not (16 or 24 or 32))
+        {
+            throw new ArgumentException($"AES: the key must be 16, 24 or 32 bytes long in UTF-8, not {key.Length}.", nameof(password));
+        }
+        if (iv.Length != 16)
+        {
+            throw new ArgumentException($"AES: the initialisation vector must be 16 bytes long in UTF-8, not {iv.Length}.", nameof(initialVector));
+        }
+        var aes = Aes.Create();
+        aes.Key = key;
+        return aes;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+
+namespace Brimvale.Services;
+
+/// <summary>Texts to gzip bytes (RFC 1952, one member, default level) and back, in UTF-8.</summary>
+public static class GZipHelper
+{
+    private const int COPY_CHUNK = 4096;
+    private const int MIN_MEMBER_SIZE = 18;
+
+    // The gzip stream writes nothing at all for an empty input; this is the member the gzip tool writes.
+    private static readonly byte[] s_emptyMember =
+        [0x1F, 0x8B, 0x08, 0, 0, 0, 0, 0, 0, 0x03, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0];
+
+    public static byte[] CompressString(string text)
+    {
+        if (text.Length == 0)
+        {
+            return (byte[])s_emptyMember.Clone();
+        }
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            gzip.Write(Encoding.UTF8.GetBytes(text));
+        }
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// Decompresses one gzip member. The gzip stream ends quietly when its input runs out early, so
+    /// the member's recorded length (its last four bytes) is checked against what came out.
+    /// </summary>
+    public static string DecompressString(byte[] data)
+    {
+        using var output = new MemoryStream();
+        try
+        {
+            using var gzip = new GZipStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
+            CopyTo(gzip, output);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"GZipHelper.DecompressString: the {data.Length} bytes are not a valid gzip stream ({e.Message})", e);
+        }
+        if (data.Length < MIN_MEMBER_SIZE || BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4)) != (uint)output.Length)
+        {
+            throw new InvalidDataException($"GZipHelper.DecompressString: the {data.Length} bytes are not a valid gzip stream (truncated: the recorded length does not match the {output.Length} bytes decoded).");
+        }
+        return Encoding.UTF8.GetString(output.GetBuffer(), 0, (int)output.Length);
+    }
+
+    public static void CopyTo(Stream src, Stream dest)
+    {
+        byte[] buffer = new byte[COPY_CHUNK];
+        int read;
+        while ((read = src.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            dest.Write(buffer, 0, read);
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Buffers.Binary;
+using Brimvale.Boot;
+using SharpCompress.Common;
+using SharpCompress.Compressors.LZMA;
+
+namespace Brimvale.Services;
+
+/// <summary>
+/// LZMA-alone files and buffers: 5 coder property bytes, the uncompressed length as a signed 64-bit
+/// little-endian number, then the LZMA stream without end marker. A length of -1 (unknown, as
+/// "xz --format=lzma" writes) is read up to the stream's end marker. The in-memory forms shift every
+/// byte by the deployment's offset: +OFFSET before compressing, -OFFSET after decompressing.
+/// </summary>
+public static class LZMASDK
+{
+    private const int HEADER_SIZE = 13;
+    private const int DICTIONARY_SIZE = 1 << 22;
+    private const long UNKNOWN_LENGTH = -1;
+
+    private static int OFFSET => Settings.Current.LzmaOffset;
+
+    public static void CompressFileLZMA(string inFile, string outFile)
+    {
+        using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+        AtomicFile.Write(outFile, output => Compress(input, input.Length, output));
+    }
+
+    /// <summary>Compresses a shifted copy of <paramref name="data"/> into a file; the caller's array is left as it was.</summary>
+    public static void CompressMemoryLZMA(byte[] data, string outFile)
+    {
+        byte[] shifted = BitOperation((byte[])data.Clone(), OFFSET);
+        AtomicFile.Write(outFile, output => Compress(new MemoryStream(shifted, writable: false), shifted.Length, output));
+    }
+
+    /// <summary>Compresses a shifted copy of <paramref name="data"/>; the caller's array is left as it was.</summary>
+    public static byte[] CompressMemoryLZMA(byte[] data)
+    {
+        byte[] shifted = BitOperation((byte[])data.Clone(), OFFSET);
+        using var output = new MemoryStream();
+        Compress(new MemoryStream(shifted, writable: false), shifted.Length, output);
+        return output.ToArray();
+    }
+
+    public static void DecompressFileLZMA(string inFile, string outFile)
+    {
+        using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+        AtomicFile.Write(outFile, output => Decompress(input, output, inFile));
+    }
+
+    public static byte[] DecompressMemoryZMA(byte[] data)
+    {
+        using var output = new MemoryStream();
+        Decompress(new MemoryStream(data, writable: false), output, $"{data.Length} bytes in memory");
+        byte[] result = output.ToArray();
+        return BitOperation(result, -OFFSET);
+    }
+
+    /// <summary>Every byte b becomes (b + offset) modulo 256, in place; returns <paramref name="src"/>.</summary>
+    public static byte[] BitOperation(byte[] src, int offset)
+    {
+        byte shift = (byte)offset;
+        for (int i = 0; i < src.Length; i++)
+        {
+            src[i] = (byte)(src[i] + shift);
+        }
+        return src;
+    }
+
+    private static void Compress(Stream input, long length, Stream output)
+    {
+        // Disposing the coder flushes its last bytes; it leaves the output stream open.
+        using var encoder = LzmaStream.Create(new LzmaEncoderProperties(eos: false, DICTIONARY_SIZE), false, output);
+        Span<byte> header = stackalloc byte[HEADER_SIZE];
+        encoder.Properties.CopyTo(header);
+        BinaryPrimitives.WriteInt64LittleEndian(header[5..], length);
+        output.Write(header);
+        input.CopyTo(encoder);
+    }
+
+    private static void Decompress(Stream input, Stream output, string source)
+    {
+        byte[] header = new byte[HEADER_SIZE];
+        int read = input.ReadAtLeast(header, HEADER_SIZE, throwOnEndOfStream: false);
+        if (read < HEADER_SIZE)
+        {
+            throw new InvalidDataException($"LZMA: {source} is too short for the 13-byte header ({read} bytes).");
+        }
+        long length = BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(5));
+        if (length < UNKNOWN_LENGTH)
+        {
+            throw new InvalidDataException($"LZMA: {source} has a corrupt header (length {length}).");
+        }
+        if (length == 0)
+        {
+            return;
+        }
+        byte[] properties = header[..5];
+        long copied = 0;
+        try
+        {
+            using var decoder = LzmaStream.Create(properties, input, -1, length, leaveOpen: true);
+            byte[] buffer = new byte[1 << 16];
+            int n;
+            while ((n = decoder.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                output.Write(buffer, 0, n);
+                copied += n;
+            }
+        }
+        catch (Exception e) when (e is SharpCompressException or EndOfStreamException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException($"LZMA: {source} is corrupt after {copied} decoded bytes ({e.GetType().Name}).", e);
+        }
+        if (length != UNKNOWN_LENGTH && copied != length)
+        {
+            throw new InvalidDataException($"LZMA: {source} ends after {copied} of its {length} bytes.");
+        }
+    }
+}

@@ -1,0 +1,12 @@
+namespace Brimvale.Packages;
+
+/// <summary>The removal of cache files that the active manifest does not use, and of left-over partial downloads.</summary>
+public sealed class ClearUnusedCacheFilesOperation : AsyncOperationBase
+{
+    private int _removed;
+
+    internal ClearUnusedCacheFilesOperation(Func<int> work) => Begin(() => _removed = work());
+
+    /// <summary>How many files were removed, once succeeded.</summary>
+    public int RemovedFileCount => Status == OperationStatus.Succeed ? _removed : 0;
+}

@@ -1,0 +1,9 @@
+namespace Brimvale.Packages;
+
+public enum OperationStatus
+{
+    None,
+    Processing,
+    Succeed,
+    Failed,
+}

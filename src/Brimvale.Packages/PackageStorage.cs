@@ -1,0 +1,125 @@
+using Brimvale.Engine;
+
+namespace Brimvale.Packages;
+
+/// <summary>
+/// Where one package's files live: the read-only built-in folder ("{streamingAssets}/yoo/{package}"),
+/// and for host and web modes a cache folder ("{persistentData}/yoo/{package}", or a temporary folder
+/// in web mode) with "CacheFiles/" (verified bundle files), "Manifest/" (manifests and the saved
+/// version) and "Temp/" (downloads in progress).
+/// </summary>
+internal sealed class PackageStorage
+{
+    public const string ROOT_FOLDER = "yoo";
+
+    private readonly string _packageName;
+
+    public PackageStorage(string packageName, string bundleRoot, string? cacheRoot)
+    {
+        _packageName = packageName;
+        BundleRoot = bundleRoot;
+        CacheRoot = cacheRoot;
+    }
+
+    /// <summary>The read-only folder of the package's own files: built-in, or a simulated build's output.</summary>
+    public string BundleRoot { get; }
+
+    public string? CacheRoot { get; }
+
+    public static string BuildinRootOf(string packageName) => Path.Combine(Application.streamingAssetsPath, ROOT_FOLDER, packageName);
+
+    public static string PersistentRootOf(string packageName) => Path.Combine(Application.persistentDataPath, ROOT_FOLDER, packageName);
+
+    public string BundlePath(string fileName) => Path.Combine(BundleRoot, fileName);
+
+    public string CachedFilePath(string fileName) => Path.Combine(RequireCache(), "CacheFiles", fileName);
+
+    /// <summary>A fresh temporary path per download, so two downloads of one file never share it.</summary>
+    public string TempFilePath(string fileName) => Path.Combine(RequireCache(), "Temp", $"{fileName}.{Guid.NewGuid():N}.tmp");
+
+    public string TempFolder => Path.Combine(RequireCache(), "Temp");
+
+    public string CacheFilesFolder => Path.Combine(RequireCache(), "CacheFiles");
+
+    public string CachedManifestPath(string version) => Path.Combine(RequireCache(), "Manifest", PackageFiles.ManifestFileName(_packageName, version));
+
+    private string SavedVersionPath => Path.Combine(RequireCache(), "Manifest", PackageFiles.VersionFileName(_packageName));
+
+    /// <summary>A cache file counts only with the manifest's size: it got there after its size and CRC check.</summary>
+    public bool IsCached(PackageBundle bundle)
+    {
+        if (CacheRoot is null)
+        {
+            return false;
+        }
+        var file = new FileInfo(CachedFilePath(bundle.FileName));
+        return file.Exists && file.Length == bundle.FileSize;
+    }
+
+    public string? ReadSavedVersion()
+    {
+        if (CacheRoot is null || !File.Exists(SavedVersionPath))
+        {
+            return null;
+        }
+        string version = File.ReadAllText(SavedVersionPath).Trim();
+        return PackageFiles.IsSafeName(version) ? version : null;
+    }
+
+    public void SaveVersion(string version) => WriteAtomically(SavedVersionPath, System.Text.Encoding.UTF8.GetBytes(version));
+
+    /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file.</summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes.ToArray());
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>The hash file beside a manifest file.</summary>
+    public static string HashPathOf(string manifestPath) => Path.ChangeExtension(manifestPath, ".hash");
+
+    /// <summary>Reads a manifest and checks it against the hash file beside it; null when either file is missing.</summary>
+    public PackageManifest? ReadManifest(string manifestPath)
+    {
+        string hashPath = HashPathOf(manifestPath);
+        if (!File.Exists(manifestPath) || !File.Exists(hashPath))
+        {
+            return null;
+        }
+        byte[] bytes = File.ReadAllBytes(manifestPath);
+        string expected = File.ReadAllText(hashPath).Trim();
+        string actual = PackageFiles.FormatCrc(PackageFiles.Crc32Of(bytes));
+        if (!string.Equals(expected, actual, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"The manifest {manifestPath} does not match its hash file: CRC {actual}, expected {expected}.");
+        }
+        PackageManifest manifest = PackageManifest.Parse(System.Text.Encoding.UTF8.GetString(bytes), manifestPath);
+        if (manifest.PackageName != _packageName)
+        {
+            throw new InvalidDataException($"The manifest {manifestPath} belongs to package {manifest.PackageName}, not {_packageName}.");
+        }
+        return manifest;
+    }
+
+    /// <summary>The manifest in the package's read-only folder, found through its version file; null when there is none.</summary>
+    public PackageManifest? ReadBundleRootManifest()
+    {
+        string versionPath = Path.Combine(BundleRoot, PackageFiles.VersionFileName(_packageName));
+        if (!File.Exists(versionPath))
+        {
+            return null;
+        }
+        string version = File.ReadAllText(versionPath).Trim();
+        if (!PackageFiles.IsSafeName(version))
+        {
+            throw new InvalidDataException($"The version file {versionPath} holds no valid version ('{version}').");
+        }
+        string manifestPath = Path.Combine(BundleRoot, PackageFiles.ManifestFileName(_packageName, version));
+        return ReadManifest(manifestPath)
+            ?? throw new InvalidDataException($"The version file {versionPath} names version {version}, but {manifestPath} or its hash file is missing.");
+    }
+
+    private string RequireCache() => CacheRoot ?? throw new InvalidOperationException($"Package {_packageName} has no cache in this play mode.");
+}

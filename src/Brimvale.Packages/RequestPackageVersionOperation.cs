@@ -1,0 +1,12 @@
+namespace Brimvale.Packages;
+
+/// <summary>The request of the package version the server offers now.</summary>
+public sealed class RequestPackageVersionOperation : AsyncOperationBase
+{
+    private string _version = string.Empty;
+
+    internal RequestPackageVersionOperation(Func<Task<string>> work) => Begin(async () => _version = await work().ConfigureAwait(false));
+
+    /// <summary>The server's version, once succeeded; empty otherwise.</summary>
+    public string PackageVersion => Status == OperationStatus.Succeed ? _version : string.Empty;
+}

@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+
+namespace Brimvale.Packages;
+
+/// <summary>
+/// Downloads the files a manifest needs and the device lacks, several at once, each tried again after a
+/// failure. A file that fails every try is reported through <see cref="OnDownloadErrorCallback"/>, the
+/// other downloads stop and the operation fails; files that arrived stay in the cache. Callbacks run on
+/// the main thread; progress is reported at most once a poll.
+/// </summary>
+public sealed class ResourceDownloaderOperation : AsyncOperationBase
+{
+    private readonly BundleSource? _source;
+    private readonly PackageBundle[] _bundles;
+    private readonly int _maxConcurrent;
+    private readonly int _retries;
+    private readonly int _timeout;
+    private readonly ConcurrentQueue<(string FileName, string Error)> _errors = new();
+    private long _bytes;
+    private int _count;
+    private (int Count, long Bytes) _reported = (-1, -1);
+
+    internal ResourceDownloaderOperation(BundleSource? source, PackageBundle[] bundles, int downloadingMaxNumber, int failedTryAgain, int timeout)
+    {
+        _source = source;
+        _bundles = bundles;
+        _maxConcurrent = Math.Max(1, downloadingMaxNumber);
+        _retries = Math.Max(0, failedTryAgain);
+        _timeout = Math.Max(1, timeout);
+        TotalDownloadCount = bundles.Length;
+        TotalDownloadBytes = bundles.Sum(bundle => bundle.FileSize);
+    }
+
+    public int TotalDownloadCount { get; }
+
+    public long TotalDownloadBytes { get; }
+
+    public int CurrentDownloadCount => Volatile.Read(ref _count);
+
+    public long CurrentDownloadBytes => Interlocked.Read(ref _bytes);
+
+    /// <summary>(file name, error) for a file that failed every try.</summary>
+    public Action<string, string>? OnDownloadErrorCallback { get; set; }
+
+    /// <summary>(total count, current count, total bytes, current bytes).</summary>
+    public Action<int, int, long, long>? OnDownloadProgressCallback { get; set; }
+
+    /// <summary>Starts the downloads; a second call does nothing.</summary>
+    public void BeginDownload()
+    {
+        if (Status == OperationStatus.None)
+        {
+            Begin(DownloadAll);
+        }
+    }
+
+    protected override void OnPoll()
+    {
+        while (_errors.TryDequeue(out var error))
+        {
+            OnDownloadErrorCallback?.Invoke(error.FileName, error.Error);
+        }
+        var now = (CurrentDownloadCount, CurrentDownloadBytes);
+        if (now != _reported)
+        {
+            _reported = now;
+            OnDownloadProgressCallback?.Invoke(TotalDownloadCount, now.Item1, TotalDownloadBytes, now.Item2);
+        }
+    }
+
+    private async Task DownloadAll()
+    {
+        if (_bundles.Length == 0)
+        {
+            return;
+        }
+        var queue = new ConcurrentQueue<PackageBundle>(_bundles);
+        using var stop = new CancellationTokenSource();
+        string? failure = null;
+        async Task Worker()
+        {
+            while (!stop.IsCancellationRequested && queue.TryDequeue(out PackageBundle? bundle))
+            {
+                string? error = await DownloadOne(bundle, stop.Token).ConfigureAwait(false);
+                if (error is not null && !stop.IsCancellationRequested)
+                {
+                    if (Interlocked.CompareExchange(ref failure, $"{bundle.FileName}: {error}", null) is null)
+                    {
+                        _errors.Enqueue((bundle.FileName, error));
+                        stop.Cancel();
+                    }
+                }
+            }
+        }
+        await Task.WhenAll(Enumerable.Range(0, Math.Min(_maxConcurrent, _bundles.Length)).Select(_ => Task.Run(Worker))).ConfigureAwait(false);
+        if (failure is not null)
+        {
+            throw new PackageException($"Download failed: {failure}");
+        }
+    }
+
+    /// <summary>Null on success, otherwise the last try's error.</summary>
+    private async Task<string?> DownloadOne(PackageBundle bundle, CancellationToken stop)
+    {
+        string error = string.Empty;
+        for (int attempt = 0; attempt <= _retries; attempt++)
+        {
+            try
+            {
+                await _source!.DownloadAsync(bundle, _timeout, bytes => Interlocked.Add(ref _bytes, bytes), stop).ConfigureAwait(false);
+                Interlocked.Increment(ref _count);
+                return null;
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return "cancelled";
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                error = e.Message;
+                Brimvale.Engine.Debug.LogWarning($"Download of {bundle.FileName} failed (try {attempt + 1} of {_retries + 1}): {error}");
+            }
+        }
+        return error;
+    }
+}

@@ -1,0 +1,443 @@
+using System.Text;
+using Brimvale.Engine;
+
+namespace Brimvale.Packages;
+
+/// <summary>
+/// One resource package: its play mode, its active manifest, and the loads of its assets. Made with
+/// <see cref="ResourcePackages.CreatePackage"/>. Main thread only; the operations do their work off it.
+/// </summary>
+public sealed class ResourcePackage
+{
+    private readonly Dictionary<(string Path, Type Type), AssetProvider> _assets = [];
+    private readonly Dictionary<(string FileName, Type Type), AllAssetsProvider> _allAssets = [];
+    private readonly Dictionary<string, BundleLoader> _loaders = new(StringComparer.Ordinal);
+    private InitializationOperation? _initialization;
+    private BundleSource? _source;
+    private PackageManifest? _manifest;
+
+    internal ResourcePackage(string packageName) => PackageName = packageName;
+
+    public string PackageName { get; }
+
+    public OperationStatus InitializeStatus => _initialization?.Status ?? OperationStatus.None;
+
+    /// <summary>The play mode given at initialisation.</summary>
+    public PlayMode PlayMode { get; private set; }
+
+    /// <summary>The version of the active manifest; empty when there is none.</summary>
+    public string GetPackageVersion() => _manifest?.PackageVersion ?? string.Empty;
+
+    /// <summary>Initialises the package once. A failed initialisation may be tried again.</summary>
+    public InitializationOperation InitializeAsync(InitializeParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        if (_initialization is { Status: OperationStatus.Processing or OperationStatus.Succeed })
+        {
+            throw new InvalidOperationException($"Package {PackageName} is already initialised or initialising.");
+        }
+        PlayMode = parameters.Mode;
+        BundleSource? source = null;
+        PackageManifest? manifest = null;
+        _initialization = new InitializationOperation(() =>
+        {
+            (source, manifest) = Initialize(parameters);
+            return Task.CompletedTask;
+        }, _ =>
+        {
+            _source = source;
+            _manifest = manifest;
+        });
+        return _initialization;
+    }
+
+    /// <summary>Asks the server for its package version. Without a server the answer is the active version.</summary>
+    public RequestPackageVersionOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = BundleSource.DEFAULT_TIMEOUT)
+    {
+        BundleSource? initialized = _source;
+        string active = GetPackageVersion();
+        return new RequestPackageVersionOperation(async () =>
+        {
+            BundleSource source = RequireInitialized(initialized);
+            if (!source.HasServer)
+            {
+                return active;
+            }
+            string file = PackageFiles.VersionFileName(PackageName);
+            byte[] bytes = await RemoteFetcher.GetBytesAsync(source.Remote!, file, timeout, appendTimeTicks).ConfigureAwait(false);
+            string version = Encoding.UTF8.GetString(bytes).Trim();
+            return PackageFiles.IsSafeName(version)
+                ? version
+                : throw new PackageException($"The server's {file} holds no valid package version ('{Shorten(version)}').");
+        });
+    }
+
+    /// <summary>
+    /// Makes the manifest of <paramref name="packageVersion"/> the active one: from the cache when it is
+    /// there, else from the server (checked against its hash file and saved in the cache). With
+    /// <paramref name="autoSaveVersion"/> the version is remembered as current for the next start.
+    /// </summary>
+    public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, bool autoSaveVersion = true, int timeout = BundleSource.DEFAULT_TIMEOUT)
+    {
+        BundleSource? initialized = _source;
+        PackageManifest? active = _manifest;
+        return new UpdatePackageManifestOperation(async () =>
+        {
+            BundleSource source = RequireInitialized(initialized);
+            if (!PackageFiles.IsSafeName(packageVersion))
+            {
+                throw new PackageException($"'{Shorten(packageVersion)}' is not a valid package version.");
+            }
+            PackageManifest manifest = active?.PackageVersion == packageVersion
+                ? active
+                : source.HasServer
+                    ? await FindManifest(source, packageVersion, timeout).ConfigureAwait(false)
+                    : throw new PackageException($"Package {PackageName} in {source.Mode} has only version {active?.PackageVersion}, not {packageVersion}.");
+            if (autoSaveVersion && source.HasServer)
+            {
+                source.Storage.SaveVersion(packageVersion);
+            }
+            return manifest;
+        }, manifest => _manifest = manifest);
+    }
+
+    /// <summary>A downloader for every file the active manifest needs that is neither cached nor built in.</summary>
+    public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeout = BundleSource.DEFAULT_TIMEOUT)
+    {
+        PackageBundle[] missing = _source is { HasServer: true } && _manifest is not null
+            ? _manifest.Bundles.Where(bundle => _source.LocalPath(bundle) is null).ToArray()
+            : [];
+        return new ResourceDownloaderOperation(_source, missing, downloadingMaxNumber, failedTryAgain, timeout);
+    }
+
+    /// <summary>Removes cache files the active manifest does not use and left-over partial downloads.</summary>
+    public ClearUnusedCacheFilesOperation ClearUnusedCacheFilesAsync()
+    {
+        BundleSource? initialized = _source;
+        var used = new HashSet<string>(_manifest?.Bundles.Select(bundle => bundle.FileName) ?? [], StringComparer.Ordinal);
+        bool keepAll = _manifest is null;
+        return new ClearUnusedCacheFilesOperation(() =>
+        {
+            BundleSource source = RequireInitialized(initialized);
+            if (!source.HasServer)
+            {
+                return 0;
+            }
+            int removed = 0;
+            if (!keepAll)
+            {
+                removed += DeleteFiles(source.Storage.CacheFilesFolder, name => !used.Contains(name));
+            }
+            removed += DeleteFiles(source.Storage.TempFolder, _ => true);
+            return removed;
+        });
+    }
+
+    public AssetInfo GetAssetInfo(string assetPath)
+    {
+        string? error = FindAsset(assetPath, out PackageAsset? asset);
+        return asset is null
+            ? new AssetInfo(string.Empty, string.Empty, string.Empty, error!)
+            : new AssetInfo(asset.AssetPath, asset.AssetType, asset.BundleName, string.Empty);
+    }
+
+    public AssetHandle LoadAssetSync<T>(string assetPath) where T : class => LoadAssetSync(assetPath, typeof(T));
+
+    /// <summary>Loads on the calling thread; the handle is done when this returns (failed for an unknown path).</summary>
+    public AssetHandle LoadAssetSync(string assetPath, Type type)
+    {
+        AssetProvider provider = GetAssetProvider(assetPath, type);
+        var handle = new AssetHandle(provider);
+        provider.LoadSync();
+        return handle;
+    }
+
+    public AssetHandle LoadAssetAsync<T>(string assetPath) where T : class => LoadAssetAsync(assetPath, typeof(T));
+
+    public AssetHandle LoadAssetAsync(string assetPath, Type type)
+    {
+        AssetProvider provider = GetAssetProvider(assetPath, type);
+        var handle = new AssetHandle(provider);
+        if (provider.Status == OperationStatus.None)
+        {
+            provider.LoadAsync();
+        }
+        return handle;
+    }
+
+    public AllAssetsHandle LoadAllAssetsAsync<T>(string assetPath) where T : class => LoadAllAssetsAsync(assetPath, typeof(T));
+
+    /// <summary>Loads every asset of the bundle holding <paramref name="assetPath"/> that fits <paramref name="type"/>.</summary>
+    public AllAssetsHandle LoadAllAssetsAsync(string assetPath, Type type)
+    {
+        AllAssetsProvider provider = GetAllAssetsProvider(assetPath, type);
+        var handle = new AllAssetsHandle(provider);
+        if (provider.Status == OperationStatus.None)
+        {
+            provider.LoadAsync();
+        }
+        return handle;
+    }
+
+    /// <summary>The asset paths of the bundle holding <paramref name="assetPath"/>, in bundle order; empty for an unknown path.</summary>
+    public string[] GetBundleMainAssetPaths(string assetPath)
+    {
+        FindAsset(assetPath, out PackageAsset? asset);
+        return asset is null ? [] : _manifest!.FindBundle(asset.BundleName)!.MainAssets.ToArray();
+    }
+
+    /// <summary>The bundles open now, by bundle name.</summary>
+    public IReadOnlyCollection<string> GetLoadedBundleNames() =>
+        _loaders.Values.Where(loader => loader.IsLoaded).Select(loader => loader.Bundle.BundleName).ToArray();
+
+    /// <summary>Closes every bundle; handles still held read as released loads. Used when the package system shuts down.</summary>
+    internal void Destroy()
+    {
+        foreach (BundleLoader loader in _loaders.Values)
+        {
+            loader.Unload();
+        }
+        _loaders.Clear();
+        _assets.Clear();
+        _allAssets.Clear();
+        if (PlayMode == PlayMode.WebPlayMode && _source?.Storage.CacheRoot is string temp)
+        {
+            try
+            {
+                Directory.Delete(temp, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        _source = null;
+        _manifest = null;
+    }
+
+    private (BundleSource Source, PackageManifest? Manifest) Initialize(InitializeParameters parameters)
+    {
+        switch (parameters)
+        {
+            case EditorSimulateModeParameters editor:
+                {
+                    string path = editor.SimulateManifestFilePath;
+                    var storage = new PackageStorage(PackageName, Path.GetDirectoryName(Path.GetFullPath(path))!, null);
+                    PackageManifest manifest = storage.ReadManifest(path)
+                        ?? throw new PackageException($"The simulated manifest {path} or its hash file is missing.");
+                    return (new BundleSource(PackageName, PlayMode.EditorSimulateMode, storage, null, null, null), manifest);
+                }
+            case OfflinePlayModeParameters offline:
+                {
+                    var storage = new PackageStorage(PackageName, PackageStorage.BuildinRootOf(PackageName), null);
+                    PackageManifest manifest = storage.ReadBundleRootManifest()
+                        ?? throw new PackageException($"There is no built-in package {PackageName}: {Path.Combine(storage.BundleRoot, PackageFiles.VersionFileName(PackageName))} is missing.");
+                    return (new BundleSource(PackageName, PlayMode.OfflinePlayMode, storage, offline.DecryptionServices, null, null), manifest);
+                }
+            case HostPlayModeParameters host:
+                {
+                    var storage = new PackageStorage(PackageName, PackageStorage.BuildinRootOf(PackageName), PackageStorage.PersistentRootOf(PackageName));
+                    var source = new BundleSource(PackageName, PlayMode.HostPlayMode, storage, host.DecryptionServices, host.BuildinQueryServices,
+                        host.RemoteServices ?? throw new PackageException($"Package {PackageName} needs remote services in host play mode."));
+                    return (source, ChooseHostManifest(storage));
+                }
+            case WebPlayModeParameters web:
+                {
+                    string temp = Path.Combine(Path.GetTempPath(), $"brimvale-web-{Environment.ProcessId}-{PackageName}-{Guid.NewGuid():N}");
+                    var storage = new PackageStorage(PackageName, PackageStorage.BuildinRootOf(PackageName), temp);
+                    var source = new BundleSource(PackageName, PlayMode.WebPlayMode, storage, web.DecryptionServices, web.BuildinQueryServices,
+                        web.RemoteServices ?? throw new PackageException($"Package {PackageName} needs remote services in web play mode."));
+                    return (source, storage.ReadBundleRootManifest());
+                }
+            default:
+                throw new PackageException($"Unknown initialisation parameters {parameters.GetType().Name}.");
+        }
+    }
+
+    /// <summary>
+    /// The saved version from the cache, unless the built-in package is newer (a newer app was installed
+    /// over an old cache); with neither, no manifest until the first manifest update.
+    /// </summary>
+    private PackageManifest? ChooseHostManifest(PackageStorage storage)
+    {
+        PackageManifest? buildin = storage.ReadBundleRootManifest();
+        string? saved = storage.ReadSavedVersion();
+        PackageManifest? cached = null;
+        if (saved is not null)
+        {
+            try
+            {
+                cached = storage.ReadManifest(storage.CachedManifestPath(saved));
+            }
+            catch (InvalidDataException e)
+            {
+                Debug.LogWarning($"Ignoring the cached manifest of version {saved}: {e.Message}");
+            }
+        }
+        if (cached is null)
+        {
+            return buildin;
+        }
+        return buildin is not null && PackageFiles.CompareVersions(cached.PackageVersion, buildin.PackageVersion) < 0 ? buildin : cached;
+    }
+
+    private async Task<PackageManifest> FindManifest(BundleSource source, string version, int timeout)
+    {
+        PackageStorage storage = source.Storage;
+        string cachedPath = storage.CachedManifestPath(version);
+        try
+        {
+            if (storage.ReadManifest(cachedPath) is PackageManifest cached && cached.PackageVersion == version)
+            {
+                return cached;
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            Debug.LogWarning($"Fetching the manifest of version {version} again: {e.Message}");
+        }
+        if (storage.ReadBundleRootManifest() is PackageManifest buildin && buildin.PackageVersion == version)
+        {
+            return buildin;
+        }
+        string hashFile = PackageFiles.HashFileName(PackageName, version);
+        string manifestFile = PackageFiles.ManifestFileName(PackageName, version);
+        string expected = Encoding.UTF8.GetString(await RemoteFetcher.GetBytesAsync(source.Remote!, hashFile, timeout, false).ConfigureAwait(false)).Trim();
+        byte[] bytes = await RemoteFetcher.GetBytesAsync(source.Remote!, manifestFile, timeout, false).ConfigureAwait(false);
+        string actual = PackageFiles.FormatCrc(PackageFiles.Crc32Of(bytes));
+        if (actual != expected)
+        {
+            throw new PackageException($"The server's {manifestFile} is damaged: CRC {actual}, its hash file gives {Shorten(expected)}.");
+        }
+        PackageManifest manifest = PackageManifest.Parse(Encoding.UTF8.GetString(bytes), manifestFile);
+        if (manifest.PackageName != PackageName || manifest.PackageVersion != version)
+        {
+            throw new PackageException($"The server's {manifestFile} is for {manifest.PackageName} {manifest.PackageVersion}.");
+        }
+        PackageStorage.WriteAtomically(cachedPath, bytes);
+        PackageStorage.WriteAtomically(PackageStorage.HashPathOf(cachedPath), Encoding.UTF8.GetBytes(actual));
+        return manifest;
+    }
+
+    private string? FindAsset(string assetPath, out PackageAsset? asset)
+    {
+        asset = null;
+        if (AssetPaths.Check(assetPath) is string bad)
+        {
+            return $"Package {PackageName}: {bad}.";
+        }
+        if (_manifest is null)
+        {
+            return InitializeStatus == OperationStatus.Succeed
+                ? $"Package {PackageName} has no manifest yet; update the manifest first."
+                : $"Package {PackageName} is not initialised.";
+        }
+        asset = _manifest.FindAsset(assetPath);
+        return asset is null ? $"Package {PackageName} version {_manifest.PackageVersion} has no asset {assetPath}." : null;
+    }
+
+    private AssetProvider GetAssetProvider(string assetPath, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        string? error = FindAsset(assetPath, out PackageAsset? asset);
+        if (asset is null || !AssetTypes.CanDecode(type))
+        {
+            var failed = new AssetProvider(null, assetPath ?? string.Empty, type, null, _ => { });
+            failed.FailNow(error ?? $"No decoder is registered for {type.Name}.");
+            return failed;
+        }
+        PackageBundle bundle = _manifest!.FindBundle(asset.BundleName)!;
+        if (_assets.TryGetValue((assetPath, type), out AssetProvider? provider) && provider.Status != OperationStatus.Failed
+            && provider.Loader!.Bundle.FileName == bundle.FileName)
+        {
+            return provider;
+        }
+        provider = new AssetProvider(asset, assetPath, type, Acquire(bundle), OnProviderUnused);
+        _assets[(assetPath, type)] = provider;
+        return provider;
+    }
+
+    private AllAssetsProvider GetAllAssetsProvider(string assetPath, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        string? error = FindAsset(assetPath, out PackageAsset? asset);
+        if (asset is null || !AssetTypes.CanDecode(type))
+        {
+            var failed = new AllAssetsProvider([], assetPath ?? string.Empty, type, null, _ => { });
+            failed.FailNow(error ?? $"No decoder is registered for {type.Name}.");
+            return failed;
+        }
+        PackageBundle bundle = _manifest!.FindBundle(asset.BundleName)!;
+        if (_allAssets.TryGetValue((bundle.FileName, type), out AllAssetsProvider? provider) && provider.Status != OperationStatus.Failed)
+        {
+            return provider;
+        }
+        PackageAsset[] assets = bundle.MainAssets.Select(path => _manifest.FindAsset(path)!).Where(main => AssetTypes.Matches(main.AssetType, type)).ToArray();
+        provider = new AllAssetsProvider(assets, bundle.BundleName, type, Acquire(bundle), OnProviderUnused);
+        _allAssets[(bundle.FileName, type)] = provider;
+        return provider;
+    }
+
+    private BundleLoader Acquire(PackageBundle bundle)
+    {
+        if (!_loaders.TryGetValue(bundle.FileName, out BundleLoader? loader) || loader.Failed)
+        {
+            loader = new BundleLoader(_source!, bundle);
+            _loaders[bundle.FileName] = loader;
+        }
+        loader.RefCount++;
+        return loader;
+    }
+
+    private void OnProviderUnused(ProviderBase provider)
+    {
+        switch (provider)
+        {
+            case AssetProvider asset when _assets.GetValueOrDefault(asset.Key) == asset:
+                _assets.Remove(asset.Key);
+                break;
+            case AllAssetsProvider all when _allAssets.GetValueOrDefault(all.Key) == all:
+                _allAssets.Remove(all.Key);
+                break;
+        }
+        BundleLoader loader = provider.Loader!;
+        if (--loader.RefCount == 0)
+        {
+            if (_loaders.TryGetValue(loader.Bundle.FileName, out BundleLoader? current) && current == loader)
+            {
+                _loaders.Remove(loader.Bundle.FileName);
+            }
+            loader.Unload();
+        }
+    }
+
+    private BundleSource RequireInitialized(BundleSource? source) =>
+        source ?? throw new PackageException($"Package {PackageName} is not initialised.");
+
+    private static int DeleteFiles(string folder, Func<string, bool> select)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+        int removed = 0;
+        foreach (string path in Directory.EnumerateFiles(folder))
+        {
+            if (!select(Path.GetFileName(path)))
+            {
+                continue;
+            }
+            try
+            {
+                File.Delete(path);
+                removed++;
+            }
+            catch (IOException e)
+            {
+                Debug.LogWarning($"Could not remove the cache file {path}: {e.Message}");
+            }
+        }
+        return removed;
+    }
+
+    private static string Shorten(string text) => text.Length <= 64 ? text : text[..64] + "...";
+}

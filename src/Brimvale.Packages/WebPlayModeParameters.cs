@@ -1,0 +1,12 @@
+namespace Brimvale.Packages;
+
+public sealed class WebPlayModeParameters : InitializeParameters
+{
+    public IDecryptionServices? DecryptionServices { get; set; }
+
+    public IBuildinQueryServices? BuildinQueryServices { get; set; }
+
+    public IRemoteServices? RemoteServices { get; set; }
+
+    internal override PlayMode Mode => PlayMode.WebPlayMode;
+}

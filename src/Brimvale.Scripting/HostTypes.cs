@@ -1,0 +1,236 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using KeraLua;
+using NLua;
+
+namespace Brimvale.Scripting;
+
+/// <summary>
+/// Host types as scripts see them: the lazily resolved namespace table "CS" (CS.Brimvale.Engine.GameObject),
+/// "typeof", and the member allow-lists of the contract, enforced on every member lookup of NLua's reflection.
+/// </summary>
+internal sealed class HostTypes
+{
+    private static readonly ConcurrentDictionary<string, Type?> s_typesByName = new();
+
+    private readonly LuaEnv m_env;
+    private readonly Dictionary<Type, HashSet<string>> m_allowLists;
+    private readonly Dictionary<(Type, string), bool> m_allowed = [];
+    private readonly Dictionary<Type, bool> m_restricted = [];
+
+    public HostTypes(LuaEnv env, IReadOnlyDictionary<Type, IReadOnlyList<string>> allowLists)
+    {
+        m_env = env;
+        m_allowLists = allowLists.ToDictionary(p => p.Key, p => p.Value.ToHashSet(StringComparer.Ordinal));
+    }
+
+    public void Install()
+    {
+        KeraLua.Lua state = m_env.State;
+        int top = state.GetTop();
+        state.LoadString(SETUP, "=bridge.types");
+        m_env.PushCallback(FindType);
+        m_env.PushCallback(TypeOf);
+        if (m_allowLists.Count == 0)
+        {
+            state.PushNil();
+        }
+        else
+        {
+            m_env.PushCallback(CheckMember);
+        }
+        state.Call(3, 0);
+        foreach (Type type in m_allowLists.Keys)
+        {
+            CreateRestrictedMetatable(type);
+        }
+        state.SetTop(top);
+    }
+
+    /// <summary>Whether scripts may use <paramref name="name"/> on <paramref name="type"/>: a member declared
+    /// by an allow-listed type must be on its list; members of other types in the chain stay visible.</summary>
+    public bool IsAllowed(Type type, string name)
+    {
+        if (!IsRestricted(type))
+        {
+            return true;
+        }
+        if (m_allowed.TryGetValue((type, name), out bool allowed))
+        {
+            return allowed;
+        }
+        allowed = false;
+        for (Type? t = type; t is not null; t = t.BaseType)
+        {
+            if (m_allowLists.TryGetValue(t, out HashSet<string>? list))
+            {
+                if (list.Contains(name))
+                {
+                    allowed = true;
+                    break;
+                }
+            }
+            else if (t.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly).Length > 0)
+            {
+                allowed = true;
+                break;
+            }
+        }
+        m_allowed[(type, name)] = allowed;
+        return allowed;
+    }
+
+    private bool IsRestricted(Type type)
+    {
+        if (!m_restricted.TryGetValue(type, out bool restricted))
+        {
+            restricted = false;
+            for (Type? t = type; t is not null && !restricted; t = t.BaseType)
+            {
+                restricted = m_allowLists.ContainsKey(t);
+            }
+            m_restricted[type] = restricted;
+        }
+        return restricted;
+    }
+
+    private static Type? Resolve(string fullName) => s_typesByName.GetOrAdd(fullName, static name =>
+    {
+        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic)
+            {
+                continue;
+            }
+            Type? type = assembly.GetType(name, throwOnError: false);
+            if (type is { IsPublic: true } or { IsNestedPublic: true })
+            {
+                return type;
+            }
+        }
+        return null;
+    });
+
+    /// <summary>find_type(full name): the host type, or nil (the name is then a namespace).</summary>
+    private int FindType(IntPtr state)
+    {
+        try
+        {
+            string name = LuaNative.ToHostString(state, 1);
+            Type? type = Resolve(name);
+            if (type is null)
+            {
+                // Misses are not kept: an assembly loaded later may bring the type.
+                s_typesByName.TryRemove(name, out _);
+                m_env.State.PushNil();
+            }
+            else
+            {
+                NLuaAccess.PushType(m_env.Translator, m_env.State, type);
+            }
+            return 1;
+        }
+        catch (Exception exception)
+        {
+            return m_env.RaiseError(exception.Message);
+        }
+    }
+
+    private int TypeOf(IntPtr state)
+    {
+        if (NLuaAccess.GetRawNetObject(m_env.Translator, m_env.State, 1) is ProxyType proxy)
+        {
+            m_env.PushObject(proxy.UnderlyingSystemType);
+            return 1;
+        }
+        return m_env.RaiseError("typeof expects a host type such as CS.Brimvale.Engine.GameObject");
+    }
+
+    /// <summary>check(object or type, key): nil when allowed, else the message to raise.</summary>
+    private int CheckMember(IntPtr state)
+    {
+        try
+        {
+            if ((LuaType)LuaNative.lua_type(state, 2) != LuaType.String)
+            {
+                m_env.State.PushNil();
+                return 1;
+            }
+            object? target = NLuaAccess.GetRawNetObject(m_env.Translator, m_env.State, 1);
+            Type? type = target is ProxyType proxy ? proxy.UnderlyingSystemType : target?.GetType();
+            string name = LuaNative.ToHostString(state, 2);
+            if (type is null || IsAllowed(type, name))
+            {
+                m_env.State.PushNil();
+            }
+            else
+            {
+                LuaNative.PushString(state, $"{type.Name}.{name} is not exposed to scripts");
+            }
+            return 1;
+        }
+        catch (Exception exception)
+        {
+            return m_env.RaiseError(exception.Message);
+        }
+    }
+
+    /// <summary>NLua makes one metatable per type on first use; making it first for an allow-listed type lets
+    /// its assignments be checked too.</summary>
+    private void CreateRestrictedMetatable(Type type)
+    {
+        KeraLua.Lua state = m_env.State;
+        state.GetField(LuaRegistry.Index, "bridge.restrict");
+        state.NewMetaTable(type.AssemblyQualifiedName!);
+        state.PushLightUserData(m_env.Translator.Tag);
+        state.PushCFunction(MetaFunctions.GcFunction);
+        state.PushCFunction(MetaFunctions.ToStringFunction);
+        state.PushCFunction(MetaFunctions.NewIndexFunction);
+        state.Call(5, 0);
+    }
+
+    private const string SETUP = """
+        local find_type, host_typeof, check = ...
+        local type, error, rawset, setmetatable, tostring = type, error, rawset, setmetatable, tostring
+        local registry = debug.getregistry()
+
+        local function namespace(fqn)
+          return setmetatable({}, {
+            __index = function(t, k)
+              if type(k) ~= 'string' then return nil end
+              local name = fqn and (fqn .. '.' .. k) or k
+              local v = find_type(name)
+              if v == nil then v = namespace(name) end
+              rawset(t, k, v)
+              return v
+            end,
+            __call = function() error('no host type named ' .. tostring(fqn), 2) end,
+            __tostring = function() return 'host namespace ' .. tostring(fqn) end,
+          })
+        end
+        CS = namespace(nil)
+        typeof = host_typeof
+
+        if check then
+          local function guard(target, key, level)
+            local message = check(target, key)
+            if message then error(message, level + 1) end
+          end
+          local class = registry.luaNet_class
+          local class_index, class_newindex = class.__index, class.__newindex
+          class.__index = function(t, k) guard(t, k, 2) return class_index(t, k) end
+          class.__newindex = function(t, k, v) guard(t, k, 2) class_newindex(t, k, v) end
+          -- NLua's per-type index function looks members up through luanet, its environment.
+          local get_member = luanet.get_object_member
+          luanet.get_object_member = function(o, k) guard(o, k, 3) return get_member(o, k) end
+          registry['bridge.restrict'] = function(mt, tag, gc, tostr, newindex)
+            mt.cache = {}
+            mt[tag] = 1
+            mt.__index = registry.luaNet_indexfunction
+            mt.__gc = gc
+            mt.__tostring = tostr
+            mt.__newindex = function(o, k, v) guard(o, k, 2) newindex(o, k, v) end
+          end
+        end
+        """;
+}

@@ -1,0 +1,19 @@
+namespace Brimvale.Scripting;
+
+/// <summary>
+/// What scripts may see of the host beyond plain reflection: the delegate types that script functions
+/// become (fast calls with tracebacks), and the types whose members are limited to an allow-list.
+/// The game declares its contract in one place and hands it to <see cref="LuaEnv"/>.
+/// </summary>
+public sealed class LuaContract
+{
+    public static readonly LuaContract Empty = new();
+
+    /// <summary>Delegate types a script function can be turned into (no ref or out parameters, at most four).</summary>
+    public IReadOnlyList<Type> DelegateTypes { get; init; } = [];
+
+    /// <summary>Types whose own members are hidden from scripts except the listed names. Inherited members
+    /// of other types stay visible.</summary>
+    public IReadOnlyDictionary<Type, IReadOnlyList<string>> MemberAllowLists { get; init; } =
+        new Dictionary<Type, IReadOnlyList<string>>();
+}

@@ -1,0 +1,606 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+using KeraLua;
+using NLua;
+using NLua.Exceptions;
+using LuaFunction = NLua.LuaFunction;
+using LuaTable = NLua.LuaTable;
+using NativeFunction = KeraLua.LuaFunction;
+using NLuaState = NLua.Lua;
+
+namespace Brimvale.Scripting;
+
+/// <summary>
+/// One Lua 5.4 environment with the host bridge: module loaders, built-in modules, chunks, globals,
+/// calls in both directions and reflection access to host types through the global namespace table "CS".
+/// Main thread only. Every Lua error reaches the host as a <see cref="LuaException"/> with its traceback.
+/// </summary>
+public sealed class LuaEnv : IDisposable
+{
+    private static readonly ConditionalWeakTable<NLuaState, LuaEnv> s_envs = [];
+
+    private readonly NLuaState m_lua;
+    private readonly KeraLua.Lua m_state;
+    private readonly IntPtr m_L;
+    private readonly ObjectTranslator m_translator;
+    private readonly List<CustomLoader> m_loaders = [];
+    private readonly List<NativeFunction> m_callbacks = [];
+    private readonly Dictionary<Type, Type> m_delegateImplementations = [];
+    private readonly HostTypes m_hostTypes;
+    private readonly int m_handlerRef;
+    private readonly int m_markRef;
+    private readonly int m_wrapRef;
+    private Exception? m_pendingHostException;
+    private bool m_disposed;
+
+    static LuaEnv() => LuaRuntime.Load();
+
+    public LuaEnv(LuaContract? contract = null)
+    {
+        contract ??= LuaContract.Empty;
+        m_lua = new NLuaState(openLibs: true);
+        m_state = m_lua.State;
+        m_state.Encoding = Encoding.UTF8;
+        m_L = m_state.Handle;
+        m_translator = NLuaAccess.Translator(m_lua);
+        s_envs.Add(m_lua, this);
+
+        AddDelegateType(typeof(Action));
+        foreach (Type type in contract.DelegateTypes)
+        {
+            AddDelegateType(type);
+        }
+
+        m_state.LoadString(BOOTSTRAP, "=bridge");
+        PushCallback(Describe);
+        m_state.Call(1, 3);
+        m_wrapRef = m_state.Ref(LuaRegistry.Index);
+        m_markRef = m_state.Ref(LuaRegistry.Index);
+        m_handlerRef = m_state.Ref(LuaRegistry.Index);
+
+        m_hostTypes = new HostTypes(this, contract.MemberAllowLists);
+        m_hostTypes.Install();
+        InstallSearcher();
+    }
+
+    /// <summary>The global table.</summary>
+    public LuaTable Global
+    {
+        get
+        {
+            ThrowIfDisposed();
+            m_state.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
+            return PopObject<LuaTable>();
+        }
+    }
+
+    internal KeraLua.Lua State => m_state;
+
+    internal ObjectTranslator Translator => m_translator;
+
+    /// <summary>Adds a source for <c>require</c>, asked after the built-in modules and before the file system.</summary>
+    public void AddLoader(CustomLoader loader)
+    {
+        ThrowIfDisposed();
+        m_loaders.Add(loader);
+    }
+
+    /// <summary>Registers a module that <c>require</c> finds by <paramref name="name"/> without searching.</summary>
+    public void AddBuildin(string name, BuiltinModule module)
+    {
+        ThrowIfDisposed();
+        int top = m_state.GetTop();
+        m_state.GetGlobal("package");
+        m_state.GetField(-1, "preload");
+        module.PushOpener(this);
+        m_state.SetField(-2, name);
+        m_state.SetTop(top);
+    }
+
+    /// <summary>Runs a chunk and returns its results. <paramref name="chunkName"/> names it in messages.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk") =>
+        DoString(Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    public object?[] DoString(byte[] chunk, string chunkName = "chunk")
+    {
+        ThrowIfDisposed();
+        int top = BeginProtected();
+        if (m_state.LoadBuffer(chunk, chunkName) != LuaStatus.OK)
+        {
+            string message = LuaNative.ToHostString(m_L, -1);
+            m_state.SetTop(top);
+            throw new LuaException(message);
+        }
+        return CallProtected(top, 0);
+    }
+
+    /// <summary>The global <paramref name="name"/> as <typeparamref name="T"/> (a function can be read as a
+    /// <see cref="LuaFunction"/> or a declared delegate type); default when it is nil.</summary>
+    public T? GetGlobal<T>(string name)
+    {
+        ThrowIfDisposed();
+        int top = m_state.GetTop();
+        try
+        {
+            m_state.GetGlobal(name);
+            return ToValue<T>(-1);
+        }
+        finally
+        {
+            m_state.SetTop(top);
+        }
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        ThrowIfDisposed();
+        PushObject(value);
+        m_state.SetGlobal(name);
+    }
+
+    public LuaTable NewTable()
+    {
+        ThrowIfDisposed();
+        m_state.NewTable();
+        return PopObject<LuaTable>();
+    }
+
+    /// <summary>Calls a script function with a list of values and returns all its results.</summary>
+    public object?[] Call(LuaFunction function, params ReadOnlySpan<object?> args)
+    {
+        if (!ReferenceEquals(NLuaAccess.Owner(function), m_lua))
+        {
+            throw new ArgumentException("The function belongs to another (or a disposed) Lua environment.", nameof(function));
+        }
+        int top = BeginCall(NLuaAccess.Reference(function));
+        m_state.CheckStack(args.Length + 2);
+        foreach (object? arg in args)
+        {
+            PushObject(arg);
+        }
+        return CallProtected(top, args.Length);
+    }
+
+    /// <summary>A host delegate that calls the script function; <typeparamref name="T"/> must be declared in
+    /// the contract (the no-argument <see cref="Action"/> always is).</summary>
+    public T ToDelegate<T>(LuaFunction function) where T : Delegate => (T)ToDelegate(typeof(T), function);
+
+    /// <summary>The table seen as <typeparamref name="T"/>: a method calls the table's function of the same
+    /// name with the table first; a property reads or writes the table's field.</summary>
+    public T ToInterface<T>(LuaTable table) where T : class => (T)ToInterface(typeof(T), table);
+
+    /// <summary>Per-frame housekeeping: releases the references to script values that the host let go.</summary>
+    public void Tick()
+    {
+        ThrowIfDisposed();
+        NLuaAccess.CleanFinalizedReferences(m_translator, m_state);
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed)
+        {
+            return;
+        }
+        m_disposed = true;
+        s_envs.Remove(m_lua);
+        m_lua.Dispose();
+    }
+
+    internal static LuaEnv Of(LuaBase value)
+    {
+        NLuaState? owner = NLuaAccess.Owner(value);
+        if (owner is null || !s_envs.TryGetValue(owner, out LuaEnv? env) || env.m_disposed)
+        {
+            throw new ObjectDisposedException(nameof(LuaEnv), "The script value belongs to a Lua environment that was disposed.");
+        }
+        return env;
+    }
+
+    /// <summary>Pushes the error handler and the function; returns the top to restore.</summary>
+    internal int BeginCall(int reference)
+    {
+        ThrowIfDisposed();
+        int top = BeginProtected();
+        LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, reference);
+        return top;
+    }
+
+    /// <summary>Calls the function above the handler at top + 1; on error restores the top and throws.</summary>
+    internal void Invoke(int top, int arguments, int results)
+    {
+        if (m_state.PCall(arguments, results, top + 1) != LuaStatus.OK)
+        {
+            throw TakeError(top);
+        }
+    }
+
+    internal void SetTop(int top) => m_state.SetTop(top);
+
+    internal void Push<T>(T value)
+    {
+        if (typeof(T) == typeof(float))
+        {
+            m_state.PushNumber(Unsafe.As<T, float>(ref value));
+        }
+        else if (typeof(T) == typeof(double))
+        {
+            m_state.PushNumber(Unsafe.As<T, double>(ref value));
+        }
+        else if (typeof(T) == typeof(int))
+        {
+            m_state.PushInteger(Unsafe.As<T, int>(ref value));
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            m_state.PushInteger(Unsafe.As<T, long>(ref value));
+        }
+        else if (typeof(T) == typeof(bool))
+        {
+            m_state.PushBoolean(Unsafe.As<T, bool>(ref value));
+        }
+        else
+        {
+            PushObject(value);
+        }
+    }
+
+    internal void PushObject(object? value)
+    {
+        switch (value)
+        {
+            case null:
+                m_state.PushNil();
+                break;
+            case string text:
+                LuaNative.PushString(m_L, text);
+                break;
+            case bool b:
+                m_state.PushBoolean(b);
+                break;
+            case int i:
+                m_state.PushInteger(i);
+                break;
+            case long l:
+                m_state.PushInteger(l);
+                break;
+            case float f:
+                m_state.PushNumber(f);
+                break;
+            case double d:
+                m_state.PushNumber(d);
+                break;
+            case byte[] bytes:
+                LuaNative.PushBytes(m_L, bytes);
+                break;
+            case LuaBase reference when NLuaAccess.Reference(reference) != 0 && ReferenceEquals(NLuaAccess.Owner(reference), m_lua):
+                LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, NLuaAccess.Reference(reference));
+                break;
+            case Delegate { Target: ScriptDelegate target }:
+                PushObject(target.Function);
+                break;
+            default:
+                m_lua.Push(value);
+                break;
+        }
+    }
+
+    internal object? ToObject(int index) => (LuaType)LuaNative.lua_type(m_L, index) switch
+    {
+        LuaType.None or LuaType.Nil => null,
+        LuaType.Boolean => m_state.ToBoolean(index),
+        LuaType.Number => ToNumber(index),
+        LuaType.String => LuaNative.ToHostString(m_L, index),
+        _ => NLuaAccess.GetObject(m_translator, m_state, index),
+    };
+
+    /// <summary>A Lua number as the host sees it: integers as long, floats as double.</summary>
+    private object ToNumber(int index) => LuaNative.lua_isinteger(m_L, index) != 0
+        ? LuaNative.lua_tointegerx(m_L, index, IntPtr.Zero)
+        : (object)LuaNative.lua_tonumberx(m_L, index, IntPtr.Zero);
+
+    internal T ToValue<T>(int index)
+    {
+        if (typeof(T) == typeof(float))
+        {
+            float f = (float)m_state.ToNumber(index);
+            return Unsafe.As<float, T>(ref f);
+        }
+        if (typeof(T) == typeof(int))
+        {
+            int i = m_state.IsInteger(index) ? (int)m_state.ToInteger(index) : (int)m_state.ToNumber(index);
+            return Unsafe.As<int, T>(ref i);
+        }
+        if (typeof(T) == typeof(bool))
+        {
+            bool b = m_state.ToBoolean(index);
+            return Unsafe.As<bool, T>(ref b);
+        }
+        return (T)ToValue(index, typeof(T))!;
+    }
+
+    internal object? ToValue(int index, Type type)
+    {
+        LuaType luaType = (LuaType)LuaNative.lua_type(m_L, index);
+        if (luaType is LuaType.None or LuaType.Nil)
+        {
+            return type.IsValueType && Nullable.GetUnderlyingType(type) is null ? Activator.CreateInstance(type) : null;
+        }
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(object))
+        {
+            return ToObject(index);
+        }
+        if (type == typeof(string) && luaType is LuaType.String or LuaType.Number)
+        {
+            return LuaNative.ToHostString(m_L, index);
+        }
+        if (type == typeof(byte[]) && luaType == LuaType.String)
+        {
+            return LuaNative.ToSpan(m_L, index).ToArray();
+        }
+        if (type == typeof(bool))
+        {
+            return m_state.ToBoolean(index);
+        }
+        if (luaType == LuaType.Number && (type.IsPrimitive || type == typeof(decimal) || type.IsEnum))
+        {
+            object number = ToNumber(index);
+            return type.IsEnum
+                ? Enum.ToObject(type, Convert.ToInt64(number, CultureInfo.InvariantCulture))
+                : Convert.ChangeType(number, type, CultureInfo.InvariantCulture);
+        }
+        if (luaType == LuaType.Function && typeof(Delegate).IsAssignableFrom(type))
+        {
+            return ToDelegate(type, (LuaFunction)NLuaAccess.GetObject(m_translator, m_state, index)!);
+        }
+        if (luaType == LuaType.Table && type.IsInterface)
+        {
+            return ToInterface(type, (LuaTable)NLuaAccess.GetObject(m_translator, m_state, index)!);
+        }
+        object? value = ToObject(index);
+        if (type.IsInstanceOfType(value))
+        {
+            return value;
+        }
+        throw new InvalidCastException($"A Lua {m_state.TypeName(luaType)} cannot be used as {type.FullName}.");
+    }
+
+    internal Delegate ToDelegate(Type type, LuaFunction function)
+    {
+        if (!m_delegateImplementations.TryGetValue(type, out Type? implementation))
+        {
+            throw new InvalidCastException(
+                $"A script function cannot become a {type.FullName}: that delegate type is not declared in the script contract.");
+        }
+        return ScriptDelegate.Create(type, implementation, function);
+    }
+
+    internal object ToInterface(Type type, LuaTable table) => ScriptTableProxy.Create(type, this, table);
+
+    internal object? GetField(LuaTable table, string name, Type type)
+    {
+        ThrowIfDisposed();
+        int top = m_state.GetTop();
+        try
+        {
+            PushObject(table);
+            LuaNative.PushString(m_L, name);
+            m_state.GetTable(-2);
+            return ToValue(-1, type);
+        }
+        finally
+        {
+            m_state.SetTop(top);
+        }
+    }
+
+    internal void SetField(LuaTable table, string name, object? value)
+    {
+        ThrowIfDisposed();
+        int top = m_state.GetTop();
+        PushObject(table);
+        LuaNative.PushString(m_L, name);
+        PushObject(value);
+        m_state.SetTable(-3);
+        m_state.SetTop(top);
+    }
+
+    /// <summary>table:name(args...) with the result converted to <paramref name="resultType"/>.</summary>
+    internal object? CallMethod(LuaTable table, string name, object?[] args, Type resultType)
+    {
+        ThrowIfDisposed();
+        int top = BeginProtected();
+        PushObject(table);
+        LuaNative.PushString(m_L, name);
+        m_state.GetTable(-2);
+        if (!m_state.IsFunction(-1))
+        {
+            m_state.SetTop(top);
+            throw new LuaException($"The script table has no function '{name}'.");
+        }
+        m_state.Insert(-2);
+        m_state.CheckStack(args.Length + 2);
+        foreach (object? arg in args)
+        {
+            PushObject(arg);
+        }
+        Invoke(top, args.Length + 1, 1);
+        try
+        {
+            return resultType == typeof(void) ? null : ToValue(-1, resultType);
+        }
+        finally
+        {
+            m_state.SetTop(top);
+        }
+    }
+
+    /// <summary>Pushes a host function that may raise a Lua error by returning <see cref="RaiseError"/>.</summary>
+    internal void PushCallback(NativeFunction function)
+    {
+        m_callbacks.Add(function);
+        if (m_wrapRef == 0)
+        {
+            m_state.PushCFunction(function);
+            return;
+        }
+        LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, m_wrapRef);
+        m_state.PushCFunction(function);
+        m_state.Call(1, 1);
+    }
+
+    /// <summary>Makes the calling Lua code raise <paramref name="message"/> (at the caller's line);
+    /// the host function returns this value. Host code never unwinds the Lua stack itself.</summary>
+    internal int RaiseError(string message)
+    {
+        LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, m_markRef);
+        LuaNative.PushString(m_L, message);
+        return 2;
+    }
+
+    internal int BeginProtected()
+    {
+        int top = m_state.GetTop();
+        LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, m_handlerRef);
+        return top;
+    }
+
+    private object?[] CallProtected(int top, int arguments)
+    {
+        Invoke(top, arguments, -1);
+        int count = m_state.GetTop() - top - 1;
+        if (count == 0)
+        {
+            m_state.SetTop(top);
+            return [];
+        }
+        var results = new object?[count];
+        for (int i = 0; i < count; i++)
+        {
+            results[i] = ToObject(top + 2 + i);
+        }
+        m_state.SetTop(top);
+        return results;
+    }
+
+    private LuaException TakeError(int top)
+    {
+        string text = m_state.IsString(-1) ? LuaNative.ToHostString(m_L, -1) : $"(a Lua {m_state.TypeName(-1)} raised as an error)";
+        m_state.SetTop(top);
+        Exception? inner = m_pendingHostException;
+        m_pendingHostException = null;
+        return new LuaException(text, inner);
+    }
+
+    private T PopObject<T>() where T : class
+    {
+        var value = (T)NLuaAccess.GetObject(m_translator, m_state, -1)!;
+        m_state.Pop(1);
+        return value;
+    }
+
+    private void AddDelegateType(Type type)
+    {
+        Type implementation = ScriptDelegate.ImplementationFor(type)
+            ?? throw new ArgumentException($"{type.FullName} cannot be a script delegate: use a delegate type with at most four parameters and no ref or out.", nameof(type));
+        m_delegateImplementations[type] = implementation;
+        m_lua.RegisterLuaDelegateType(type, implementation);
+    }
+
+    /// <summary>Error handler helper: turns a non-string error (a host exception raised through the bridge) into text.</summary>
+    private int Describe(IntPtr state)
+    {
+        try
+        {
+            object? error = ToObject(1);
+            string text;
+            if (error is LuaScriptException scriptException)
+            {
+                Exception cause = scriptException.IsNetException ? scriptException.InnerException! : scriptException;
+                m_pendingHostException = cause;
+                text = scriptException.Source + cause.Message;
+            }
+            else if (error is Exception exception)
+            {
+                m_pendingHostException = exception;
+                text = exception.Message;
+            }
+            else
+            {
+                text = LuaNative.Describe(m_L, 1);
+            }
+            LuaNative.PushString(m_L, text);
+        }
+        catch (Exception exception)
+        {
+            LuaNative.PushString(m_L, "(an error that could not be described: " + exception.Message + ")");
+        }
+        return 1;
+    }
+
+    private void InstallSearcher()
+    {
+        int top = m_state.GetTop();
+        m_state.GetGlobal("table");
+        m_state.GetField(-1, "insert");
+        m_state.GetGlobal("package");
+        m_state.GetField(-1, "searchers");
+        m_state.Remove(-2);
+        m_state.PushInteger(2);
+        PushCallback(SearchLoaders);
+        m_state.Call(3, 0);
+        m_state.SetTop(top);
+    }
+
+    private int SearchLoaders(IntPtr state)
+    {
+        string name = LuaNative.ToHostString(m_L, 1);
+        foreach (CustomLoader loader in m_loaders)
+        {
+            string path = name;
+            byte[]? source;
+            try
+            {
+                source = loader(ref path);
+            }
+            catch (Exception exception)
+            {
+                return RaiseError($"error loading module '{name}': the host loader failed: {exception.Message}");
+            }
+            if (source is null)
+            {
+                continue;
+            }
+            if (m_state.LoadBuffer(source, "@" + path) != LuaStatus.OK)
+            {
+                return RaiseError($"error loading module '{name}':\n\t{LuaNative.ToHostString(m_L, -1)}");
+            }
+            LuaNative.PushString(m_L, path);
+            return 2;
+        }
+        LuaNative.PushString(m_L, $"\n\tno host loader has '{name}'");
+        return 1;
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(m_disposed, this);
+
+    private const string BOOTSTRAP = """
+        local describe = ...
+        local type, error, traceback = type, error, debug.traceback
+        local MARK = setmetatable({}, { __tostring = function() return 'host error' end })
+        local function handler(e)
+          if type(e) ~= 'string' then e = describe(e) end
+          return traceback(e, 2)
+        end
+        local function check(first, ...)
+          if first == MARK then error((...), 2) end
+          return first, ...
+        end
+        local function wrap(f)
+          return function(...) return check(f(...)) end
+        end
+        return handler, MARK, wrap
+        """;
+}

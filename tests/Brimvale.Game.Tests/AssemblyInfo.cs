@@ -1,0 +1,2 @@
+// Engine and boot state is process-wide; test classes take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,132 @@
+using Brimvale.Boot;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Resources;
+
+namespace Brimvale.Game.Tests.Boot;
+
+public sealed class UpdateViewTests : IDisposable
+{
+    private const float FRAME = 0.01f;
+    private readonly EngineTestScope _engine = new();
+
+    public UpdateViewTests()
+    {
+        ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);
+        GameDefine.Init();
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    private void RunSeconds(float seconds) => _engine.RunFrames((int)MathF.Ceiling(seconds / FRAME), FRAME);
+
+    [Theory]
+    [InlineData(0.4f, 0.4f, 0.02f)]
+    [InlineData(0.2f, 0.4f, 0.06f)]
+    [InlineData(0f, 1f, 0.22f)]
+    [InlineData(0.5f, 0.3f, 0.02f)]
+    public void SetProgress_returns_the_seconds_until_the_bar_shows_the_value(float start, float target, float seconds)
+    {
+        UpdateView view = BaseView.CreateView<UpdateView>();
+        view.sliderProgress!.value = start;
+
+        Assert.Equal(seconds, view.SetProgress(target), 4);
+
+        RunSeconds(seconds);
+        Assert.Equal(Math.Max(start, target), view.sliderProgress.value, 3);
+    }
+
+    [Fact]
+    public void A_real_advance_ignores_the_time_scale()
+    {
+        UpdateView view = BaseView.CreateView<UpdateView>();
+        Time.timeScale = 0f;
+
+        view.SetProgress(1f);
+        RunSeconds(0.25f);
+
+        Assert.Equal(1f, view.sliderProgress!.value, 3);
+    }
+
+    [Fact]
+    public void A_simulated_advance_waits_behind_a_real_one_and_then_creeps_on()
+    {
+        UpdateView view = BaseView.CreateView<UpdateView>();
+        Slider bar = view.sliderProgress!;
+
+        view.SetProgress(0.2f);
+        view.SetProgressFake(0.4f);
+        RunSeconds(0.06f);
+        Assert.Equal(0.2f, bar.value, 2);
+        Assert.False(view.isInRealProgressChange);
+
+        RunSeconds(12.5f);
+        Assert.InRange(bar.value, 0.25f, 0.39f);
+        RunSeconds(12.6f);
+        Assert.Equal(0.4f, bar.value, 3);
+    }
+
+    [Fact]
+    public void A_real_advance_stops_a_simulated_one()
+    {
+        UpdateView view = BaseView.CreateView<UpdateView>();
+        view.SetProgressFake(0.2f);
+        RunSeconds(1f);
+
+        view.SetProgress(0.5f);
+        RunSeconds(1f);
+
+        Assert.Equal(0.5f, view.sliderProgress!.value, 3);
+    }
+
+    [Fact]
+    public void A_panel_already_under_the_canvas_is_reused()
+    {
+        UpdateView first = BaseView.CreateView<UpdateView>();
+        UpdateView second = BaseView.CreateView<UpdateView>();
+
+        Assert.Same(first.UIObj, second.UIObj);
+        Assert.Equal("UpdateLoading", first.UIObj.name);
+        Assert.Same(GameDefine.UICanvas.transform, first.UIObj.transform.parent);
+    }
+
+    [Fact]
+    public void Closing_destroys_the_panel_and_a_later_read_builds_it_again()
+    {
+        UpdateView view = BaseView.CreateView<UpdateView>();
+        GameObject panel = view.UIObj;
+
+        view.Close();
+        _engine.RunFrame();
+
+        Assert.True(panel == null);
+        Assert.NotSame(panel, view.UIObj);
+    }
+
+    [Fact]
+    public void The_scripts_close_the_loading_view_after_a_short_wait()
+    {
+        GameUpdate update = GameUpdate.Instance;
+        GameObject panel = update.updaterView!.UIObj;
+
+        update.CloseUpdateView();
+        _engine.RunFrame(0.02f);
+        Assert.True(panel != null);
+        RunSeconds(0.1f);
+
+        Assert.True(panel == null);
+        Assert.Null(update.updaterView);
+    }
+
+    [Fact]
+    public void A_template_without_its_bar_fails_naming_the_child()
+    {
+        var canvas = GameDefine.UICanvas;
+        var bare = new GameObject("UpdateLoading", typeof(RectTransform));
+        bare.transform.SetParent(canvas.transform, false);
+
+        var error = Assert.Throws<InvalidDataException>(() => BaseView.CreateView<UpdateView>());
+
+        Assert.Contains("SplashBar", error.Message);
+    }
+}

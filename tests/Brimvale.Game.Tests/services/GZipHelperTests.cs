@@ -1,0 +1,61 @@
+using Brimvale.Services;
+
+namespace Brimvale.Game.Tests.Services;
+
+public class GZipHelperTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData("hello")]
+    [InlineData("存档 ✓ — a line\nand another\n")]
+    public void Texts_round_trip(string text)
+    {
+        byte[] packed = GZipHelper.CompressString(text);
+        Assert.Equal([0x1F, 0x8B], packed[..2]);
+        Assert.Equal(text, GZipHelper.DecompressString(packed));
+    }
+
+    [Fact]
+    public void Output_reads_with_the_gzip_tool_and_the_tool_s_output_reads_back()
+    {
+        using var folder = new TempFolder();
+        string text = string.Concat(Enumerable.Repeat("花园 garden 🌱\n", 500));
+        File.WriteAllBytes(folder["ours.gz"], GZipHelper.CompressString(text));
+        Tool.Run("gzip", "-d", "-k", folder["ours.gz"]);
+        Assert.Equal(text, File.ReadAllText(folder["ours"]));
+
+        File.WriteAllText(folder["theirs"], text);
+        Tool.Run("gzip", "-6", "-k", folder["theirs"]);
+        Assert.Equal(text, GZipHelper.DecompressString(File.ReadAllBytes(folder["theirs.gz"])));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 })]
+    [InlineData(new byte[] { 0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 3, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF })]
+    public void Data_that_is_not_gzip_raises_a_clear_error(byte[] data)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => GZipHelper.DecompressString(data));
+        Assert.Contains("not a valid gzip stream", error.Message);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(1500)]
+    public void A_truncated_stream_raises_an_error(int cut)
+    {
+        // The platform's gzip stream returns what it decoded so far without complaint.
+        byte[] packed = GZipHelper.CompressString(string.Concat(Enumerable.Range(0, 2000).Select(i => i.ToString())));
+        var error = Assert.Throws<InvalidDataException>(() => GZipHelper.DecompressString(packed[..^cut]));
+        Assert.Contains("truncated", error.Message);
+    }
+
+    [Fact]
+    public void CopyTo_moves_everything_across_chunk_boundaries()
+    {
+        byte[] data = [.. Enumerable.Range(0, 10_000).Select(i => (byte)(i * 7))];
+        var dest = new MemoryStream();
+        GZipHelper.CopyTo(new MemoryStream(data), dest);
+        Assert.Equal(data, dest.ToArray());
+    }
+}

@@ -1,0 +1,184 @@
+namespace Brimvale.Packages.Tests;
+
+public sealed class OfflinePackageTests : IDisposable
+{
+    private readonly PackageTestScope _scope = new();
+
+    public OfflinePackageTests()
+    {
+        _scope.With("Assets/Lua/Main.txt", "\uFEFFprint('main')").With("Assets/Lua/UI/Login.txt", "login")
+            .With("Assets/Res/Icons/a.png", [1, 2, 3]).With("Assets/Res/Text/ChineseSimplified.txt", "你好")
+            .WithRules("""{"rules":[{"folder":"Assets/Lua","pack":"together"}]}""");
+        _scope.BuildBuildin("7");
+    }
+
+    [Fact]
+    public void Offline_initialisation_reads_the_built_in_manifest()
+    {
+        ResourcePackage package = _scope.InitOffline();
+        Assert.Equal(OperationStatus.Succeed, package.InitializeStatus);
+        Assert.Equal("7", package.GetPackageVersion());
+        AssetInfo info = package.GetAssetInfo("Assets/Lua/UI/Login.txt");
+        Assert.Equal(("Assets/Lua/UI/Login.txt", "TextAsset", "assets_lua.bundle"), (info.AssetPath, info.AssetType, info.BundleName));
+
+        var version = package.RequestPackageVersionAsync();
+        PackageTestScope.Pump(version);
+        Assert.Equal("7", version.PackageVersion);
+        var other = package.UpdatePackageManifestAsync("8");
+        PackageTestScope.Pump(other);
+        Assert.Equal(OperationStatus.Failed, other.Status);
+        Assert.Equal("7", package.GetPackageVersion());
+        Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+    }
+
+    [Fact]
+    public void Offline_initialisation_without_a_built_in_package_fails_naming_the_missing_file()
+    {
+        Directory.Delete(_scope.BuildinFolder, recursive: true);
+        ResourcePackage package = ResourcePackages.CreatePackage(PackageTestScope.PACKAGE);
+        var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new XorDecryption(PackageTestScope.KEY) });
+        PackageTestScope.Pump(init);
+        Assert.Equal(OperationStatus.Failed, init.Status);
+        Assert.Contains(PackageFiles.VersionFileName(PackageTestScope.PACKAGE), init.Error);
+    }
+
+    [Fact]
+    public void Sync_and_async_loads_share_one_load_and_the_bundle_closes_with_the_last_handle()
+    {
+        ResourcePackage package = _scope.InitOffline();
+
+        AssetHandle sync = package.LoadAssetSync<TextAsset>("Assets/Lua/Main.txt");
+        Assert.True(sync.IsDone);
+        Assert.Equal("print('main')", sync.GetAssetObject<TextAsset>()!.text);
+        Assert.Equal("Main", sync.GetAssetObject<TextAsset>()!.name);
+
+        AssetHandle async = package.LoadAssetAsync<TextAsset>("Assets/Lua/Main.txt");
+        AssetHandle? completed = null;
+        async.Completed += h => completed = h;
+        Assert.Same(async, completed);
+        Assert.Same(sync.AssetObject, async.AssetObject);
+        Assert.Equal(2, async.RefCount);
+
+        AssetHandle login = package.LoadAssetAsync<TextAsset>("Assets/Lua/UI/Login.txt");
+        PackageTestScope.Pump(login);
+        Assert.Equal("login", login.GetAssetObject<TextAsset>()!.text);
+        Assert.Equal(["assets_lua.bundle"], package.GetLoadedBundleNames());
+
+        sync.Release();
+        sync.Release();
+        Assert.False(sync.IsValid);
+        Assert.Null(sync.AssetObject);
+        Assert.Equal(1, async.RefCount);
+        async.Dispose();
+        Assert.Equal(["assets_lua.bundle"], package.GetLoadedBundleNames());
+        login.Release();
+        Assert.Empty(package.GetLoadedBundleNames());
+
+        AssetHandle again = package.LoadAssetSync<TextAsset>("Assets/Lua/Main.txt");
+        Assert.Equal(1, again.RefCount);
+        Assert.NotNull(again.AssetObject);
+    }
+
+    [Fact]
+    public void A_handle_released_before_its_load_ends_hears_nothing()
+    {
+        ResourcePackage package = _scope.InitOffline();
+        AssetHandle first = package.LoadAssetAsync<TextAsset>("Assets/Res/Text/ChineseSimplified.txt");
+        AssetHandle second = package.LoadAssetAsync<TextAsset>("Assets/Res/Text/ChineseSimplified.txt");
+        int calls = 0;
+        first.Completed += _ => calls++;
+        second.Completed += _ => calls += 10;
+        first.Release();
+        PackageTestScope.Pump(second);
+        Assert.Equal(10, calls);
+        Assert.Equal("你好", second.GetAssetObject<TextAsset>()!.text);
+    }
+
+    [Theory]
+    [InlineData("Assets/Lua/Missing.txt", "has no asset")]
+    [InlineData("../content/Assets/Lua/Main.txt", "'..'")]
+    [InlineData("Assets/Lua/../../../content/Assets/Lua/Main.txt", "'..'")]
+    [InlineData("/etc/passwd", "absolute")]
+    public void Unknown_and_escaping_paths_load_nothing(string path, string fault)
+    {
+        ResourcePackage package = _scope.InitOffline();
+        Assert.False(package.GetAssetInfo(path).IsValid);
+        Assert.Contains(fault, package.GetAssetInfo(path).Error);
+
+        AssetHandle sync = package.LoadAssetSync<TextAsset>(path);
+        Assert.Equal(OperationStatus.Failed, sync.Status);
+        Assert.Null(sync.AssetObject);
+        AssetHandle async = package.LoadAssetAsync<TextAsset>(path);
+        PackageTestScope.Pump(async);
+        Assert.Null(async.AssetObject);
+        Assert.Contains(fault, async.LastError);
+        Assert.Empty(package.GetBundleMainAssetPaths(path));
+        Assert.Empty(package.GetLoadedBundleNames());
+    }
+
+    [Fact]
+    public void All_assets_of_a_bundle_load_in_main_asset_order()
+    {
+        ResourcePackage package = _scope.InitOffline();
+        Assert.Equal(["Assets/Lua/Main.txt", "Assets/Lua/UI/Login.txt"], package.GetBundleMainAssetPaths("Assets/Lua/UI/Login.txt"));
+        AllAssetsHandle all = package.LoadAllAssetsAsync<TextAsset>("Assets/Lua/UI/Login.txt");
+        PackageTestScope.Pump(all);
+        Assert.Equal(["Main", "Login"], all.AllAssetObjects.Cast<TextAsset>().Select(t => t.name));
+        all.Release();
+        Assert.Empty(package.GetLoadedBundleNames());
+    }
+
+    [Fact]
+    public void Types_without_a_decoder_load_as_raw_data()
+    {
+        ResourcePackage package = _scope.InitOffline();
+        AssetHandle raw = package.LoadAssetSync<object>("Assets/Res/Icons/a.png");
+        var asset = Assert.IsType<RawAsset>(raw.AssetObject);
+        Assert.Equal(("a", "Texture2D"), (asset.name, asset.AssetType));
+        Assert.Equal([1, 2, 3], asset.Bytes);
+
+        AssetHandle unknown = package.LoadAssetSync<Uri>("Assets/Res/Icons/a.png");
+        Assert.Equal(OperationStatus.Failed, unknown.Status);
+        Assert.Contains("No decoder", unknown.LastError);
+    }
+
+    [Theory]
+    [InlineData("flip")]
+    [InlineData("short")]
+    public void A_damaged_built_in_bundle_fails_its_loads_with_the_file_named(string damage)
+    {
+        ResourcePackage package = _scope.InitOffline();
+        string file = Directory.GetFiles(_scope.BuildinFolder, "assets_lua_*.bundle").Single();
+        byte[] bytes = File.ReadAllBytes(file);
+        if (damage == "flip")
+        {
+            bytes[^1] ^= 0x10;
+        }
+        else
+        {
+            bytes = bytes[..^1];
+        }
+        File.WriteAllBytes(file, bytes);
+
+        AssetHandle handle = package.LoadAssetAsync<TextAsset>("Assets/Lua/Main.txt");
+        PackageTestScope.Pump(handle);
+        Assert.Equal(OperationStatus.Failed, handle.Status);
+        Assert.Contains(Path.GetFileName(file), handle.LastError);
+        Assert.Contains(damage == "flip" ? "CRC" : "the manifest gives", handle.LastError);
+        Assert.True(File.Exists(file), "A built-in file is never removed.");
+    }
+
+    [Fact]
+    public void Editor_simulation_builds_from_the_content_folder_and_loads_unscrambled()
+    {
+        string manifest = EditorSimulateModeHelper.SimulateBuild(EditorSimulateModeHelper.BUILTIN_BUILD_PIPELINE, PackageTestScope.PACKAGE, _scope.Content);
+        ResourcePackage package = ResourcePackages.CreatePackage(PackageTestScope.PACKAGE);
+        var init = package.InitializeAsync(new EditorSimulateModeParameters { SimulateManifestFilePath = manifest });
+        PackageTestScope.Pump(init);
+        Assert.True(init.Status == OperationStatus.Succeed, init.Error);
+        Assert.Equal("你好", package.LoadAssetSync<TextAsset>("Assets/Res/Text/ChineseSimplified.txt").GetAssetObject<TextAsset>()!.text);
+        Assert.Throws<ArgumentException>(() => EditorSimulateModeHelper.SimulateBuild("Other", PackageTestScope.PACKAGE, _scope.Content));
+    }
+
+    public void Dispose() => _scope.Dispose();
+}
