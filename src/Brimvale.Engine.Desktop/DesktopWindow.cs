@@ -22,6 +22,7 @@ public sealed class DesktopWindow : Game
     private SceneRenderer _renderer = null!;
     private int _framesDrawn;
     private double _pendingDelta;
+    private bool _minimized;
 
     public DesktopWindow(DesktopOptions options, Action startup)
     {
@@ -62,7 +63,7 @@ public sealed class DesktopWindow : Game
     {
         base.Initialize();
         Screen.SetSize(_options.Width, _options.Height);
-        Screen.dpi = DisplayDpi.Query(Window);
+        Screen.dpi = SdlWindow.Dpi(Window);
         AudioOutput.Open();
         _fonts = new FontLibrary(FontFace.LoadCjk());
         Text.layoutEngine = new FontTextLayout(_fonts);
@@ -81,6 +82,13 @@ public sealed class DesktopWindow : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        // Minimizing sends the app to the background, as leaving it does on a phone.
+        bool minimized = SdlWindow.IsMinimized(Window);
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            FrameLoop.SetApplicationPause(minimized);
+        }
         if (IsActive)
         {
             var window = GraphicsDevice.PresentationParameters;

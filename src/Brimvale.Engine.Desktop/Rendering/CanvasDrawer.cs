@@ -34,23 +34,29 @@ internal sealed class CanvasDrawer
     {
         foreach (Graphic graphic in canvas.GetComponentsInChildren<Graphic>())
         {
-            if (!graphic.enabled || graphic.color.a <= 0f)
+            if (!graphic.enabled)
+            {
+                continue;
+            }
+            // Cross-fades and canvas groups tint everything the graphic draws.
+            Engine.Color tint = graphic.renderTint;
+            if (graphic.color.a * tint.a <= 0f)
             {
                 continue;
             }
             switch (graphic)
             {
                 case Image image:
-                    DrawImage(image);
+                    DrawImage(image, tint);
                     break;
                 case Text label:
-                    DrawLabel(label);
+                    DrawLabel(label, tint);
                     break;
             }
         }
     }
 
-    private void DrawImage(Image image)
+    private void DrawImage(Image image, Engine.Color tint)
     {
         _quads.Clear();
         ImageGeometry.Build(image, image.rectTransform.rect, _quads);
@@ -58,7 +64,7 @@ internal sealed class CanvasDrawer
         var (texture, flipV) = _textures.Get(source);
         _batcher.Sampler = Samplers.For(source);
         Numerics.Matrix4x4 world = image.rectTransform.localToWorldMatrix;
-        Color color = SceneRenderer.Premultiplied(image.color);
+        Color color = SceneRenderer.Premultiplied(image.color * tint);
         foreach (UiQuad q in _quads)
         {
             var a = Vertex(q.TopLeft, q.UvTopLeft, world, color, flipV);
@@ -69,7 +75,7 @@ internal sealed class CanvasDrawer
         }
     }
 
-    private void DrawLabel(Text label)
+    private void DrawLabel(Text label, Engine.Color tint)
     {
         TextLayout layout = label.GetLayout();
         FontFace face = _fonts.For(label.font);
@@ -77,14 +83,15 @@ internal sealed class CanvasDrawer
         Numerics.Matrix4x4 world = label.rectTransform.localToWorldMatrix;
         // A label that did not change or move since the last frame reuses its glyph quads.
         LabelQuads cached = _labels.GetOrCreateValue(label);
-        if (!ReferenceEquals(cached.Layout, layout) || cached.World != world || cached.Scale != scale || cached.Face != face)
+        if (!ReferenceEquals(cached.Layout, layout) || cached.World != world || cached.Scale != scale || cached.Face != face || cached.Tint != tint)
         {
             cached.Layout = layout;
             cached.World = world;
             cached.Scale = scale;
             cached.Face = face;
+            cached.Tint = tint;
             cached.Quads.Clear();
-            BuildLabel(layout, face, scale, world, cached.Quads);
+            BuildLabel(layout, face, scale, world, tint, cached.Quads);
         }
         _batcher.Sampler = SamplerState.LinearClamp;
         foreach (GlyphQuad quad in cached.Quads)
@@ -94,7 +101,7 @@ internal sealed class CanvasDrawer
         }
     }
 
-    private void BuildLabel(TextLayout layout, FontFace face, float scale, Numerics.Matrix4x4 world, List<GlyphQuad> quads)
+    private void BuildLabel(TextLayout layout, FontFace face, float scale, Numerics.Matrix4x4 world, Engine.Color tint, List<GlyphQuad> quads)
     {
         foreach (CharacterGeometry character in layout.characters)
         {
@@ -110,7 +117,7 @@ internal sealed class CanvasDrawer
             }
             Rect q = character.quad;
             float shear = character.italic ? q.height * ITALIC_SHEAR : 0f;
-            Color color = SceneRenderer.Premultiplied(character.color);
+            Color color = SceneRenderer.Premultiplied(character.color * tint);
             quads.Add(Glyph(glyph, q, shear, 0f, world, color));
             if (character.bold)
             {
@@ -149,6 +156,7 @@ internal sealed class CanvasDrawer
         public Numerics.Matrix4x4 World;
         public float Scale;
         public FontFace? Face;
+        public Engine.Color Tint;
         public readonly List<GlyphQuad> Quads = [];
     }
 }

@@ -61,6 +61,26 @@ public sealed class CanvasRenderingTests : RenderTest
         Assert.True(Near(reordered[50, 50], EngineColor.green)); // the parent's tree now last
     }
 
+    [Theory]
+    [InlineData(0.5f, 120, 135)]
+    [InlineData(0f, 0, 0)]
+    public void A_canvas_group_fades_the_images_and_labels_below_it(float alpha, int low, int high)
+    {
+        var canvas = OverlayCanvas();
+        var panel = Element<Image>(canvas, 0, 0, 100, 100, "Panel");
+        panel.gameObject.AddComponent<CanvasGroup>().alpha = alpha;
+        panel.color = EngineColor.red;
+        var label = Element<Text>(panel, 0, 0, 100, 50, "Label");
+        label.text = "国国国";
+        label.fontSize = 40;
+        label.color = EngineColor.green;
+
+        var pixels = Render(SIZE, SIZE);
+
+        Assert.InRange((int)pixels[5, 5].R, low, high);
+        Assert.InRange((int)pixels.Data.Max(c => c.G), low, high + 2);
+    }
+
     [Fact]
     public void Overlay_canvases_draw_by_sorting_order_over_every_camera()
     {
