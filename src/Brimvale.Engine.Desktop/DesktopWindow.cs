@@ -56,9 +56,6 @@ public sealed class DesktopWindow : Game
         set => _graphics.SynchronizeWithVerticalRetrace = value;
     }
 
-    /// <summary>Frames drawn so far.</summary>
-    public int FramesDrawn => _framesDrawn;
-
     protected override void Initialize()
     {
         base.Initialize();

@@ -18,6 +18,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly GraphicsDevice _device;
     private readonly QuadBatcher _batcher;
     private readonly CanvasDrawer _canvasDrawer;
+    private readonly GpuTextures _textures;
     private readonly List<Drawable> _drawables = [];
     private readonly List<Canvas> _overlayCanvases = [];
     private readonly List<Camera> _cameras = [];
@@ -28,23 +29,17 @@ public sealed class SceneRenderer : IDisposable
     {
         _device = device;
         _batcher = new QuadBatcher(device);
-        Textures = new GpuTextures(device);
-        Backend = new GpuGraphicsBackend(device, Textures, _batcher);
-        _canvasDrawer = new CanvasDrawer(_batcher, Textures, fonts);
+        _textures = new GpuTextures(device);
+        Backend = new GpuGraphicsBackend(device, _textures, _batcher);
+        _canvasDrawer = new CanvasDrawer(_batcher, _textures, fonts);
     }
-
-    public GpuTextures Textures { get; }
 
     /// <summary>The render-texture backend to install as <see cref="Graphics.backend"/>.</summary>
     public GpuGraphicsBackend Backend { get; }
 
-    /// <summary>Draw calls of the last frame.</summary>
-    public int DrawCalls { get; private set; }
-
     /// <summary>Draws one frame into <paramref name="screen"/> (null: the back buffer) of the screen's size.</summary>
     public void Render(RenderTarget2D? screen, int screenWidth, int screenHeight)
     {
-        DrawCalls = 0;
         // The surface may be a window smaller than the screen: the picture scales into it.
         int surfaceWidth = screen?.Width ?? _device.PresentationParameters.BackBufferWidth;
         int surfaceHeight = screen?.Height ?? _device.PresentationParameters.BackBufferHeight;
@@ -63,7 +58,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (Camera camera in baseCameras)
         {
             RenderTexture? target = camera.targetTexture;
-            _device.SetRenderTarget(target ? Textures.Target(target!) : screen);
+            _device.SetRenderTarget(target ? _textures.Target(target!) : screen);
             int targetWidth = target ? target!.width : surfaceWidth, targetHeight = target ? target!.height : surfaceHeight;
             SetViewport(camera.rect, targetWidth, targetHeight);
             Clear(camera);
@@ -92,15 +87,14 @@ public sealed class SceneRenderer : IDisposable
                 _canvasDrawer.Draw(canvas);
             }
             _batcher.End();
-            DrawCalls += _batcher.DrawCalls;
         }
-        Textures.EndFrame();
+        _textures.EndFrame();
     }
 
     public void Dispose()
     {
         _batcher.Dispose();
-        Textures.Dispose();
+        _textures.Dispose();
     }
 
     /// <summary>One walk over the scene for everything that draws, in hierarchy order.</summary>
@@ -154,7 +148,7 @@ public sealed class SceneRenderer : IDisposable
         }
         // The device clears the whole target; a camera with a smaller viewport paints only its own area.
         _batcher.Begin(Matrix.CreateOrthographicOffCenter(0, 1, 0, 1, -1, 1), BlendState.Opaque);
-        _batcher.DrawQuad(Textures.White, new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(0, 0, 0), new Vector3(1, 0, 0), Vector2.Zero, Vector2.One, clear);
+        _batcher.DrawQuad(_textures.White, new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(0, 0, 0), new Vector3(1, 0, 0), Vector2.Zero, Vector2.One, clear);
         _batcher.End();
     }
 
@@ -164,7 +158,7 @@ public sealed class SceneRenderer : IDisposable
         _drawables.Clear();
         foreach (SpriteRenderer sprite in _sprites)
         {
-            if (sprite.sprite && Visible(camera, sprite.gameObject.layer))
+            if (sprite.sprite && sprite.sprite!.texture && Visible(camera, sprite.gameObject.layer))
             {
                 float distance = Numerics.Vector3.Transform(sprite.transform.position, view).Z;
                 _drawables.Add(new Drawable(sprite, null, SortingLayer.GetLayerValueFromID(sprite.sortingLayerID), sprite.sortingOrder, distance, _drawables.Count));
@@ -207,7 +201,6 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         _batcher.End();
-        DrawCalls += _batcher.DrawCalls;
     }
 
     private static bool InOrder(List<Drawable> drawables)
@@ -227,7 +220,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawSprite(SpriteRenderer renderer)
     {
         Sprite sprite = renderer.sprite!;
-        var (texture, flipV) = Textures.Get(sprite.texture);
+        var (texture, flipV) = _textures.Get(sprite.texture);
         _batcher.Sampler = Samplers.For(sprite.texture);
         Rect rect = sprite.rect;
         float ppu = sprite.pixelsPerUnit;
