@@ -3,7 +3,7 @@
 # Sourced by run.sh and test.sh; installs only what is missing.
 set -euo pipefail
 
-BRIMVALE_PACKAGES=(liblua5.4-0 lua-lpeg lua-socket fonts-wqy-microhei)
+BRIMVALE_PACKAGES=(liblua5.4-0 lua-lpeg lua-socket fonts-wqy-microhei libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libegl-mesa0)
 BRIMVALE_TEST_PACKAGES=(xvfb xauth lua-cjson xz-utils curl)
 
 brimvale_install() {

@@ -16,6 +16,8 @@ public static class DesktopHost
     /// </summary>
     public static void Run(DesktopOptions options, Action startup)
     {
+        FrameLoop.BindMainThread();
+        Time.UseWallClock();
         if (options.Headless)
         {
             RunHeadless(options, startup);

@@ -7,8 +7,6 @@ using Microsoft.Xna.Framework.Input;
 
 namespace Brimvale.Engine.Desktop;
 
-using Color = Microsoft.Xna.Framework.Color;
-
 /// <summary>
 /// The game window: one engine frame per MonoGame tick, drawn at the configured size (scaled into a
 /// smaller window when the display is small). With a frame limit it quits after that many frames,
@@ -24,6 +22,7 @@ public sealed class DesktopWindow : Game
     private SceneRenderer _renderer = null!;
     private int _framesDrawn;
     private double _pendingDelta;
+    private bool _minimized;
 
     public DesktopWindow(DesktopOptions options, Action startup)
     {
@@ -57,14 +56,11 @@ public sealed class DesktopWindow : Game
         set => _graphics.SynchronizeWithVerticalRetrace = value;
     }
 
-    /// <summary>Frames drawn so far.</summary>
-    public int FramesDrawn => _framesDrawn;
-
     protected override void Initialize()
     {
         base.Initialize();
         Screen.SetSize(_options.Width, _options.Height);
-        Screen.dpi = DisplayDpi.Query(Window);
+        Screen.dpi = SdlWindow.Dpi(Window);
         AudioOutput.Open();
         _fonts = new FontLibrary(FontFace.LoadCjk());
         Text.layoutEngine = new FontTextLayout(_fonts);
@@ -83,6 +79,13 @@ public sealed class DesktopWindow : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        // Minimizing sends the app to the background, as leaving it does on a phone.
+        bool minimized = SdlWindow.IsMinimized(Window);
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            FrameLoop.SetApplicationPause(minimized);
+        }
         if (IsActive)
         {
             var window = GraphicsDevice.PresentationParameters;
@@ -113,12 +116,7 @@ public sealed class DesktopWindow : Game
         }
     }
 
-    private void RenderFrame(RenderTarget2D? target)
-    {
-        // What no camera covers stays black, as on a phone.
-        GraphicsDevice.Clear(Color.Black);
-        _renderer.Render(target, _options.Width, _options.Height);
-    }
+    private void RenderFrame(RenderTarget2D? target) => _renderer.Render(target, _options.Width, _options.Height);
 
     protected override void Dispose(bool disposing)
     {

@@ -80,6 +80,30 @@ public sealed class DesktopInputTests : IDisposable
         Assert.Equal([(0, TouchPhase.Began, new Vector2(100, 1180))], Frame(100, 100, left: true));
     }
 
+    [Fact]
+    public void A_click_in_the_window_presses_the_button_drawn_under_the_pointer()
+    {
+        new GameObject("EventSystem").AddComponent<EventSystems.EventSystem>();
+        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        canvas.gameObject.AddComponent<UI.GraphicRaycaster>();
+        var go = new GameObject("Button", typeof(RectTransform));
+        var rt = go.GetComponent<RectTransform>()!;
+        rt.SetParent(canvas.transform, false);
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = new Vector2(100, 1000); // 100..300 across, 80..280 down from the window's top
+        rt.sizeDelta = new Vector2(200, 200);
+        go.AddComponent<UI.Image>();
+        int clicks = 0;
+        go.AddComponent<UI.Button>().onClick.AddListener(() => clicks++);
+
+        Frame(150, 900, left: true); // below the button
+        Frame(150, 900);
+        Frame(150, 150, left: true);
+        Frame(150, 150);
+
+        Assert.Equal(1, clicks);
+    }
+
     [Theory]
     [InlineData(0, 0, 0, 1280)]
     [InlineData(360, 640, 720, 0)] // a window at half size maps onto the whole screen

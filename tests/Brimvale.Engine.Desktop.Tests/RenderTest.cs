@@ -88,6 +88,9 @@ public abstract class RenderTest : IDisposable
         return go.AddComponent<T>();
     }
 
+    /// <summary>Anything but the black of a screen that no camera clears.</summary>
+    protected static bool Lit(Microsoft.Xna.Framework.Color pixel) => pixel.R + pixel.G + pixel.B > 30;
+
     protected static bool Near(Microsoft.Xna.Framework.Color pixel, EngineColor expected, int tolerance = 8)
     {
         Color32 e = expected;

@@ -88,6 +88,6 @@ public static class WindowProgram
             }
         }
 
-        protected override void OnApplicationQuit() => Console.WriteLine($"quit after {_updates} frames, screen {Screen.width} x {Screen.height}");
+        protected override void OnApplicationQuit() => Console.WriteLine($"quit after {_updates} frames, screen {Screen.width} x {Screen.height}, dpi {Screen.dpi:F0}");
     }
 }

@@ -56,6 +56,18 @@ public sealed class WindowProgramTests : IDisposable
         Assert.DoesNotContain("sound device", output);
     }
 
+    [Theory]
+    [InlineData("null", false)] // a silent device: audio runs
+    [InlineData("no-such-driver", true)] // no device at all: one line, then mute
+    public void Without_a_sound_device_the_window_runs_mute_after_one_log_line(string driver, bool mute)
+    {
+        var (exitCode, output) = Start(false, ["--frames", "2", "--width", "100", "--height", "100"], audioDriver: driver);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("quit after 2 frames", output);
+        Assert.Equal(mute ? 1 : 0, output.Split('\n').Count(line => line.Contains("No sound device found: audio is muted.")));
+    }
+
     [Fact]
     public void A_bad_option_stops_the_program_with_its_name()
     {
@@ -71,7 +83,7 @@ public sealed class WindowProgramTests : IDisposable
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    private static (int ExitCode, string Output) Start(bool keepDisplay, string[] args, int quitAt = 0)
+    private static (int ExitCode, string Output) Start(bool keepDisplay, string[] args, int quitAt = 0, string audioDriver = "null")
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(typeof(WindowProgram).Assembly.Location);
@@ -84,7 +96,7 @@ public sealed class WindowProgramTests : IDisposable
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
-        start.Environment["ALSOFT_DRIVERS"] = "null";
+        start.Environment["ALSOFT_DRIVERS"] = audioDriver;
         start.Environment["BRIMVALE_TEST_QUIT_AT"] = quitAt.ToString();
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

@@ -85,7 +85,7 @@ public static class FontCollection
     }
 
     /// <summary>The font file's checksum: the sum of its big-endian 32-bit words.</summary>
-    public static uint Checksum(ReadOnlySpan<byte> data)
+    internal static uint Checksum(ReadOnlySpan<byte> data)
     {
         uint sum = 0;
         int whole = data.Length & ~3;

@@ -106,10 +106,9 @@ public sealed class FontFace : IDisposable
         var font = _system.GetFont(RasterSize(pixelSize));
         _probe.Begin(device);
         font.DrawText(_probe, char.ConvertFromUtf32(codepoint), Vector2.Zero, Color.White);
-        float advance = Advance(codepoint, pixelSize);
         image = _probe.Texture == null
-            ? new GlyphImage(null, Vector2.Zero, Vector2.Zero, Rectangle.Empty, advance)
-            : new GlyphImage(_probe.Texture, _probe.TopLeft.TextureCoordinate, _probe.BottomRight.TextureCoordinate, Box(codepoint, pixelSize), advance);
+            ? new GlyphImage(null, Vector2.Zero, Vector2.Zero, Rectangle.Empty)
+            : new GlyphImage(_probe.Texture, _probe.TopLeft.TextureCoordinate, _probe.BottomRight.TextureCoordinate, Box(codepoint, pixelSize));
         _images[(codepoint, pixelSize)] = image;
         return image;
     }

@@ -1,11 +1,14 @@
+using System.Runtime.CompilerServices;
 using Brimvale.Engine.Desktop.Fonts;
 using Brimvale.Engine.UI;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 using Numerics = System.Numerics;
 
 namespace Brimvale.Engine.Desktop.Rendering;
 
 using Color = Microsoft.Xna.Framework.Color;
+using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 /// <summary>Draws the graphics of a canvas in hierarchy order: images by their geometry, labels glyph by glyph.</summary>
 internal sealed class CanvasDrawer
@@ -17,6 +20,7 @@ internal sealed class CanvasDrawer
     private readonly GpuTextures _textures;
     private readonly FontLibrary _fonts;
     private readonly List<UiQuad> _quads = [];
+    private readonly ConditionalWeakTable<Text, LabelQuads> _labels = new();
 
     public CanvasDrawer(QuadBatcher batcher, GpuTextures textures, FontLibrary fonts)
     {
@@ -30,23 +34,29 @@ internal sealed class CanvasDrawer
     {
         foreach (Graphic graphic in canvas.GetComponentsInChildren<Graphic>())
         {
-            if (!graphic.enabled || graphic.color.a <= 0f)
+            if (!graphic.enabled)
+            {
+                continue;
+            }
+            // Cross-fades and canvas groups tint everything the graphic draws.
+            Engine.Color tint = graphic.renderTint;
+            if (graphic.color.a * tint.a <= 0f)
             {
                 continue;
             }
             switch (graphic)
             {
                 case Image image:
-                    DrawImage(image);
+                    DrawImage(image, tint);
                     break;
                 case Text label:
-                    DrawLabel(label);
+                    DrawLabel(label, tint);
                     break;
             }
         }
     }
 
-    private void DrawImage(Image image)
+    private void DrawImage(Image image, Engine.Color tint)
     {
         _quads.Clear();
         ImageGeometry.Build(image, image.rectTransform.rect, _quads);
@@ -54,7 +64,7 @@ internal sealed class CanvasDrawer
         var (texture, flipV) = _textures.Get(source);
         _batcher.Sampler = Samplers.For(source);
         Numerics.Matrix4x4 world = image.rectTransform.localToWorldMatrix;
-        Color color = SceneRenderer.Premultiplied(image.color);
+        Color color = SceneRenderer.Premultiplied(image.color * tint);
         foreach (UiQuad q in _quads)
         {
             var a = Vertex(q.TopLeft, q.UvTopLeft, world, color, flipV);
@@ -65,13 +75,34 @@ internal sealed class CanvasDrawer
         }
     }
 
-    private void DrawLabel(Text label)
+    private void DrawLabel(Text label, Engine.Color tint)
     {
         TextLayout layout = label.GetLayout();
         FontFace face = _fonts.For(label.font);
         float scale = FontTextLayout.PixelScale(label);
         Numerics.Matrix4x4 world = label.rectTransform.localToWorldMatrix;
-        _batcher.Sampler = Microsoft.Xna.Framework.Graphics.SamplerState.LinearClamp;
+        // A label that did not change or move since the last frame reuses its glyph quads.
+        LabelQuads cached = _labels.GetOrCreateValue(label);
+        if (!ReferenceEquals(cached.Layout, layout) || cached.World != world || cached.Scale != scale || cached.Face != face || cached.Tint != tint)
+        {
+            cached.Layout = layout;
+            cached.World = world;
+            cached.Scale = scale;
+            cached.Face = face;
+            cached.Tint = tint;
+            cached.Quads.Clear();
+            BuildLabel(layout, face, scale, world, tint, cached.Quads);
+        }
+        _batcher.Sampler = SamplerState.LinearClamp;
+        foreach (GlyphQuad quad in cached.Quads)
+        {
+            var (a, b, c, d) = (quad.TopLeft, quad.TopRight, quad.BottomLeft, quad.BottomRight);
+            _batcher.DrawQuad(quad.Texture, ref a, ref b, ref c, ref d);
+        }
+    }
+
+    private void BuildLabel(TextLayout layout, FontFace face, float scale, Numerics.Matrix4x4 world, Engine.Color tint, List<GlyphQuad> quads)
+    {
         foreach (CharacterGeometry character in layout.characters)
         {
             if (!character.visible)
@@ -86,32 +117,46 @@ internal sealed class CanvasDrawer
             }
             Rect q = character.quad;
             float shear = character.italic ? q.height * ITALIC_SHEAR : 0f;
-            Color color = SceneRenderer.Premultiplied(character.color);
-            DrawGlyph(glyph, q, shear, 0f, world, color);
+            Color color = SceneRenderer.Premultiplied(character.color * tint);
+            quads.Add(Glyph(glyph, q, shear, 0f, world, color));
             if (character.bold)
             {
                 // Faux bold: the glyph once more, a pixel or so to the right.
-                DrawGlyph(glyph, q, shear, Math.Max(1f, size / 24f) / scale, world, color);
+                quads.Add(Glyph(glyph, q, shear, Math.Max(1f, size / 24f) / scale, world, color));
             }
         }
     }
 
-    private void DrawGlyph(GlyphImage glyph, Rect q, float shear, float offset, Numerics.Matrix4x4 world, Color color)
+    private static GlyphQuad Glyph(GlyphImage glyph, Rect q, float shear, float offset, Numerics.Matrix4x4 world, Color color)
     {
         var uvMin = glyph.TopLeftUv;
         var uvMax = glyph.BottomRightUv;
         // Glyph coordinates already run top down.
-        var a = Vertex(new Numerics.Vector2(q.xMin + shear + offset, q.yMax), new Numerics.Vector2(uvMin.X, uvMin.Y), world, color, false);
-        var b = Vertex(new Numerics.Vector2(q.xMax + shear + offset, q.yMax), new Numerics.Vector2(uvMax.X, uvMin.Y), world, color, false);
-        var c = Vertex(new Numerics.Vector2(q.xMin + offset, q.yMin), new Numerics.Vector2(uvMin.X, uvMax.Y), world, color, false);
-        var d = Vertex(new Numerics.Vector2(q.xMax + offset, q.yMin), new Numerics.Vector2(uvMax.X, uvMax.Y), world, color, false);
-        _batcher.DrawQuad(glyph.Texture!, ref a, ref b, ref c, ref d);
+        return new GlyphQuad(glyph.Texture!,
+            Vertex(new Numerics.Vector2(q.xMin + shear + offset, q.yMax), new Numerics.Vector2(uvMin.X, uvMin.Y), world, color, false),
+            Vertex(new Numerics.Vector2(q.xMax + shear + offset, q.yMax), new Numerics.Vector2(uvMax.X, uvMin.Y), world, color, false),
+            Vertex(new Numerics.Vector2(q.xMin + offset, q.yMin), new Numerics.Vector2(uvMin.X, uvMax.Y), world, color, false),
+            Vertex(new Numerics.Vector2(q.xMax + offset, q.yMin), new Numerics.Vector2(uvMax.X, uvMax.Y), world, color, false));
     }
 
     /// <summary>A vertex in world space. Engine texture coordinates run bottom up, like uploaded textures; render targets run top down.</summary>
-    private static Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture Vertex(Numerics.Vector2 local, Numerics.Vector2 uv, Numerics.Matrix4x4 world, Color color, bool flipV)
+    private static VertexPositionColorTexture Vertex(Numerics.Vector2 local, Numerics.Vector2 uv, Numerics.Matrix4x4 world, Color color, bool flipV)
     {
         Numerics.Vector3 p = Numerics.Vector3.Transform(new Numerics.Vector3(local, 0f), world);
         return new(new Vector3(p.X, p.Y, p.Z), color, new Vector2(uv.X, flipV ? 1f - uv.Y : uv.Y));
+    }
+
+    private readonly record struct GlyphQuad(Texture2D Texture, VertexPositionColorTexture TopLeft, VertexPositionColorTexture TopRight,
+        VertexPositionColorTexture BottomLeft, VertexPositionColorTexture BottomRight);
+
+    /// <summary>A label's glyph quads in world space, with what they were built from.</summary>
+    private sealed class LabelQuads
+    {
+        public TextLayout? Layout;
+        public Numerics.Matrix4x4 World;
+        public float Scale;
+        public FontFace? Face;
+        public Engine.Color Tint;
+        public readonly List<GlyphQuad> Quads = [];
     }
 }

@@ -23,6 +23,7 @@ public sealed class GpuTextures : IDisposable
     private readonly List<(WeakReference<Texture> Owner, Entry Entry)> _all = [];
     private Color[] _upload = [];
     private int _frames;
+    private (Texture? Texture, Entry? Entry) _last;
 
     public GpuTextures(GraphicsDevice device)
     {
@@ -77,6 +78,7 @@ public sealed class GpuTextures : IDisposable
     /// <summary>Called once a frame; now and then frees the copies of textures that are gone.</summary>
     public void EndFrame()
     {
+        _last = default;
         if (++_frames % SWEEP_EVERY_FRAMES != 0)
         {
             return;
@@ -139,12 +141,18 @@ public sealed class GpuTextures : IDisposable
 
     private Entry Find(Texture texture)
     {
+        // Sprites come in runs of one texture: the last lookup is usually the answer.
+        if (ReferenceEquals(_last.Texture, texture))
+        {
+            return _last.Entry!;
+        }
         if (!_entries.TryGetValue(texture, out Entry? entry))
         {
             entry = new Entry();
             _entries.Add(texture, entry);
             _all.Add((new WeakReference<Texture>(texture), entry));
         }
+        _last = (texture, entry);
         return entry;
     }
 

@@ -42,9 +42,6 @@ public sealed class QuadBatcher : IDisposable
 
     public GraphicsDevice GraphicsDevice { get; }
 
-    /// <summary>Draw calls sent since the last <see cref="Begin"/>.</summary>
-    public int DrawCalls { get; private set; }
-
     /// <summary>Starts a batch; <paramref name="projection"/> maps vertex positions to clip space.</summary>
     public void Begin(Matrix projection, BlendState? blend = null)
     {
@@ -54,7 +51,6 @@ public sealed class QuadBatcher : IDisposable
         }
         _begun = true;
         _effect.Projection = projection;
-        DrawCalls = 0;
         GraphicsDevice.BlendState = blend ?? BlendState.AlphaBlend;
         GraphicsDevice.DepthStencilState = DepthStencilState.None;
         GraphicsDevice.RasterizerState = RasterizerState.CullNone;
@@ -113,9 +109,6 @@ public sealed class QuadBatcher : IDisposable
         _texture = null;
     }
 
-    public static Color Premultiply(Color straight) =>
-        new((byte)(straight.R * straight.A / 255), (byte)(straight.G * straight.A / 255), (byte)(straight.B * straight.A / 255), straight.A);
-
     public void Dispose() => _effect.Dispose();
 
     private void Flush()
@@ -128,7 +121,6 @@ public sealed class QuadBatcher : IDisposable
         _effect.CurrentTechnique.Passes[0].Apply();
         GraphicsDevice.SamplerStates[0] = _sampler;
         GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
-        DrawCalls++;
         _quads = 0;
     }
 }

@@ -18,54 +18,56 @@ public sealed class SceneRenderer : IDisposable
     private readonly GraphicsDevice _device;
     private readonly QuadBatcher _batcher;
     private readonly CanvasDrawer _canvasDrawer;
+    private readonly GpuTextures _textures;
     private readonly List<Drawable> _drawables = [];
     private readonly List<Canvas> _overlayCanvases = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<SpriteRenderer> _sprites = [];
+    private readonly List<Canvas> _canvases = [];
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts)
     {
         _device = device;
         _batcher = new QuadBatcher(device);
-        Textures = new GpuTextures(device);
-        Backend = new GpuGraphicsBackend(device, Textures, _batcher);
-        _canvasDrawer = new CanvasDrawer(_batcher, Textures, fonts);
+        _textures = new GpuTextures(device);
+        Backend = new GpuGraphicsBackend(device, _textures, _batcher);
+        _canvasDrawer = new CanvasDrawer(_batcher, _textures, fonts);
     }
-
-    public GpuTextures Textures { get; }
 
     /// <summary>The render-texture backend to install as <see cref="Graphics.backend"/>.</summary>
     public GpuGraphicsBackend Backend { get; }
 
-    /// <summary>Draw calls of the last frame.</summary>
-    public int DrawCalls { get; private set; }
-
     /// <summary>Draws one frame into <paramref name="screen"/> (null: the back buffer) of the screen's size.</summary>
     public void Render(RenderTarget2D? screen, int screenWidth, int screenHeight)
     {
-        DrawCalls = 0;
         // The surface may be a window smaller than the screen: the picture scales into it.
         int surfaceWidth = screen?.Width ?? _device.PresentationParameters.BackBufferWidth;
         int surfaceHeight = screen?.Height ?? _device.PresentationParameters.BackBufferHeight;
-        Camera[] cameras = Camera.allCameras;
-        SpriteRenderer[] sprites = EngineObject.FindObjectsOfType<SpriteRenderer>();
-        Canvas[] canvases = EngineObject.FindObjectsOfType<Canvas>();
-
-        var baseCameras = cameras.Where(c => c.renderType == CameraRenderType.Base)
+        CollectScene();
+        var baseCameras = _cameras.Where(c => c.renderType == CameraRenderType.Base)
             .Select((camera, index) => (camera, index))
             .OrderBy(c => c.camera.depth).ThenBy(c => c.index)
-            .Select(c => c.camera);
+            .Select(c => c.camera)
+            .ToArray();
+        // What no camera covers stays black, as on a phone; a full-screen camera clears it anyway.
+        if (!baseCameras.Any(c => !c.targetTexture && c.rect == new Rect(0, 0, 1, 1) && c.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
+        {
+            _device.SetRenderTarget(screen);
+            _device.Clear(Color.Black);
+        }
         foreach (Camera camera in baseCameras)
         {
             RenderTexture? target = camera.targetTexture;
-            _device.SetRenderTarget(target ? Textures.Target(target!) : screen);
+            _device.SetRenderTarget(target ? _textures.Target(target!) : screen);
             int targetWidth = target ? target!.width : surfaceWidth, targetHeight = target ? target!.height : surfaceHeight;
             SetViewport(camera.rect, targetWidth, targetHeight);
             Clear(camera);
-            DrawWorld(camera, sprites, canvases);
+            DrawWorld(camera);
             foreach (Camera overlay in camera.cameraStack)
             {
                 if (overlay && overlay.isActiveAndEnabled && overlay.renderType == CameraRenderType.Overlay)
                 {
-                    DrawWorld(overlay, sprites, canvases);
+                    DrawWorld(overlay);
                 }
             }
             target?.MarkChanged();
@@ -74,7 +76,7 @@ public sealed class SceneRenderer : IDisposable
         _device.SetRenderTarget(screen);
         _device.Viewport = new Viewport(0, 0, surfaceWidth, surfaceHeight);
         _overlayCanvases.Clear();
-        _overlayCanvases.AddRange(canvases.Where(c => c.isRootCanvas && IsOverlay(c)));
+        _overlayCanvases.AddRange(_canvases.Where(c => c.isRootCanvas && IsOverlay(c)));
         if (_overlayCanvases.Count > 0)
         {
             // Stable by sorting order: canvases with the same order keep scene order.
@@ -85,15 +87,37 @@ public sealed class SceneRenderer : IDisposable
                 _canvasDrawer.Draw(canvas);
             }
             _batcher.End();
-            DrawCalls += _batcher.DrawCalls;
         }
-        Textures.EndFrame();
+        _textures.EndFrame();
     }
 
     public void Dispose()
     {
         _batcher.Dispose();
-        Textures.Dispose();
+        _textures.Dispose();
+    }
+
+    /// <summary>One walk over the scene for everything that draws, in hierarchy order.</summary>
+    private void CollectScene()
+    {
+        _cameras.Clear();
+        _sprites.Clear();
+        _canvases.Clear();
+        foreach (Behaviour behaviour in EngineObject.FindObjectsOfType<Behaviour>())
+        {
+            switch (behaviour)
+            {
+                case SpriteRenderer sprite:
+                    _sprites.Add(sprite);
+                    break;
+                case Camera camera:
+                    _cameras.Add(camera);
+                    break;
+                case Canvas canvas:
+                    _canvases.Add(canvas);
+                    break;
+            }
+        }
     }
 
     private static bool IsOverlay(Canvas canvas) =>
@@ -124,23 +148,23 @@ public sealed class SceneRenderer : IDisposable
         }
         // The device clears the whole target; a camera with a smaller viewport paints only its own area.
         _batcher.Begin(Matrix.CreateOrthographicOffCenter(0, 1, 0, 1, -1, 1), BlendState.Opaque);
-        _batcher.DrawQuad(Textures.White, new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(0, 0, 0), new Vector3(1, 0, 0), Vector2.Zero, Vector2.One, clear);
+        _batcher.DrawQuad(_textures.White, new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(0, 0, 0), new Vector3(1, 0, 0), Vector2.Zero, Vector2.One, clear);
         _batcher.End();
     }
 
-    private void DrawWorld(Camera camera, SpriteRenderer[] sprites, Canvas[] canvases)
+    private void DrawWorld(Camera camera)
     {
         Numerics.Matrix4x4 view = camera.worldToCameraMatrix;
         _drawables.Clear();
-        foreach (SpriteRenderer sprite in sprites)
+        foreach (SpriteRenderer sprite in _sprites)
         {
-            if (sprite.sprite && Visible(camera, sprite.gameObject.layer))
+            if (sprite.sprite && sprite.sprite!.texture && Visible(camera, sprite.gameObject.layer))
             {
                 float distance = Numerics.Vector3.Transform(sprite.transform.position, view).Z;
                 _drawables.Add(new Drawable(sprite, null, SortingLayer.GetLayerValueFromID(sprite.sortingLayerID), sprite.sortingOrder, distance, _drawables.Count));
             }
         }
-        foreach (Canvas canvas in canvases)
+        foreach (Canvas canvas in _canvases)
         {
             bool shows = canvas.isRootCanvas && canvas.renderMode switch
             {
@@ -160,7 +184,10 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        _drawables.Sort();
+        if (!InOrder(_drawables))
+        {
+            _drawables.Sort();
+        }
         _batcher.Begin(ToXna(view * camera.projectionMatrix));
         foreach (Drawable drawable in _drawables)
         {
@@ -174,7 +201,18 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         _batcher.End();
-        DrawCalls += _batcher.DrawCalls;
+    }
+
+    private static bool InOrder(List<Drawable> drawables)
+    {
+        for (int i = 1; i < drawables.Count; i++)
+        {
+            if (drawables[i - 1].CompareTo(drawables[i]) > 0)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static bool Visible(Camera camera, int layer) => (camera.cullingMask & (1 << layer)) != 0;
@@ -182,7 +220,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawSprite(SpriteRenderer renderer)
     {
         Sprite sprite = renderer.sprite!;
-        var (texture, flipV) = Textures.Get(sprite.texture);
+        var (texture, flipV) = _textures.Get(sprite.texture);
         _batcher.Sampler = Samplers.For(sprite.texture);
         Rect rect = sprite.rect;
         float ppu = sprite.pixelsPerUnit;

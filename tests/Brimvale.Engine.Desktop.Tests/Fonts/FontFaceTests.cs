@@ -38,7 +38,7 @@ public class FontFaceTests
         Assert.True(pixels.Count(ink, c => c.A > 100) > size, "a glyph has more than a few pixels of ink");
         var line = new Rectangle(10 + glyph.Box.Left - 1, BASELINE - metrics.Ascent - 1, glyph.Box.Width + 2, metrics.Ascent + metrics.Descent + 2);
         Assert.True(line.Contains(ink), $"ink {ink} lies inside {line}");
-        Assert.InRange(glyph.Advance, size * 0.4f, size * 1.2f);
+        Assert.InRange(font.Advance(character, size), size * 0.4f, size * 1.2f);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public class FontFaceTests
         var glyph = GraphicsThread.Run(device => s_font.Value.Glyph(device, ' ', 24));
 
         Assert.Null(glyph.Texture);
-        Assert.True(glyph.Advance > 0);
+        Assert.True(s_font.Value.Advance(' ', 24) > 0);
     }
 
     [Theory]

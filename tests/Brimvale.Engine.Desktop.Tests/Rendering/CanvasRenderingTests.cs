@@ -7,7 +7,7 @@ namespace Brimvale.Engine.Desktop.Tests.Rendering;
 using EngineColor = Brimvale.Engine.Color;
 using EngineTexture2D = Brimvale.Engine.Texture2D;
 
-/// <summary>Canvases on a 100 x 100 screen: one canvas unit is one pixel unless a scaler says otherwise.</summary>
+/// <summary>Canvases on a 100 x 100 screen (black where no camera draws): one canvas unit is one pixel unless a scaler says otherwise.</summary>
 public sealed class CanvasRenderingTests : RenderTest
 {
     private const int SIZE = 100;
@@ -20,7 +20,7 @@ public sealed class CanvasRenderingTests : RenderTest
 
         var pixels = Render(SIZE, SIZE);
 
-        Assert.Equal(new Rectangle(10, 40, 30, 40), pixels.Bounds(c => c.A > 0));
+        Assert.Equal(new Rectangle(10, 40, 30, 40), pixels.Bounds(Lit));
         Assert.True(Near(pixels[25, 60], EngineColor.red));
     }
 
@@ -59,6 +59,26 @@ public sealed class CanvasRenderingTests : RenderTest
         Assert.True(Near(pixels[30, 70], EngineColor.green)); // child over parent
         Assert.True(Near(pixels[70, 30], EngineColor.blue)); // a later sibling over both
         Assert.True(Near(reordered[50, 50], EngineColor.green)); // the parent's tree now last
+    }
+
+    [Theory]
+    [InlineData(0.5f, 120, 135)]
+    [InlineData(0f, 0, 0)]
+    public void A_canvas_group_fades_the_images_and_labels_below_it(float alpha, int low, int high)
+    {
+        var canvas = OverlayCanvas();
+        var panel = Element<Image>(canvas, 0, 0, 100, 100, "Panel");
+        panel.gameObject.AddComponent<CanvasGroup>().alpha = alpha;
+        panel.color = EngineColor.red;
+        var label = Element<Text>(panel, 0, 0, 100, 50, "Label");
+        label.text = "国国国";
+        label.fontSize = 40;
+        label.color = EngineColor.green;
+
+        var pixels = Render(SIZE, SIZE);
+
+        Assert.InRange((int)pixels[5, 5].R, low, high);
+        Assert.InRange((int)pixels.Data.Max(c => c.G), low, high + 2);
     }
 
     [Fact]
@@ -109,7 +129,7 @@ public sealed class CanvasRenderingTests : RenderTest
 
         var pixels = Render(SIZE, SIZE);
 
-        Assert.Equal(new Rectangle(0, 50, 50, 50), pixels.Bounds(c => c.A > 0));
+        Assert.Equal(new Rectangle(0, 50, 50, 50), pixels.Bounds(Lit));
     }
 
     [Fact]
@@ -130,8 +150,8 @@ public sealed class CanvasRenderingTests : RenderTest
         slider.value = 1f;
         var full = Render(SIZE, SIZE);
 
-        Assert.Equal(new Rectangle(0, 40, 25, 20), quarter.Bounds(c => c.A > 0));
-        Assert.Equal(new Rectangle(0, 40, 100, 20), full.Bounds(c => c.A > 0));
+        Assert.Equal(new Rectangle(0, 40, 25, 20), quarter.Bounds(Lit));
+        Assert.Equal(new Rectangle(0, 40, 100, 20), full.Bounds(Lit));
     }
 
     [Theory]
@@ -149,7 +169,7 @@ public sealed class CanvasRenderingTests : RenderTest
 
         var pixels = Render(SIZE, SIZE);
 
-        var filled = pixels.Bounds(c => c.A > 128);
+        var filled = pixels.Bounds(c => c.R > 128);
         Assert.InRange(filled.X, x - 1, x + 1);
         Assert.InRange(filled.Y, y - 1, y + 1);
         Assert.InRange(filled.Width, width - 1, width + 1);

@@ -7,11 +7,11 @@ namespace Brimvale.Engine.Desktop.Tests.Rendering;
 
 using EngineColor = Brimvale.Engine.Color;
 
-/// <summary>Labels on a 100 x 100 overlay canvas (one unit, one pixel), white on transparent unless coloured.</summary>
+/// <summary>Labels on a 100 x 100 overlay canvas (one unit, one pixel), white on the black of a screen no camera covers.</summary>
 public sealed class LabelRenderingTests : RenderTest
 {
     private const int SIZE = 100;
-    private static readonly Func<XnaColor, bool> s_ink = c => c.A > 96;
+    private static readonly Func<XnaColor, bool> s_ink = c => c.R + c.G + c.B > 3 * 96;
 
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 10, 10)]
@@ -64,14 +64,29 @@ public sealed class LabelRenderingTests : RenderTest
     }
 
     [Fact]
+    public void A_label_that_moves_or_changes_its_text_is_drawn_anew()
+    {
+        var label = Label("中", 20);
+        var before = Render(SIZE, SIZE).Bounds(s_ink);
+
+        label.rectTransform.anchoredPosition += new Vector2(30, -20);
+        var moved = Render(SIZE, SIZE).Bounds(s_ink);
+        label.text = "中中";
+        var longer = Render(SIZE, SIZE).Bounds(s_ink);
+
+        Assert.Equal((before.X + 30, before.Y + 20), (moved.X, moved.Y));
+        Assert.True(longer.Width > moved.Width * 1.8f, $"two glyphs {longer} against one {moved}");
+    }
+
+    [Fact]
     public void Rich_text_colours_and_sizes_apply_to_their_runs()
     {
         Label("<color=#ff0000>红</color><color=#00ff00><size=40>绿</size></color>", 20, height: 60);
 
         var pixels = Render(SIZE, SIZE);
 
-        var red = pixels.Bounds(c => c.A > 128 && c.R > 150 && c.G < 80);
-        var green = pixels.Bounds(c => c.A > 128 && c.G > 150 && c.R < 80);
+        var red = pixels.Bounds(c => c.R > 150 && c.G < 80);
+        var green = pixels.Bounds(c => c.G > 150 && c.R < 80);
         Assert.False(red.IsEmpty || green.IsEmpty);
         Assert.True(red.Right <= green.Left + 1, $"red {red} before green {green}");
         Assert.True(green.Height > red.Height * 1.5f, $"the size-40 glyph {green} is taller than the size-20 one {red}");

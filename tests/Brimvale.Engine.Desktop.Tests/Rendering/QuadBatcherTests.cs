@@ -81,5 +81,5 @@ public class QuadBatcherTests
 
     private static void Rect(QuadBatcher batcher, Texture2D texture, Rectangle r, Color color) =>
         batcher.DrawQuad(texture, new Vector3(r.Left, r.Top, 0), new Vector3(r.Right, r.Top, 0), new Vector3(r.Left, r.Bottom, 0), new Vector3(r.Right, r.Bottom, 0),
-            Vector2.Zero, Vector2.One, QuadBatcher.Premultiply(color));
+            Vector2.Zero, Vector2.One, new Color(color.R * color.A / 255, color.G * color.A / 255, color.B * color.A / 255, color.A));
 }

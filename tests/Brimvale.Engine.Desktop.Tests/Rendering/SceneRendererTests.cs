@@ -97,6 +97,18 @@ public sealed class SceneRendererTests : RenderTest
     }
 
     [Fact]
+    public void Where_no_camera_draws_the_screen_is_black()
+    {
+        var camera = OrthoCamera(EngineColor.blue);
+        camera.rect = new Rect(0f, 0f, 0.5f, 0.5f); // the lower-left quarter
+
+        var pixels = Render(SIZE, SIZE);
+
+        Assert.True(Near(pixels[25, 75], EngineColor.blue));
+        Assert.Equal(new Microsoft.Xna.Framework.Color(0, 0, 0, 255), pixels[75, 25]);
+    }
+
+    [Fact]
     public void Texture_pixels_reach_the_screen_only_after_Apply()
     {
         OrthoCamera(EngineColor.black);
