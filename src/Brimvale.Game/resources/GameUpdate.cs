@@ -151,7 +151,9 @@ public class GameUpdate : SingletonMono<GameUpdate>
             float current = currentBytes / BYTES_PER_MB;
             float total = totalBytes / BYTES_PER_MB;
             SetProgressInfo("资源更新" + current.ToString("f1", CultureInfo.CurrentCulture) + "MB/" + total.ToString("f1", CultureInfo.CurrentCulture) + "MB");
-            SetProgress(current / total * 0.58f + 0.4f, false);
+            // A report before the total is known must not send the bar to NaN.
+            float done = total > 0f ? current / total : 0f;
+            SetProgress(done * 0.58f + 0.4f, false);
         });
     }
 
