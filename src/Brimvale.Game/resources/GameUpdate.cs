@@ -146,15 +146,17 @@ public class GameUpdate : SingletonMono<GameUpdate>
             }
             Debug.LogError(LogPrefix + "资源更新失败,尝试重新更新后依然失败..");
             Application.Quit();
-        }, (totalCount, currentCount, totalBytes, currentBytes) =>
-        {
-            float current = currentBytes / BYTES_PER_MB;
-            float total = totalBytes / BYTES_PER_MB;
-            SetProgressInfo("资源更新" + current.ToString("f1", CultureInfo.CurrentCulture) + "MB/" + total.ToString("f1", CultureInfo.CurrentCulture) + "MB");
-            // A report before the total is known must not send the bar to NaN.
-            float done = total > 0f ? current / total : 0f;
-            SetProgress(done * 0.58f + 0.4f, false);
-        });
+        }, HotUpdateProgress);
+    }
+
+    internal void HotUpdateProgress(int totalCount, int currentCount, long totalBytes, long currentBytes)
+    {
+        float current = currentBytes / BYTES_PER_MB;
+        float total = totalBytes / BYTES_PER_MB;
+        SetProgressInfo("资源更新" + current.ToString("f1", CultureInfo.CurrentCulture) + "MB/" + total.ToString("f1", CultureInfo.CurrentCulture) + "MB");
+        // A report before the total is known must not send the bar to NaN.
+        float done = total > 0f ? current / total : 0f;
+        SetProgress(done * 0.58f + 0.4f, false);
     }
 
     // A delayed continuation on the main thread rather than a frame routine.

@@ -129,4 +129,20 @@ public sealed class UpdateViewTests : IDisposable
 
         Assert.Contains("SplashBar", error.Message);
     }
+
+    [Theory]
+    [InlineData(5_242_880L, 10_485_760L, "资源更新5.0MB/10.0MB", 0.69f)]
+    [InlineData(10_485_760L, 10_485_760L, "资源更新10.0MB/10.0MB", 0.98f)]
+    [InlineData(0L, 0L, "资源更新0.0MB/0.0MB", 0.4f)]
+    public void Download_progress_shows_megabytes_and_fills_the_bar_from_0_4_to_0_98(long current, long total, string text, float bar)
+    {
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        GameUpdate update = GameUpdate.Instance;
+
+        update.HotUpdateProgress(10, 5, total, current);
+        RunSeconds(0.5f);
+
+        Assert.Equal(text, update.updaterView!.txtProgress!.label.text);
+        Assert.Equal(bar, update.updaterView.sliderProgress!.value, 2);
+    }
 }
