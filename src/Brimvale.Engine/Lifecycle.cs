@@ -170,38 +170,28 @@ internal static class Lifecycle
         s_startQueue.Clear();
     }
 
-    public static void RunUpdate()
-    {
-        int n = s_update.count;
-        for (int i = 0; i < n; i++)
-        {
-            MonoBehaviour? b = s_update[i];
-            if (b is not null)
-            {
-                try
-                {
-                    b.CallUpdate();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
-            }
-        }
-        s_update.Compact();
-    }
+    public static void RunUpdate() => RunPhase(s_update, late: false);
 
-    public static void RunLateUpdate()
+    public static void RunLateUpdate() => RunPhase(s_lateUpdate, late: true);
+
+    private static void RunPhase(BehaviourList list, bool late)
     {
-        int n = s_lateUpdate.count;
+        int n = list.count;
         for (int i = 0; i < n; i++)
         {
-            MonoBehaviour? b = s_lateUpdate[i];
+            MonoBehaviour? b = list[i];
             if (b is not null)
             {
                 try
                 {
-                    b.CallLateUpdate();
+                    if (late)
+                    {
+                        b.CallLateUpdate();
+                    }
+                    else
+                    {
+                        b.CallUpdate();
+                    }
                 }
                 catch (Exception e)
                 {
@@ -209,7 +199,7 @@ internal static class Lifecycle
                 }
             }
         }
-        s_lateUpdate.Compact();
+        list.Compact();
     }
 
     /// <summary>Calls a behaviour on every awake behaviour of the active objects (pause and quit notices).</summary>

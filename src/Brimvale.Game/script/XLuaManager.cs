@@ -148,9 +148,7 @@ public class XLuaManager : SingletonMono<XLuaManager>
     /// <summary>Runtime loader: sources from the cache; a module that is not there loads as the string "null".</summary>
     public static byte[]? CustomLoader(ref string filepath)
     {
-        string path = filepath.Replace('.', '/');
-        filepath = path;
-        if (path.Contains("emmy_core", StringComparison.Ordinal))
+        if (ModulePath(ref filepath) is not string path)
         {
             return null;
         }
@@ -167,9 +165,7 @@ public class XLuaManager : SingletonMono<XLuaManager>
     /// <summary>Editor loader: sources from the data folder's "Lua" directory, the cache is not used.</summary>
     public static byte[]? CustomLoaderEditor(ref string filepath)
     {
-        string path = filepath.Replace('.', '/');
-        filepath = path;
-        if (path.Contains("emmy_core", StringComparison.Ordinal))
+        if (ModulePath(ref filepath) is not string path)
         {
             return null;
         }
@@ -182,6 +178,13 @@ public class XLuaManager : SingletonMono<XLuaManager>
         }
         Debug.LogWarning($"Lua module file {file} does not exist; it loads as 'null'.");
         return s_missingModule;
+    }
+
+    /// <summary>Turns the module name into its path ("a.b" to "a/b"); null for the debugger's module, which no package holds.</summary>
+    private static string? ModulePath(ref string filepath)
+    {
+        filepath = filepath.Replace('.', '/');
+        return filepath.Contains("emmy_core", StringComparison.Ordinal) ? null : filepath;
     }
 
     protected override void Start() => StartCoroutine(CallInitWhenLoaded());
