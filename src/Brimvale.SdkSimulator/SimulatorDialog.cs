@@ -44,6 +44,8 @@ internal sealed class SimulatorDialog
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(720f, 1280f);
         scaler.matchWidthOrHeight = 0.5f;
+        // The shade catches the pointer, so clicks never reach the game's UI under a dialog.
+        m_root.AddComponent<GraphicRaycaster>();
 
         Stretch(Child(m_root, "Shade")).gameObject.AddComponent<Image>().color = s_shade;
         float height = TOP + buttons.Count * (BUTTON_HEIGHT + GAP) + GAP;

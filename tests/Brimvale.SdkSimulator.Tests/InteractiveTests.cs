@@ -25,6 +25,28 @@ public sealed class InteractiveTests : SimulatorTest
     }
 
     [Fact]
+    public void A_click_on_the_dialog_never_reaches_the_game_ui_under_it()
+    {
+        new GameObject("EventSystem", typeof(Brimvale.Engine.EventSystems.EventSystem));
+        var game = new GameObject("GameCanvas", typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
+        var behind = new GameObject("Behind", typeof(RectTransform), typeof(Image), typeof(Button));
+        behind.transform.SetParent(game.transform, false);
+        var rect = (RectTransform)behind.transform;
+        rect.anchorMin = System.Numerics.Vector2.Zero;
+        rect.anchorMax = System.Numerics.Vector2.One;
+        rect.sizeDelta = System.Numerics.Vector2.Zero;
+        int gameClicks = 0;
+        behind.GetComponent<Button>()!.onClick.AddListener(() => gameClicks++);
+        AndroidJavaObject sdk = Start(interactive: true);
+        Listener listener = Call(sdk, "showPrivacyView", "IPrivacyViewListener");
+
+        Click("同意");
+
+        Assert.Equal("onAccept()", listener.WaitForOne());
+        Assert.Equal(0, gameClicks);
+    }
+
+    [Fact]
     public void Refusing_the_consent_answers_reject_and_is_not_remembered_as_given()
     {
         AndroidJavaObject sdk = Start(interactive: true);
