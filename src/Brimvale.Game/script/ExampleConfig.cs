@@ -23,6 +23,7 @@ public static class ExampleConfig
     public static readonly IReadOnlyDictionary<Type, IReadOnlyList<string>> MemberAllowLists = new Dictionary<Type, IReadOnlyList<string>>
     {
         [typeof(Input)] = ["GetMouseButtonDown", "GetMouseButton", "GetMouseButtonUp", "touchCount", "touches", "GetTouch", "mousePosition"],
+        [typeof(CanvasGroup)] = ["alpha", "blocksRaycasts"],
     };
 
     public static readonly LuaContract Contract = new()

@@ -36,6 +36,26 @@ public sealed class ScriptBindingTests : IDisposable
     private static object? Eval(string chunk) => Env.DoString(chunk)[0];
 
     [Theory]
+    [InlineData("return group.alpha", true)]
+    [InlineData("group.blocksRaycasts = false return group.blocksRaycasts", true)]
+    [InlineData("return group.interactable", false)]
+    public void Scripts_see_only_the_allowed_members_of_a_canvas_group(string chunk, bool allowed)
+    {
+        var group = new GameObject("Panel").AddComponent<CanvasGroup>();
+        Env.SetGlobal("group", group);
+
+        if (allowed)
+        {
+            Env.DoString(chunk);
+        }
+        else
+        {
+            var error = Assert.Throws<Scripting.LuaException>(() => Env.DoString(chunk));
+            Assert.Contains("interactable is not exposed to scripts", error.LuaMessage);
+        }
+    }
+
+    [Theory]
     [InlineData(new[] { "Image", "RectTransform" }, "Go,Image,RectTransform")]
     [InlineData(new[] { "Image" }, "Go,Image,Trans")]
     [InlineData(new[] { "Image", "Go" }, "Go,Image,Trans")]
