@@ -50,7 +50,9 @@ public sealed class ReporterTests : IDisposable
     {
         _reporter.maxEntries = 3;
         Debug.Log("first");
-        Task.Run(() => Debug.LogWarning("from a worker")).Wait();
+        var worker = new Thread(() => Debug.LogWarning("from a worker"));
+        worker.Start();
+        worker.Join();
         Debug.LogError("broken");
         Debug.Log("last");
         _reporter.Toggle();
