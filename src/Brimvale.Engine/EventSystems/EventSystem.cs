@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Brimvale.Engine.EventSystems;
 
 /// <summary>
@@ -11,7 +13,8 @@ namespace Brimvale.Engine.EventSystems;
 public sealed class EventSystem : MonoBehaviour
 {
     private static readonly List<EventSystem> s_enabled = new();
-    private static readonly RaycastComparer s_comparer = new();
+    // Sorting a span with a kept delegate allocates nothing, unlike List.Sort with a comparer.
+    private static readonly Comparison<RaycastResult> s_topFirst = RaycastComparer.Compare;
 
     private readonly PointerInput m_input;
     private GameObject? m_currentSelected;
@@ -95,7 +98,7 @@ public sealed class EventSystem : MonoBehaviour
                 raycaster.Raycast(eventData, raycastResults);
             }
         }
-        raycastResults.Sort(s_comparer);
+        CollectionsMarshal.AsSpan(raycastResults).Sort(s_topFirst);
     }
 
     /// <summary>Whether the mouse is over an object that a raycaster found.</summary>

@@ -6,9 +6,9 @@ namespace Brimvale.Engine.EventSystems;
 /// above the base camera whose stack holds it, otherwise by depth), then sorting layer, order in
 /// layer, drawing order within a canvas and distance.
 /// </summary>
-internal sealed class RaycastComparer : IComparer<RaycastResult>
+internal static class RaycastComparer
 {
-    public int Compare(RaycastResult x, RaycastResult y)
+    public static int Compare(RaycastResult x, RaycastResult y)
     {
         BaseRaycaster? a = x.module, b = y.module;
         bool sameModule = ReferenceEquals(a, b);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brimvale.Engine.EventSystems;
 
 namespace Brimvale.Engine.UI;
@@ -13,7 +14,7 @@ namespace Brimvale.Engine.UI;
 [RequireComponent(typeof(Canvas))]
 public sealed class GraphicRaycaster : BaseRaycaster
 {
-    private static readonly HitComparer s_hitComparer = new();
+    private static readonly Comparison<RaycastResult> s_topFirst = CompareHits;
 
     private Canvas? m_canvas;
 
@@ -93,7 +94,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         int count = resultAppendList.Count - start;
         if (count > 1)
         {
-            resultAppendList.Sort(start, count, s_hitComparer);
+            CollectionsMarshal.AsSpan(resultAppendList).Slice(start, count).Sort(s_topFirst);
         }
         for (int i = 0; i < count; i++)
         {
@@ -257,19 +258,16 @@ public sealed class GraphicRaycaster : BaseRaycaster
     }
 
     /// <summary>Top first within one raycaster: sorting layer, order in layer, then drawing order.</summary>
-    private sealed class HitComparer : IComparer<RaycastResult>
+    private static int CompareHits(RaycastResult x, RaycastResult y)
     {
-        public int Compare(RaycastResult x, RaycastResult y)
+        if (x.sortingLayer != y.sortingLayer)
         {
-            if (x.sortingLayer != y.sortingLayer)
-            {
-                return SortingLayer.GetLayerValueFromID(y.sortingLayer).CompareTo(SortingLayer.GetLayerValueFromID(x.sortingLayer));
-            }
-            if (x.sortingOrder != y.sortingOrder)
-            {
-                return y.sortingOrder.CompareTo(x.sortingOrder);
-            }
-            return y.depth.CompareTo(x.depth);
+            return SortingLayer.GetLayerValueFromID(y.sortingLayer).CompareTo(SortingLayer.GetLayerValueFromID(x.sortingLayer));
         }
+        if (x.sortingOrder != y.sortingOrder)
+        {
+            return y.sortingOrder.CompareTo(x.sortingOrder);
+        }
+        return y.depth.CompareTo(x.depth);
     }
 }
