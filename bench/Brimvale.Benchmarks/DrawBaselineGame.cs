@@ -45,9 +45,13 @@ public sealed class DrawBaselineGame : Game
             _textures[i].SetData(pixels);
         }
         byte[] file = File.ReadAllBytes(CjkFontLocator.Find());
+        byte[] face = FontCollection.IsCollection(file) ? FontCollection.ExtractFace(file, 0) : file;
         _fonts = new FontSystem();
-        _fonts.AddFont(FontCollection.IsCollection(file) ? FontCollection.ExtractFace(file, 0) : file);
-        _font = _fonts.GetFont(DrawBenchScene.FONT_SIZE);
+        _fonts.AddFont(face);
+        // Our labels take font sizes as em sizes; FontStashSharp as full heights. Same glyphs on both sides.
+        using var info = StbTrueTypeSharp.StbTrueType.CreateFont(face, 0);
+        float heightPerEm = StbTrueTypeSharp.StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f) / StbTrueTypeSharp.StbTrueType.stbtt_ScaleForPixelHeight(info, 1f);
+        _font = _fonts.GetFont(DrawBenchScene.FONT_SIZE * heightPerEm);
     }
 
     protected override void Draw(GameTime gameTime)

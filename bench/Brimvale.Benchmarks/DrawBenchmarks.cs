@@ -16,6 +16,7 @@ public class DrawBenchmarks
 {
     private DrawBaselineGame? _bare;
     private DesktopWindow? _window;
+    private string? _dataFolder;
 
     [GlobalSetup(Target = nameof(BareMonoGame))]
     public void StartBare()
@@ -27,7 +28,8 @@ public class DrawBenchmarks
     [GlobalSetup(Target = nameof(OurWindow))]
     public void StartOurs()
     {
-        Application.persistentDataPath = Directory.CreateTempSubdirectory("drawbench").FullName;
+        _dataFolder = Directory.CreateTempSubdirectory("drawbench").FullName;
+        Application.persistentDataPath = _dataFolder;
         _window = new DesktopWindow(new DesktopOptions { Width = DrawBenchScene.WIDTH, Height = DrawBenchScene.HEIGHT }, BuildScene) { VerticalSync = false };
         _window.RunOneFrame();
     }
@@ -43,6 +45,10 @@ public class DrawBenchmarks
     {
         _bare?.Dispose();
         _window?.Dispose();
+        if (_dataFolder != null)
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
     }
 
     /// <summary>The same scene as engine objects: a pixel-sized orthographic camera over the sprites, the labels on an overlay canvas.</summary>

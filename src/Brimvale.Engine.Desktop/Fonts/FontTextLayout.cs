@@ -15,6 +15,10 @@ public sealed class FontTextLayout : ITextLayoutEngine
     private const float MIN_SCALE = 0.25f;
     private const float MAX_SCALE = 8f;
 
+    // Punctuation that Chinese and Japanese text never puts at the start, or the end, of a line.
+    private const string NO_LINE_START = "，。、．！？；：）》」』】〕〉”’…—～%,.!?;:)]}";
+    private const string NO_LINE_END = "（《「『【〔〈“‘([{";
+
     private readonly FontLibrary _fonts;
 
     public FontTextLayout(FontLibrary fonts) => _fonts = fonts;
@@ -37,7 +41,6 @@ public sealed class FontTextLayout : ITextLayoutEngine
         int lineStart = 0;
         float x = 0f;
         int previous = -1;
-        int lastBreak = -1; // the line may break after this index in placed
         foreach (TextRun run in runs)
         {
             int size = PixelSize(run.size, scale);
@@ -53,20 +56,14 @@ public sealed class FontTextLayout : ITextLayoutEngine
                     lineStart = placed.Count;
                     x = 0f;
                     previous = -1;
-                    lastBreak = -1;
                     continue;
                 }
                 float kerning = previous >= 0 ? face.Kerning(previous, codepoint, size) / scale : 0f;
                 float advance = face.Advance(codepoint, size) / scale;
-                bool wide = IsWide(codepoint);
-                if (wide && placed.Count > lineStart)
-                {
-                    lastBreak = placed.Count - 1;
-                }
                 if (wrap && placed.Count > lineStart && x + kerning + advance > rect.width + 0.001f && !char.IsWhiteSpace(ch, 0))
                 {
-                    // Break after the last opportunity on this line (the word moves down), or right here when there is none.
-                    int start = lastBreak >= lineStart ? lastBreak + 1 : placed.Count;
+                    // Break at the last opportunity on this line (the word moves down), or right here when there is none.
+                    int start = BreakBefore(placed, lineStart, ch);
                     float shift = start < placed.Count ? placed[start].x : x + kerning;
                     line++;
                     for (int i = start; i < placed.Count; i++)
@@ -75,15 +72,10 @@ public sealed class FontTextLayout : ITextLayoutEngine
                     }
                     x -= shift;
                     lineStart = start;
-                    lastBreak = -1;
                 }
                 x += kerning;
                 placed.Add(new Placed(ch, run, size, x, advance, line));
                 x += advance;
-                if (char.IsWhiteSpace(ch, 0) || wide)
-                {
-                    lastBreak = placed.Count - 1;
-                }
                 previous = codepoint;
             }
         }
@@ -131,6 +123,27 @@ public sealed class FontTextLayout : ITextLayoutEngine
                 visible: ink && i < label.maxVisibleCharacters);
         }
         return new TextLayout(characters, lines.Length, new Vector2(lines.Max(l => l.width), total));
+    }
+
+    /// <summary>
+    /// Where a full line breaks, as the index of the first character of the next line: after the
+    /// last space, or between CJK characters, keeping closing punctuation off the start of a line
+    /// and opening punctuation off its end. With no such place the line breaks before the new character.
+    /// </summary>
+    private static int BreakBefore(List<Placed> placed, int lineStart, string incoming)
+    {
+        for (int at = placed.Count; at > lineStart; at--)
+        {
+            string before = placed[at - 1].ch;
+            string after = at < placed.Count ? placed[at].ch : incoming;
+            int b = char.ConvertToUtf32(before, 0), a = char.ConvertToUtf32(after, 0);
+            bool opportunity = char.IsWhiteSpace(before, 0) || IsWide(b) || IsWide(a);
+            if (opportunity && !NO_LINE_START.Contains(after, StringComparison.Ordinal) && !NO_LINE_END.Contains(before, StringComparison.Ordinal))
+            {
+                return at;
+            }
+        }
+        return placed.Count;
     }
 
     private static (float Horizontal, float Vertical) Alignment(TextAnchor anchor) => anchor switch

@@ -32,6 +32,18 @@ public sealed class FontTextLayoutTests : RenderTest
         Assert.False(label.GetLayout().characters[1].visible);
     }
 
+    [Theory]
+    [InlineData("一二三，四五", "一二|三，四|五")] // a comma never starts a line: the character before it comes along
+    [InlineData("一二《三》", "一二|《三》")] // an opening bracket never ends a line
+    [InlineData("一二三。", "一二|三。")]
+    [InlineData("一二三四。", "一二三|四。")]
+    public void Lines_keep_closing_punctuation_off_their_start_and_opening_punctuation_off_their_end(string text, string lines)
+    {
+        var label = Label(text, width: Width("一二三") + 1);
+
+        Assert.Equal(lines, Lines(label));
+    }
+
     [Fact]
     public void Alignment_places_what_is_seen_so_trailing_spaces_do_not_shift_centred_text()
     {
