@@ -100,7 +100,7 @@ public sealed class FontTextLayout : ITextLayoutEngine
             empty.Grow(face.Metrics(PixelSize(label.fontSize, scale)), label.lineSpacing, scale);
         }
         float total = lines.Sum(l => l.height);
-        (float horizontal, float vertical) = Alignment(label.alignment);
+        (float horizontal, float vertical) = TextAlignment.Fractions(label.alignment);
         float top = rect.yMax - (rect.height - total) * vertical;
         foreach (Line l in lines)
         {
@@ -145,19 +145,6 @@ public sealed class FontTextLayout : ITextLayoutEngine
         }
         return placed.Count;
     }
-
-    private static (float Horizontal, float Vertical) Alignment(TextAnchor anchor) => anchor switch
-    {
-        TextAnchor.UpperLeft => (0f, 0f),
-        TextAnchor.UpperCenter => (0.5f, 0f),
-        TextAnchor.UpperRight => (1f, 0f),
-        TextAnchor.MiddleLeft => (0f, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1f, 0.5f),
-        TextAnchor.LowerLeft => (0f, 1f),
-        TextAnchor.LowerCenter => (0.5f, 1f),
-        _ => (1f, 1f),
-    };
 
     /// <summary>CJK and other wide characters: a line may break before and after each.</summary>
     private static bool IsWide(int c) =>

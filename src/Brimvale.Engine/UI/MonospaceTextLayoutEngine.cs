@@ -52,7 +52,7 @@ public sealed class MonospaceTextLayoutEngine : ITextLayoutEngine
         }
 
         float totalHeight = lineHeights.Sum();
-        (float hAlign, float vAlign) = Alignment(label.alignment);
+        (float hAlign, float vAlign) = TextAlignment.Fractions(label.alignment);
         float top = rect.yMax - (rect.height - totalHeight) * vAlign;
         var lineTops = new float[lineHeights.Count];
         float y = top;
@@ -73,19 +73,6 @@ public sealed class MonospaceTextLayoutEngine : ITextLayoutEngine
         }
         return new TextLayout(characters, lineHeights.Count, new Vector2(lineWidths.Max(), totalHeight));
     }
-
-    private static (float horizontal, float vertical) Alignment(TextAnchor anchor) => anchor switch
-    {
-        TextAnchor.UpperLeft => (0f, 0f),
-        TextAnchor.UpperCenter => (0.5f, 0f),
-        TextAnchor.UpperRight => (1f, 0f),
-        TextAnchor.MiddleLeft => (0f, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1f, 0.5f),
-        TextAnchor.LowerLeft => (0f, 1f),
-        TextAnchor.LowerCenter => (0.5f, 1f),
-        _ => (1f, 1f),
-    };
 
     private static bool IsWide(string ch)
     {
