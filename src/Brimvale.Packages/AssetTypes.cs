@@ -7,7 +7,7 @@ namespace Brimvale.Packages;
 /// type's decoder; a load of <see cref="object"/> uses the decoder of the asset's main type name, and
 /// gives a <see cref="RawAsset"/> when none is registered. Higher layers add decoders for their types.
 /// Decoders run on the main thread. Built in: text and bytes files, PNG textures, sprites made of a
-/// whole PNG, and scene-object templates in the engine's prefab format.
+/// whole PNG, WAV sounds, and scene-object templates in the engine's prefab format.
 /// </summary>
 public static class AssetTypes
 {
@@ -31,6 +31,7 @@ public static class AssetTypes
             template.name = data.Name;
             return template;
         });
+        Register(nameof(AudioClip), DecodeAudioClip);
         Register(nameof(RawAsset), data => new RawAsset(data.Name, data.AssetPath, data.AssetType, data.Bytes));
     }
 
@@ -43,6 +44,18 @@ public static class AssetTypes
         {
             s_byType[typeof(T)] = data => decode(data);
             s_byName[typeName] = typeof(T);
+        }
+    }
+
+    private static AudioClip DecodeAudioClip(AssetData data)
+    {
+        try
+        {
+            return WavCodec.Decode(data.Bytes, data.Name);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new PackageException($"{data.AssetPath} is not a sound this build can decode: {e.Message}");
         }
     }
 

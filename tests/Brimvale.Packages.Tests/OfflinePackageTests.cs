@@ -11,6 +11,7 @@ public sealed class OfflinePackageTests : IDisposable
         _scope.With("Assets/Lua/Main.txt", "\uFEFFprint('main')").With("Assets/Lua/UI/Login.txt", "login")
             .With("Assets/Res/Icons/a.png", TwoPixelPng()).With("Assets/Res/Icons/broken.png", [1, 2, 3])
             .With("Assets/Res/Materials/m.mat", "{}").With("Assets/Res/Text/ChineseSimplified.txt", "你好")
+            .With("Assets/Res/Audio/click.wav", SilentWave()).With("Assets/Res/Audio/song.ogg", [0x4F, 0x67, 0x67, 0x53])
             .WithRules("""{"rules":[{"folder":"Assets/Lua","pack":"together"}]}""");
         _scope.BuildBuildin("7");
     }
@@ -163,6 +164,39 @@ public sealed class OfflinePackageTests : IDisposable
         AssetHandle unknown = package.LoadAssetSync<Uri>("Assets/Res/Materials/m.mat");
         Assert.Equal(OperationStatus.Failed, unknown.Status);
         Assert.Contains("No decoder", unknown.LastError);
+    }
+
+    [Fact]
+    public void Wave_sounds_decode_and_other_encodings_fail_naming_the_asset()
+    {
+        ResourcePackage package = _scope.InitOffline();
+
+        AudioClip clip = package.LoadAssetSync<AudioClip>("Assets/Res/Audio/click.wav").GetAssetObject<AudioClip>()!;
+        AssetHandle ogg = package.LoadAssetSync<AudioClip>("Assets/Res/Audio/song.ogg");
+
+        Assert.Equal(("click", 2, 44100, 3), (clip.name, clip.channels, clip.frequency, clip.samples));
+        Assert.Equal(OperationStatus.Failed, ogg.Status);
+        Assert.Contains("Assets/Res/Audio/song.ogg is not a sound this build can decode", ogg.LastError);
+    }
+
+    private static byte[] SilentWave()
+    {
+        var stream = new MemoryStream();
+        var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(36 + 12);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((ushort)1);
+        w.Write((ushort)2);
+        w.Write(44100);
+        w.Write(44100 * 4);
+        w.Write((ushort)4);
+        w.Write((ushort)16);
+        w.Write("data"u8);
+        w.Write(12);
+        w.Write(new byte[12]);
+        return stream.ToArray();
     }
 
     private static byte[] TwoPixelPng()

@@ -367,6 +367,14 @@ public sealed class HTTPManager : Singleton<HTTPManager>
         return TypedDownload(_url, download, () => download.texture!, _succeed, _failed);
     }
 
+    /// <summary>Downloads and decodes a sound of the given encoding (WAV is read). Nothing in the host starts it.</summary>
+    public IEnumerator _GetAudioClip(string _url, HTTPSucceed<AudioClip>? _succeed, HTTPFailed? _failed, AudioType _audioType)
+    {
+        ArgumentNullException.ThrowIfNull(_url);
+        var download = new DownloadHandlerAudioClip(_url, _audioType);
+        return TypedDownload(_url, download, () => download.audioClip!, _succeed, _failed);
+    }
+
     /// <summary>A PUT of the bytes with the content type, answer body discarded. Nothing in the host starts it.</summary>
     public IEnumerator _UploadRaw(string _url, byte[] _data, HTTPResult? _cb, HTTPProgress? _progress, string? _contentType)
     {

@@ -74,6 +74,27 @@ public sealed class HttpTestServer : IAsyncLifetime
         Directory.Delete(Folder, recursive: true);
     }
 
+    /// <summary>A mono 16-bit WAVE file of four samples at 8 kHz.</summary>
+    private static byte[] Wave()
+    {
+        var stream = new MemoryStream();
+        var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(36 + 8);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((ushort)1);
+        w.Write((ushort)1);
+        w.Write(8000);
+        w.Write(16000);
+        w.Write((ushort)2);
+        w.Write((ushort)16);
+        w.Write("data"u8);
+        w.Write(8);
+        w.Write(new byte[8]);
+        return stream.ToArray();
+    }
+
     private void MapFaults(WebApplication app)
     {
         app.MapMethods("/status/{code:int}", ["GET", "POST", "HEAD", "PUT"], (int code) => Results.Text($"error body {code}", statusCode: code));
@@ -94,6 +115,7 @@ public sealed class HttpTestServer : IAsyncLifetime
         app.MapMethods("/bytes/{size:int}", ["GET", "HEAD"], (int size) => Results.Bytes(Body(size), "application/octet-stream"));
         app.MapGet("/bundle", () => Results.Bytes(Bundle(), "application/octet-stream"));
         app.MapGet("/png", () => Results.Bytes(new Texture2D(3, 2).EncodeToPNG(), "image/png"));
+        app.MapGet("/sound.wav", () => Results.Bytes(Wave(), "audio/wav"));
         app.MapGet("/gated/{gate}", async (HttpContext context, string gate) =>
         {
             byte[] body = Body(GATED_SIZE);

@@ -242,6 +242,27 @@ public sealed class TransferTests(HttpTestServer server) : HttpManagerTest(serve
         Assert.Equal((3, 2), (texture!.width, texture.height));
     }
 
+    [Fact]
+    public void Audio_download_decodes_a_wave_file()
+    {
+        AudioClip? clip = null;
+        RunToEnd(http._GetAudioClip(server.Url("/sound.wav"), c => clip = c, (code, error) => Assert.Fail($"{code} {error}"), AudioType.WAV));
+
+        Assert.Equal(("sound", 1, 8000, 4), (clip!.name, clip.channels, clip.frequency, clip.samples));
+    }
+
+    [Theory]
+    [InlineData("/sound.wav", AudioType.OGGVORBIS, "Cannot decode the downloaded sound: the audio type OGGVORBIS is not supported")]
+    [InlineData("/bytes/64", AudioType.WAV, "Cannot decode the downloaded sound: Not a WAVE file")]
+    [InlineData("/status/404", AudioType.WAV, "HTTP/1.1 404 Not Found")]
+    public void Audio_that_cannot_be_had_reaches_the_failed_callback(string path, AudioType type, string error)
+    {
+        string? failed = null;
+        RunToEnd(http._GetAudioClip(server.Url(path), _ => Assert.Fail("no sound expected"), (_, e) => failed = e, type));
+
+        Assert.StartsWith(error, failed);
+    }
+
     [Theory]
     [InlineData("package", "/status/404", 404, "HTTP/1.1 404 Not Found")]
     [InlineData("package", "/bytes/64", 200, "")]
