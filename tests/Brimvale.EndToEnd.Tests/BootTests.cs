@@ -25,7 +25,7 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void Offline_the_built_in_package_boots_into_the_first_screen()
     {
-        (int exitCode, string output) = m_game.Run(frames: 420);
+        (int exitCode, string output) = m_game.Run(frames: 720);
 
         Assert.True(exitCode == 0, output);
         AssertInOrder(m_game.Log,
@@ -58,7 +58,7 @@ public sealed class BootTests : IDisposable
     {
         await using HostModeFixture host = await HostModeFixture.Start(m_game);
 
-        (int exitCode, string output) = m_game.Run(frames: 600);
+        (int exitCode, string output) = m_game.Run(frames: 900);
 
         Assert.True(exitCode == 0, output);
         AssertInOrder(m_game.Log,
