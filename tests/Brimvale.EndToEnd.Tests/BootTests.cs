@@ -72,6 +72,23 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public async Task With_the_gateway_down_the_game_starts_with_the_content_it_has()
+    {
+        HostModeFixture host = await HostModeFixture.Start(m_game);
+        await host.DisposeAsync();
+
+        (int exitCode, string output) = m_game.Run(frames: 900);
+
+        Assert.True(exitCode == 0, output);
+        AssertInOrder(m_game.Log,
+            "[GameUpdate]checkHandler download result->0",
+            "[GameUpdate]CheckUpdate local code->1 server code->1",
+            "[Main] Awake",
+            "[Main] Init: first screen shown");
+        Assert.DoesNotContain("[Main] content version 2", m_game.Log);
+    }
+
+    [Fact]
     public async Task A_download_that_keeps_failing_is_retried_five_times_then_the_game_quits()
     {
         await using HostModeFixture host = await HostModeFixture.Start(m_game);
