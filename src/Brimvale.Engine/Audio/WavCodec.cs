@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
 
 namespace Brimvale.Engine;
 
@@ -13,7 +12,7 @@ public static class WavCodec
     /// <exception cref="InvalidDataException">The bytes are not a WAVE file this reader takes; the message says why.</exception>
     public static AudioClip Decode(ReadOnlySpan<byte> file, string name)
     {
-        if (file.Length < 12 || !Is(file, 0, "RIFF") || !Is(file, 8, "WAVE"))
+        if (file.Length < 12 || !Is(file, 0, "RIFF"u8) || !Is(file, 8, "WAVE"u8))
         {
             throw new InvalidDataException("Not a WAVE file: it does not start with RIFF ... WAVE.");
         }
@@ -27,7 +26,7 @@ public static class WavCodec
             {
                 throw new InvalidDataException($"The WAVE chunk at byte {at} claims {size} bytes, more than the file holds.");
             }
-            if (Is(file, at, "fmt ") && size >= 16)
+            if (Is(file, at, "fmt "u8) && size >= 16)
             {
                 format = BinaryPrimitives.ReadUInt16LittleEndian(file[body..]);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(file[(body + 2)..]);
@@ -38,7 +37,7 @@ public static class WavCodec
                     format = BinaryPrimitives.ReadUInt16LittleEndian(file[(body + 24)..]);
                 }
             }
-            else if (Is(file, at, "data"))
+            else if (Is(file, at, "data"u8))
             {
                 if (channels == 0)
                 {
@@ -74,6 +73,6 @@ public static class WavCodec
         return samples;
     }
 
-    private static bool Is(ReadOnlySpan<byte> file, int at, string tag) =>
-        file.Slice(at, 4).SequenceEqual(Encoding.ASCII.GetBytes(tag));
+    private static bool Is(ReadOnlySpan<byte> file, int at, ReadOnlySpan<byte> tag) =>
+        file.Slice(at, 4).SequenceEqual(tag);
 }

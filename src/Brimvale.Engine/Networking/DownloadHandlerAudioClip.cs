@@ -13,7 +13,7 @@ public sealed class DownloadHandlerAudioClip : DownloadHandlerBuffer
     public DownloadHandlerAudioClip(string url, AudioType audioType)
     {
         ArgumentNullException.ThrowIfNull(url);
-        m_name = Path.GetFileNameWithoutExtension(new Uri(url, UriKind.RelativeOrAbsolute).IsAbsoluteUri ? new Uri(url).AbsolutePath : url);
+        m_name = Path.GetFileNameWithoutExtension(Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) ? uri.AbsolutePath : url);
         m_audioType = audioType;
     }
 
