@@ -9,16 +9,16 @@ public sealed class Blackboard
 
     public IEnumerable<Variable> variables => m_variables.Values;
 
-    /// <summary>Declares a variable; a second declaration of the same name is an error.</summary>
+    /// <summary>Declares a variable; a second declaration of the same name, or a value of another type, is an error.</summary>
     public Variable AddVariable(string name, VariableType type, object? value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (m_variables.ContainsKey(name))
         {
-            throw new ArgumentException($"Variable \"{name}\" is declared twice.", nameof(name));
+            throw new DialogueGraphException($"Variable \"{name}\" is declared twice.");
         }
         object initial = value is null ? DefaultOf(type) : Variable.Convert(value, type)
-            ?? throw new ArgumentException($"Variable \"{name}\" is {type.ToString().ToLowerInvariant()}; {value} is not one.", nameof(value));
+            ?? throw new DialogueGraphException($"Variable \"{name}\" is {type.ToString().ToLowerInvariant()}; {value} is not one.");
         var variable = new Variable(name, type, initial);
         m_variables.Add(name, variable);
         return variable;

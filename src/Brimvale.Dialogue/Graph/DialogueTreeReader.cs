@@ -20,14 +20,18 @@ public static class DialogueTreeReader
 
     public static DialogueTree Read(string json, string graphName)
     {
-        JObject root;
+        JToken parsed;
         try
         {
-            root = JToken.Parse(json) as JObject ?? throw new DialogueGraphException("the file is not a JSON object");
+            parsed = JToken.Parse(json);
         }
         catch (JsonException e)
         {
             throw new DialogueGraphException($"Dialogue graph {graphName}: not valid JSON ({e.Message})");
+        }
+        if (parsed is not JObject root)
+        {
+            throw new DialogueGraphException($"Dialogue graph {graphName}: the file is not a JSON object");
         }
         string name = root.Value<string>("name") is { Length: > 0 } declared ? declared : graphName;
         try
@@ -133,14 +137,7 @@ public static class DialogueTreeReader
             {
                 throw new DialogueGraphException($"variable {item.ToString(Formatting.None)} needs a \"name\" and a \"type\" (string, int, float or bool)");
             }
-            try
-            {
-                blackboard.AddVariable(name, variableType, (item["value"] as JValue)?.Value);
-            }
-            catch (ArgumentException e)
-            {
-                throw new DialogueGraphException(e.Message);
-            }
+            blackboard.AddVariable(name, variableType, (item["value"] as JValue)?.Value);
         }
         return blackboard;
     }

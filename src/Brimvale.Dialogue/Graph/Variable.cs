@@ -21,8 +21,8 @@ public sealed class Variable
     public object value
     {
         get => m_value;
-        set => m_value = Convert(value, type) ?? throw new ArgumentException(
-            $"Variable \"{name}\" holds {type.ToString().ToLowerInvariant()} values; {value ?? "nil"} is not one.", nameof(value));
+        set => m_value = Convert(value, type) ?? throw new DialogueGraphException(
+            $"Variable \"{name}\" holds {type.ToString().ToLowerInvariant()} values; {value ?? "nil"} is not one.");
     }
 
     /// <summary>The value as text, the way it is substituted into statements.</summary>
