@@ -43,16 +43,8 @@ public class DialogueManager : Singleton<DialogueManager>, IDialogueRequestHandl
     /// </summary>
     public DialogueTree? StartDialogue(object? owner, string path, Action<bool>? onFinish)
     {
-        DialogueTree? graph;
-        try
-        {
-            graph = YooManager.Instance.LoadAssetSync<DialogueTree>(owner ?? this, path, false)?.Clone();
-        }
-        catch (Exception e) when (e is DialogueGraphException or PackageException)
-        {
-            Debug.LogError($"[Dialogue] {path}: {e.Message}");
-            graph = null;
-        }
+        // The asset manager logs why a load failed (a graph file's faults name the graph and node).
+        DialogueTree? graph = YooManager.Instance.LoadAssetSync<DialogueTree>(owner ?? this, path, false)?.Clone();
         if (graph is null)
         {
             Debug.LogError($"[Dialogue] {path}: the dialogue could not be loaded.");

@@ -84,7 +84,7 @@ public sealed class DialogueFromLuaTests : IDisposable
 
     [Theory]
     [InlineData("Broken", "[Dialogue] Broken / x: the dialogue UI failed: ", "the bubble broke")]
-    [InlineData("Invalid", "[Dialogue] Assets/Res/Dialogue/Invalid.json: Dialogue graph Invalid: node \"x\"", "which is not a node of the graph")]
+    [InlineData("Invalid", "Failed to load Assets/Res/Dialogue/Invalid.json", "Dialogue graph Invalid: node \"x\": \"next\" names \"nowhere\", which is not a node of the graph")]
     [InlineData("Missing", "[Dialogue] Assets/Res/Dialogue/Missing.json: the dialogue could not be loaded.", "")]
     public void A_graph_that_fails_reports_failure_to_the_script_and_the_host_goes_on(string graph, string start, string detail)
     {
