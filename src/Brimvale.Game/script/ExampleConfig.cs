@@ -17,6 +17,8 @@ public static class ExampleConfig
         typeof(Action<float>),
         typeof(Action<bool>),
         typeof(Action<float, object>),
+        typeof(Action<Brimvale.Dialogue.SubtitlesRequestInfo>),
+        typeof(Action<Brimvale.Dialogue.MultipleChoiceRequestInfo>),
     ];
 
     /// <summary>Members scripts may use on these engine types; their other members stay hidden.</summary>

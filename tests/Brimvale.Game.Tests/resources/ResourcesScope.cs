@@ -39,6 +39,8 @@ public sealed class ResourcesScope : IDisposable
 
     public string Content { get; }
 
+    public EngineTestScope Engine => _engine;
+
     public List<(string Message, LogType Type)> Log { get; } = [];
 
     public GatewayFaults Faults { get; } = new();

@@ -1,0 +1,38 @@
+namespace Brimvale.DialogueTasks;
+
+/// <summary>What a tutorial step does; the scripts act on it.</summary>
+public enum GuideStepType
+{
+    Talk = 1,
+    ClickButton = 2,
+    ClickSceneObj = 3,
+    CameraFocusObj = 4,
+    ShowTargetTileRange = 5,
+    HandMoveLoop = 6,
+    HideUIPanel = 7,
+    ShowUIPanel = 8,
+    SetEditingFurnitPos = 9,
+    NoMaskArea = 10,
+    ShopFixGoods = 11,
+    CloseUIPanel = 12,
+    GiveProp = 13,
+    TeaMakeItemDrag = 14,
+    SetEditingFurnitFreePos = 15,
+    Empty = 16,
+    SetName = 17,
+    HighlightUIArea = 18,
+    HighlightUIAreaOff = 19,
+    AutoOpenInfoPanel = 20,
+    AutoCloseInfoPanel = 21,
+    WarehouseLocate = 22,
+    SceneIntoNext = 23,
+    FishHandle = 24,
+    StartDelegate = 25,
+    HideUINode = 26,
+    BackToHomeScene = 27,
+    CloseAllUI = 28,
+    SetEditingFurnitRotate = 29,
+    HandleDelegateCameraMoveEnd = 30,
+    ContinueDelegateCameraMoveEnd = 31,
+    HandleFishEnd = 32,
+}

@@ -1,0 +1,4 @@
+namespace Brimvale.DialogueTasks;
+
+/// <summary>A dialogue line.</summary>
+public sealed class QX_DialogTask : StatementTask<DialogStatement>;
