@@ -101,7 +101,11 @@ public sealed class ResourcePackage
         }, manifest => _manifest = manifest);
     }
 
-    /// <summary>A downloader for every file the active manifest needs that is neither cached nor built in.</summary>
+    /// <summary>
+    /// A downloader for every file the active manifest needs that is neither cached nor built in. Cached
+    /// files are checked against their CRC (each read once until it changes); a damaged one is removed
+    /// and downloaded again.
+    /// </summary>
     public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeout = BundleSource.DEFAULT_TIMEOUT)
     {
         if (_source is not { HasServer: true } || _manifest is null)
@@ -110,7 +114,8 @@ public sealed class ResourcePackage
         }
         BundleSource source = _source;
         PackageManifest manifest = _manifest;
-        PackageBundle[] missing = manifest.Bundles.Where(bundle => source.LocalPath(bundle) is null).ToArray();
+        PackageBundle[] missing = manifest.Bundles.Where(bundle => source.LocalPath(bundle, verifyCache: true) is null).ToArray();
+        source.Storage.SaveCacheRecord();
         if (missing.Length == 0)
         {
             MarkComplete(source, manifest);
