@@ -125,6 +125,9 @@ internal sealed class PackageStorage
     /// <summary>The hash file beside a manifest file.</summary>
     public static string HashPathOf(string manifestPath) => Path.ChangeExtension(manifestPath, ".hash");
 
+    /// <summary>The signature file beside a manifest file.</summary>
+    public static string SignaturePathOf(string manifestPath) => Path.ChangeExtension(manifestPath, ".sig");
+
     /// <summary>Reads a manifest and checks it against the hash file beside it; null when either file is missing.</summary>
     public PackageManifest? ReadManifest(string manifestPath)
     {

@@ -16,8 +16,9 @@ internal sealed class BundleSource
     private readonly IBuildinQueryServices? _query;
 
     public BundleSource(string packageName, PlayMode mode, PackageStorage storage, IDecryptionServices? decryption,
-        IBuildinQueryServices? query, IRemoteServices? remote)
+        IBuildinQueryServices? query, IRemoteServices? remote, byte[]? manifestKey = null)
     {
+        ManifestKey = manifestKey;
         _packageName = packageName;
         Mode = mode;
         Storage = storage;
@@ -31,6 +32,9 @@ internal sealed class BundleSource
     public PackageStorage Storage { get; }
 
     public IRemoteServices? Remote { get; }
+
+    /// <summary>The public key manifests from the server must be signed with; null: no signature check.</summary>
+    public byte[]? ManifestKey { get; }
 
     public bool HasServer => Mode is PlayMode.HostPlayMode or PlayMode.WebPlayMode;
 
