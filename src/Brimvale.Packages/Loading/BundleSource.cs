@@ -18,13 +18,13 @@ internal sealed class BundleSource
     public BundleSource(string packageName, PlayMode mode, PackageStorage storage, IDecryptionServices? decryption,
         IBuildinQueryServices? query, IRemoteServices? remote, byte[]? manifestKey = null)
     {
-        ManifestKey = manifestKey;
         _packageName = packageName;
         Mode = mode;
         Storage = storage;
         _decryption = decryption;
         _query = query;
         Remote = remote;
+        ManifestKey = manifestKey;
     }
 
     public PlayMode Mode { get; }
