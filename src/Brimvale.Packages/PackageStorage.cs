@@ -11,12 +11,14 @@ namespace Brimvale.Packages;
 internal sealed class PackageStorage
 {
     private readonly string _packageName;
+    private readonly CacheFileRecord? _record;
 
     public PackageStorage(string packageName, string bundleRoot, string? cacheRoot)
     {
         _packageName = packageName;
         BundleRoot = bundleRoot;
         CacheRoot = cacheRoot;
+        _record = cacheRoot is null ? null : new CacheFileRecord(Path.Combine(cacheRoot, "CacheFiles.verified"));
     }
 
     /// <summary>The read-only folder of the package's own files: built-in, or a simulated build's output.</summary>
@@ -57,6 +59,42 @@ internal sealed class PackageStorage
         return file.Exists && file.Length == bundle.FileSize;
     }
 
+    /// <summary>
+    /// Like <see cref="IsCached"/>, and the file's CRC matches as well (remembered until the file changes).
+    /// A damaged file is removed, so that it counts as missing and is downloaded again.
+    /// </summary>
+    public bool IsCachedAndWhole(PackageBundle bundle)
+    {
+        if (_record is null || !IsCached(bundle))
+        {
+            return false;
+        }
+        string path = CachedFilePath(bundle.FileName);
+        if (_record.Check(path, bundle) is not string fault)
+        {
+            return true;
+        }
+        RemoveDamaged(path, fault);
+        return false;
+    }
+
+    /// <summary>Keeps what <see cref="IsCachedAndWhole"/> found for the next start.</summary>
+    public void SaveCacheRecord() => _record?.Save(CacheFilesFolder);
+
+    /// <summary>Removes a damaged cache file, so that the next downloader or load fetches it again.</summary>
+    public static void RemoveDamaged(string path, string fault)
+    {
+        try
+        {
+            File.Delete(path);
+            Debug.LogWarning($"Removed the damaged cache file {path}: {fault}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Could not remove the damaged cache file {path} ({fault}): {e.Message}");
+        }
+    }
+
     public string? ReadSavedVersion() => ReadVersionFile(SavedVersionPath);
 
     public void SaveVersion(string version) => WriteAtomically(SavedVersionPath, System.Text.Encoding.UTF8.GetBytes(version));
@@ -86,6 +124,9 @@ internal sealed class PackageStorage
 
     /// <summary>The hash file beside a manifest file.</summary>
     public static string HashPathOf(string manifestPath) => Path.ChangeExtension(manifestPath, ".hash");
+
+    /// <summary>The signature file beside a manifest file.</summary>
+    public static string SignaturePathOf(string manifestPath) => Path.ChangeExtension(manifestPath, ".sig");
 
     /// <summary>Reads a manifest and checks it against the hash file beside it; null when either file is missing.</summary>
     public PackageManifest? ReadManifest(string manifestPath)

@@ -101,7 +101,11 @@ public sealed class ResourcePackage
         }, manifest => _manifest = manifest);
     }
 
-    /// <summary>A downloader for every file the active manifest needs that is neither cached nor built in.</summary>
+    /// <summary>
+    /// A downloader for every file the active manifest needs that is neither cached nor built in. Cached
+    /// files are checked against their CRC (each read once until it changes); a damaged one is removed
+    /// and downloaded again.
+    /// </summary>
     public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeout = BundleSource.DEFAULT_TIMEOUT)
     {
         if (_source is not { HasServer: true } || _manifest is null)
@@ -110,7 +114,8 @@ public sealed class ResourcePackage
         }
         BundleSource source = _source;
         PackageManifest manifest = _manifest;
-        PackageBundle[] missing = manifest.Bundles.Where(bundle => source.LocalPath(bundle) is null).ToArray();
+        PackageBundle[] missing = manifest.Bundles.Where(bundle => source.LocalPath(bundle, verifyCache: true) is null).ToArray();
+        source.Storage.SaveCacheRecord();
         if (missing.Length == 0)
         {
             MarkComplete(source, manifest);
@@ -127,7 +132,7 @@ public sealed class ResourcePackage
         if (initialized is { HasServer: true } && initialized.Storage.ReadCompleteVersion() is string complete && complete != _manifest?.PackageVersion)
         {
             // The fallback version's files stay too, while the active version is not complete yet.
-            PackageManifest? fallback = TryReadCached(initialized.Storage, complete);
+            PackageManifest? fallback = TryReadCached(initialized, complete);
             used.UnionWith(fallback?.Bundles.Select(bundle => bundle.FileName) ?? []);
         }
         return new ClearUnusedCacheFilesOperation(() =>
@@ -251,7 +256,8 @@ public sealed class ResourcePackage
                 {
                     var storage = new PackageStorage(PackageName, PackageStorage.BuildinRootOf(PackageName), PackageStorage.PersistentRootOf(PackageName));
                     var source = new BundleSource(PackageName, PlayMode.HostPlayMode, storage, host.DecryptionServices, host.BuildinQueryServices,
-                        host.RemoteServices ?? throw new PackageException($"Package {PackageName} needs remote services in host play mode."));
+                        host.RemoteServices ?? throw new PackageException($"Package {PackageName} needs remote services in host play mode."),
+                        ManifestKeyOf(host.ManifestPublicKey));
                     return (source, ChooseHostManifest(source));
                 }
             case WebPlayModeParameters web:
@@ -259,13 +265,17 @@ public sealed class ResourcePackage
                     string temp = Path.Combine(Path.GetTempPath(), $"brimvale-web-{Environment.ProcessId}-{PackageName}-{Guid.NewGuid():N}");
                     var storage = new PackageStorage(PackageName, PackageStorage.BuildinRootOf(PackageName), temp);
                     var source = new BundleSource(PackageName, PlayMode.WebPlayMode, storage, web.DecryptionServices, web.BuildinQueryServices,
-                        web.RemoteServices ?? throw new PackageException($"Package {PackageName} needs remote services in web play mode."));
+                        web.RemoteServices ?? throw new PackageException($"Package {PackageName} needs remote services in web play mode."),
+                        ManifestKeyOf(web.ManifestPublicKey));
                     return (source, storage.ReadBundleRootManifest());
                 }
             default:
                 throw new PackageException($"Unknown initialisation parameters {parameters.GetType().Name}.");
         }
     }
+
+    private static byte[]? ManifestKeyOf(string? publicKey) =>
+        string.IsNullOrWhiteSpace(publicKey) ? null : ManifestSignature.ParsePublicKey(publicKey);
 
     /// <summary>
     /// The saved version from the cache when all its files are there; else the last version whose files
@@ -277,11 +287,11 @@ public sealed class ResourcePackage
     {
         PackageStorage storage = source.Storage;
         PackageManifest? buildin = storage.ReadBundleRootManifest();
-        PackageManifest? cached = storage.ReadSavedVersion() is string saved ? TryReadCached(storage, saved) : null;
+        PackageManifest? cached = storage.ReadSavedVersion() is string saved ? TryReadCached(source, saved) : null;
         if (cached is not null && cached.Bundles.Any(bundle => source.LocalPath(bundle) is null))
         {
             string? complete = storage.ReadCompleteVersion();
-            PackageManifest? fallback = complete is null || complete == cached.PackageVersion ? null : TryReadCached(storage, complete);
+            PackageManifest? fallback = complete is null || complete == cached.PackageVersion ? null : TryReadCached(source, complete);
             Debug.LogWarning($"Package {PackageName} version {cached.PackageVersion} is not fully downloaded; starting with version {fallback?.PackageVersion ?? buildin?.PackageVersion ?? "(none)"}.");
             cached = fallback;
         }
@@ -292,17 +302,38 @@ public sealed class ResourcePackage
         return buildin is not null && PackageFiles.CompareVersions(cached.PackageVersion, buildin.PackageVersion) < 0 ? buildin : cached;
     }
 
-    private static PackageManifest? TryReadCached(PackageStorage storage, string version)
+    private static PackageManifest? TryReadCached(BundleSource source, string version)
     {
         try
         {
-            return storage.ReadManifest(storage.CachedManifestPath(version));
+            return ReadCached(source, version);
         }
         catch (InvalidDataException e)
         {
             Debug.LogWarning($"Ignoring the cached manifest of version {version}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The cached manifest of a version, or null when it is not there. With a package key its signature must match.</summary>
+    /// <exception cref="InvalidDataException">The manifest is damaged, or unsigned or wrongly signed.</exception>
+    private static PackageManifest? ReadCached(BundleSource source, string version)
+    {
+        string path = source.Storage.CachedManifestPath(version);
+        PackageManifest? manifest = source.Storage.ReadManifest(path);
+        if (manifest is not null && source.ManifestKey is byte[] key)
+        {
+            string signaturePath = PackageStorage.SignaturePathOf(path);
+            if (!File.Exists(signaturePath))
+            {
+                throw new InvalidDataException($"The cached manifest {path} is not signed.");
+            }
+            if (!ManifestSignature.Verify(File.ReadAllBytes(path), File.ReadAllText(signaturePath), key))
+            {
+                throw new InvalidDataException($"The cached manifest {path} has a wrong signature.");
+            }
+        }
+        return manifest;
     }
 
     private static void MarkComplete(BundleSource source, PackageManifest manifest)
@@ -319,7 +350,7 @@ public sealed class ResourcePackage
         string cachedPath = storage.CachedManifestPath(version);
         try
         {
-            if (storage.ReadManifest(cachedPath) is PackageManifest cached && cached.PackageVersion == version)
+            if (ReadCached(source, version) is PackageManifest cached && cached.PackageVersion == version)
             {
                 return cached;
             }
@@ -341,14 +372,38 @@ public sealed class ResourcePackage
         {
             throw new PackageException($"The server's {manifestFile} is damaged: CRC {actual}, its hash file gives {Shorten(expected)}.");
         }
+        string? signature = source.ManifestKey is byte[] key ? await FetchSignature(source, version, bytes, key, timeout).ConfigureAwait(false) : null;
         PackageManifest manifest = PackageManifest.Parse(Encoding.UTF8.GetString(bytes), manifestFile);
         if (manifest.PackageName != PackageName || manifest.PackageVersion != version)
         {
             throw new PackageException($"The server's {manifestFile} is for {manifest.PackageName} {manifest.PackageVersion}.");
         }
+        if (signature is not null)
+        {
+            PackageStorage.WriteAtomically(PackageStorage.SignaturePathOf(cachedPath), Encoding.UTF8.GetBytes(signature));
+        }
         PackageStorage.WriteAtomically(cachedPath, bytes);
         PackageStorage.WriteAtomically(PackageStorage.HashPathOf(cachedPath), Encoding.UTF8.GetBytes(actual));
         return manifest;
+    }
+
+    /// <summary>The signature of a manifest from the server, checked against the package key; a manifest without one is refused.</summary>
+    private async Task<string> FetchSignature(BundleSource source, string version, byte[] manifest, byte[] key, int timeout)
+    {
+        string manifestFile = PackageFiles.ManifestFileName(PackageName, version);
+        string signatureFile = PackageFiles.SignatureFileName(PackageName, version);
+        string signature;
+        try
+        {
+            signature = Encoding.UTF8.GetString(await RemoteFetcher.GetBytesAsync(source.Remote!, signatureFile, timeout, false).ConfigureAwait(false)).Trim();
+        }
+        catch (PackageException e)
+        {
+            throw new PackageException($"The server's {manifestFile} is not signed: {e.Message}", e);
+        }
+        return ManifestSignature.Verify(manifest, signature, key)
+            ? signature
+            : throw new PackageException($"The server's {manifestFile} has a wrong signature: {signatureFile} does not match the package's public key.");
     }
 
     private string? FindAsset(string assetPath, out PackageAsset? asset)

@@ -103,7 +103,62 @@ public sealed class BootTests : IDisposable
         Assert.DoesNotContain("[Main] Awake", log);
     }
 
-    /// <summary>A built-in package of version 1 with hot update on, and DevServer serving version 2.</summary>
+    [Fact]
+    public async Task A_cached_bundle_damaged_after_an_update_is_fetched_again_at_the_next_start()
+    {
+        await using HostModeFixture host = await HostModeFixture.Start(m_game);
+        Assert.True(m_game.Run(frames: 900).ExitCode == 0);
+        Assert.Contains("[Main] content version 2", m_game.Log);
+        string cached = Directory.GetFiles(Path.Combine(m_game.PersistentDataPath, "yoo", "lumoPkg", "CacheFiles"), "assets_lua_*.bundle").Single();
+        byte[] bytes = File.ReadAllBytes(cached);
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(cached, bytes);
+        File.Delete(m_game.LogPath);
+
+        (int exitCode, string output) = m_game.Run(frames: 900);
+
+        Assert.True(exitCode == 0, output);
+        AssertInOrder(m_game.Log,
+            "Removed the damaged cache file " + cached,
+            "[GameUpdate]存在热更内容",
+            "[GameUpdate]资源更新成功",
+            "[Main] content version 2",
+            "[Main] Init: first screen shown");
+        Assert.DoesNotContain("is not in the package", m_game.Log);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task With_a_package_key_set_only_a_manifest_signed_with_it_is_taken(bool rightKey)
+    {
+        string keys = Path.Combine(m_game.Folder, "keys");
+        string otherKeys = Path.Combine(m_game.Folder, "other-keys");
+        Assert.Equal(0, PackTool.Program.Main(["keygen", "--out", keys]));
+        Assert.Equal(0, PackTool.Program.Main(["keygen", "--out", otherKeys]));
+        await using HostModeFixture host = await HostModeFixture.Start(m_game, Path.Combine(rightKey ? keys : otherKeys, PackTool.KeyGen.PRIVATE_KEY_FILE));
+        m_game.Set("PACKAGEPUBLICKEY", File.ReadAllText(Path.Combine(keys, PackTool.KeyGen.PUBLIC_KEY_FILE)).Trim());
+
+        (int exitCode, string output) = m_game.Run(frames: 900);
+
+        Assert.True(exitCode == 0, output);
+        Assert.DoesNotContain("PackagePublicKey is not set", m_game.Log);
+        if (rightKey)
+        {
+            AssertInOrder(m_game.Log, "[GameUpdate]资源更新成功", "[Main] content version 2", "[Main] Init: first screen shown");
+        }
+        else
+        {
+            AssertInOrder(m_game.Log,
+                "PackageManifest_lumoPkg_2.json has a wrong signature",
+                "[GameUpdate]检测热更失败",
+                "[Main] Awake",
+                "[Main] Init: first screen shown");
+            Assert.DoesNotContain("[Main] content version 2", m_game.Log);
+        }
+    }
+
+    /// <summary>A built-in package of version 1 with hot update on, and DevServer serving version 2 (signed with the key given).</summary>
     private sealed class HostModeFixture : IAsyncDisposable
     {
         private readonly WebApplication m_server;
@@ -116,7 +171,7 @@ public sealed class BootTests : IDisposable
 
         public GatewayFaults Faults { get; }
 
-        public static async Task<HostModeFixture> Start(GameProcess game)
+        public static async Task<HostModeFixture> Start(GameProcess game, string? signingKey = null)
         {
             string content = Path.Combine(game.Folder, "content");
             CopyFolder(Path.Combine(GameProcess.Repository, "content"), content);
@@ -130,7 +185,8 @@ public sealed class BootTests : IDisposable
             string main = Path.Combine(content, "Assets", "Lua", "Main.txt");
             File.AppendAllText(main, "\nDebug.Log(\"[Main] content version 2\")\n");
             string server = Path.Combine(game.Folder, "server");
-            Assert.Equal(0, PackTool.Program.Main(["server", "--content", content, "--out", server, "--version", "2"]));
+            string[] signing = signingKey is null ? [] : ["--signing-key", signingKey];
+            Assert.Equal(0, PackTool.Program.Main(["server", "--content", content, "--out", server, "--version", "2", .. signing]));
 
             var faults = new GatewayFaults();
             WebApplication app = DevServerHost.Create(0, 0, new GatewayOptions(server, "2"), faults);

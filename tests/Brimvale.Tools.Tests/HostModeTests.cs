@@ -232,10 +232,10 @@ public sealed class HostModeTests : IAsyncLifetime
         bytes[^1] ^= 1;
         File.WriteAllBytes(cached, bytes);
 
-        Assert.Equal(OperationStatus.Failed, package.LoadAssetSync<TextAsset>("Assets/Lua/Main.txt").Status);
-        Assert.False(File.Exists(cached));
-        Assert.Equal(1, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
         Assert.Equal("main 2", Text(package, "Assets/Lua/Main.txt"));
+        Assert.Equal(2, _f.Faults.CountRequests(_luaFile));
+        Assert.Equal(bytes.Length, new FileInfo(cached).Length);
+        Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
     }
 
     [Fact]

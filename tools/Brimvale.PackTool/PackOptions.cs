@@ -1,7 +1,7 @@
 namespace Brimvale.PackTool;
 
 /// <summary>The command line: what to build, from where, into where.</summary>
-public sealed record PackOptions(string Command, string Content, string Output, string? Version, string Package)
+public sealed record PackOptions(string Command, string Content, string Output, string? Version, string Package, string? SigningKey = null)
 {
     public const string DEFAULT_PACKAGE = "lumoPkg";
 
@@ -9,6 +9,8 @@ public sealed record PackOptions(string Command, string Content, string Output, 
         Usage:
           Brimvale.PackTool builtin --content <folder> --out <folder> [--version <n>] [--package <name>]
           Brimvale.PackTool server  --content <folder> --out <folder> [--version <n>] [--package <name>]
+                                    [--signing-key <file>]   (builtin takes it too)
+          Brimvale.PackTool keygen  --out <folder>
 
         builtin  writes the built-in package into the app's read-only folder: yoo/<package>/ with
                  Config.txt, the manifest and the bundles, and BuildinFileManifest.json beside yoo/.
@@ -16,6 +18,9 @@ public sealed record PackOptions(string Command, string Content, string Output, 
                  of the resource gateway's paths, and compares it with the previous version there.
         --version sets the package version and the res_code of Config.txt (default: res_code of
                  <content>/Config.txt). The bundle key is the BundleKey setting.
+        --signing-key signs the manifest with the private key in <file> (made by keygen).
+        keygen   makes a manifest signing key pair in <folder>: the private key (keep it out of
+                 the repository) and the public key for the game's PackagePublicKey setting.
         """;
 
     /// <summary>Parses the arguments; the error text says what is wrong.</summary>
@@ -29,6 +34,7 @@ public sealed record PackOptions(string Command, string Content, string Output, 
         string? output = null;
         string? version = null;
         string package = DEFAULT_PACKAGE;
+        string? signingKey = null;
         for (int i = 1; i < args.Count; i++)
         {
             string value = i + 1 < args.Count ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -46,6 +52,9 @@ public sealed record PackOptions(string Command, string Content, string Output, 
                 case "--package":
                     package = value;
                     break;
+                case "--signing-key":
+                    signingKey = value;
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
@@ -54,6 +63,6 @@ public sealed record PackOptions(string Command, string Content, string Output, 
         return new PackOptions(args[0],
             content ?? throw new ArgumentException("--content is required."),
             output ?? throw new ArgumentException("--out is required."),
-            version, package);
+            version, package, signingKey);
     }
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Brimvale.Packages;
 
 namespace Brimvale.PackTool;
@@ -28,7 +29,10 @@ public static class Packer
             folder = Path.Combine(options.Output, version, gateway);
             previous = PreviousServerVersion(options.Output, gateway, options.Package, version);
         }
-        PackageManifest manifest = PackageBuilder.Build(options.Content, options.Package, version, folder, key, progress.Report);
+        using ECDsa? signingKey = options.SigningKey is null
+            ? null
+            : ManifestSignature.ImportPrivateKey(File.ReadAllText(options.SigningKey), options.SigningKey);
+        PackageManifest manifest = PackageBuilder.Build(options.Content, options.Package, version, folder, key, progress.Report, signingKey);
         config.WriteWithVersion(Path.Combine(folder, ContentConfig.FILE_NAME), version);
         if (options.Command == "builtin")
         {

@@ -11,6 +11,10 @@ public static class Program
     /// <summary>The whole tool: 0 when built, 1 when the content cannot be packed, 2 for a bad command line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, bool interactive, Func<byte> key)
     {
+        if (args.Count > 0 && args[0] == "keygen")
+        {
+            return KeyGen.Run(args, output, error);
+        }
         PackOptions options;
         try
         {

@@ -10,6 +10,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 {
     private FileStream? m_stream;
     private bool m_skipBody;
+    private bool m_partWritten;
 
     public DownloadHandlerFile(string path)
     {
@@ -33,6 +34,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             m_stream = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            m_partWritten = true;
         });
     }
 
@@ -61,12 +63,19 @@ public sealed class DownloadHandlerFile : DownloadHandler
         m_stream.Dispose();
         m_stream = null;
         File.Move(partPath, path, overwrite: true);
+        m_partWritten = false;
     });
 
     protected internal override void Fail()
     {
         m_stream?.Dispose();
         m_stream = null;
+        // Without a part file (no answer, an error status, no folder) there is nothing to remove.
+        if (!m_partWritten)
+        {
+            return;
+        }
+        m_partWritten = false;
         try
         {
             File.Delete(partPath);

@@ -75,6 +75,12 @@ public sealed class Settings
 
     public int WindowHeight { get; set; } = 1280;
 
+    /// <summary>
+    /// The public key (Base64, from "PackTool keygen") that manifests from the gateway must be signed
+    /// with; empty turns the check off.
+    /// </summary>
+    public string PackagePublicKey { get; set; } = string.Empty;
+
     /// <summary>The persistent-data folder in force: the setting, or the user's data folder.</summary>
     public string ResolvePersistentDataPath()
     {
@@ -150,6 +156,17 @@ public sealed class Settings
         if (WindowWidth <= 0 || WindowHeight <= 0)
         {
             throw new InvalidDataException($"{path}: WindowWidth and WindowHeight must be positive.");
+        }
+        if (!string.IsNullOrWhiteSpace(PackagePublicKey))
+        {
+            try
+            {
+                Brimvale.Packages.ManifestSignature.ParsePublicKey(PackagePublicKey);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"{path}: PackagePublicKey must be the public key line that PackTool keygen writes. {e.Message}", e);
+            }
         }
     }
 }

@@ -59,13 +59,23 @@ public class GameUpdate : SingletonMono<GameUpdate>
         Log("checkHandler check version url->" + url + " path->" + path);
         HTTPManager.Instance.DownloadFile(url, path, request =>
         {
-            Log(string.Format(CultureInfo.InvariantCulture, "checkHandler download result->{0}", request.responseCode));
-            if (request.responseCode == 200)
+            Log(string.Format(CultureInfo.InvariantCulture, "checkHandler download result->{0}", DownloadOutcome(request)));
+            if (request.result == WebRequestResult.Success && request.responseCode == 200)
             {
                 GameDefine.VersionInfo.ReLoadServerCfg();
             }
             InitAssets();
         }, null, updateTimeOut);
+    }
+
+    /// <summary>
+    /// The response code, or 0 when no whole answer arrived (no connection, a body cut off, a file that
+    /// could not be written), each failure followed by its error.
+    /// </summary>
+    private static string DownloadOutcome(WebRequest request)
+    {
+        long code = request.result is WebRequestResult.Success or WebRequestResult.ProtocolError ? request.responseCode : 0;
+        return request.error is null ? code.ToString(CultureInfo.InvariantCulture) : string.Create(CultureInfo.InvariantCulture, $"{code} ({request.error})");
     }
 
     private void InitAssets() => YooManager.Instance.InitAssets(success =>

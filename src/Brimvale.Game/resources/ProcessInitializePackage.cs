@@ -68,6 +68,7 @@ public class ProcessInitializePackage : IYooProcess
                         DecryptionServices = new FileStreamDecryption(),
                         BuildinQueryServices = new GameQueryServices(),
                         RemoteServices = remote,
+                        ManifestPublicKey = ManifestPublicKey(),
                     };
                 }
             case PlayMode.WebPlayMode:
@@ -78,11 +79,24 @@ public class ProcessInitializePackage : IYooProcess
                         DecryptionServices = new FileStreamDecryption(),
                         BuildinQueryServices = new GameQueryServices(),
                         RemoteServices = new RemoteServices(server, server),
+                        ManifestPublicKey = ManifestPublicKey(),
                     };
                 }
             default:
                 throw new ArgumentException($"Unknown play mode {(int)info.playMode}.");
         }
+    }
+
+    /// <summary>The key gateway manifests must be signed with; without one the check is off, and the log says so.</summary>
+    private static string? ManifestPublicKey()
+    {
+        string key = Settings.Current.PackagePublicKey;
+        if (string.IsNullOrWhiteSpace(key))
+        {
+            Debug.LogWarning("PackagePublicKey is not set: package manifests from the gateway are used without a signature check.");
+            return null;
+        }
+        return key;
     }
 
     /// <summary>Opens bundle files through <see cref="BundleStream"/>: existing, for reading, shared for reading.</summary>

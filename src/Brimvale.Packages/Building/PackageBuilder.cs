@@ -6,7 +6,8 @@ namespace Brimvale.Packages;
 /// <summary>
 /// Builds a package from a content folder: every file under "Assets/" becomes an asset at its relative
 /// path, grouped into bundles by <see cref="BundleRules"/>, each bundle scrambled with the key. Writes
-/// the bundles, the manifest, its hash file and the version file into the output folder, which it owns:
+/// the bundles, the manifest, its hash file (and, given a signing key, its signature file) and the
+/// version file into the output folder, which it owns:
 /// bundles and manifests there that the new build does not use are removed. A bundle file already
 /// present with the same content is kept as it is, so a rebuild of unchanged content writes nothing.
 /// </summary>
@@ -44,7 +45,7 @@ public static class PackageBuilder
 
     /// <exception cref="PackageBuildException">The content cannot be packed; the message lists every file at fault.</exception>
     public static PackageManifest Build(string contentRoot, string packageName, string packageVersion, string outputFolder, byte key,
-        Action<int, int, string>? progress = null)
+        Action<int, int, string>? progress = null, ECDsa? signingKey = null)
     {
         if (!PackageFiles.IsSafeName(packageName))
         {
@@ -84,8 +85,12 @@ public static class PackageBuilder
         string manifestPath = Path.Combine(outputFolder, PackageFiles.ManifestFileName(packageName, packageVersion));
         PackageStorage.WriteAtomically(manifestPath, json);
         PackageStorage.WriteAtomically(PackageStorage.HashPathOf(manifestPath), Encoding.UTF8.GetBytes(PackageFiles.FormatCrc(PackageFiles.Crc32Of(json))));
+        if (signingKey is not null)
+        {
+            PackageStorage.WriteAtomically(PackageStorage.SignaturePathOf(manifestPath), Encoding.UTF8.GetBytes(ManifestSignature.Sign(json, signingKey)));
+        }
         PackageStorage.WriteAtomically(Path.Combine(outputFolder, PackageFiles.VersionFileName(packageName)), Encoding.UTF8.GetBytes(packageVersion));
-        RemoveStale(outputFolder, packageName, manifest);
+        RemoveStale(outputFolder, packageName, manifest, signed: signingKey is not null);
         return manifest;
     }
 
@@ -182,19 +187,24 @@ public static class PackageBuilder
         };
     }
 
-    private static void RemoveStale(string outputFolder, string packageName, PackageManifest manifest)
+    /// <summary>Removes what the build does not use, an old signature of an unsigned build among it.</summary>
+    private static void RemoveStale(string outputFolder, string packageName, PackageManifest manifest, bool signed)
     {
         var keep = new HashSet<string>(manifest.Bundles.Select(bundle => bundle.FileName), StringComparer.Ordinal)
         {
             PackageFiles.ManifestFileName(packageName, manifest.PackageVersion),
             PackageFiles.HashFileName(packageName, manifest.PackageVersion),
         };
+        if (signed)
+        {
+            keep.Add(PackageFiles.SignatureFileName(packageName, manifest.PackageVersion));
+        }
         string manifestPrefix = $"PackageManifest_{packageName}_";
         foreach (string path in Directory.EnumerateFiles(outputFolder))
         {
             string name = Path.GetFileName(path);
             bool ours = name.EndsWith(".bundle", StringComparison.Ordinal) || name.EndsWith(".tmp", StringComparison.Ordinal)
-                || (name.StartsWith(manifestPrefix, StringComparison.Ordinal) && (name.EndsWith(".json", StringComparison.Ordinal) || name.EndsWith(".hash", StringComparison.Ordinal)));
+                || (name.StartsWith(manifestPrefix, StringComparison.Ordinal) && Path.GetExtension(name) is ".json" or ".hash" or ".sig");
             if (ours && !keep.Contains(name))
             {
                 File.Delete(path);

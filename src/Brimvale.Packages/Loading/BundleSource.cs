@@ -16,7 +16,7 @@ internal sealed class BundleSource
     private readonly IBuildinQueryServices? _query;
 
     public BundleSource(string packageName, PlayMode mode, PackageStorage storage, IDecryptionServices? decryption,
-        IBuildinQueryServices? query, IRemoteServices? remote)
+        IBuildinQueryServices? query, IRemoteServices? remote, byte[]? manifestKey = null)
     {
         _packageName = packageName;
         Mode = mode;
@@ -24,6 +24,7 @@ internal sealed class BundleSource
         _decryption = decryption;
         _query = query;
         Remote = remote;
+        ManifestKey = manifestKey;
     }
 
     public PlayMode Mode { get; }
@@ -32,16 +33,22 @@ internal sealed class BundleSource
 
     public IRemoteServices? Remote { get; }
 
+    /// <summary>The public key manifests from the server must be signed with; null: no signature check.</summary>
+    public byte[]? ManifestKey { get; }
+
     public bool HasServer => Mode is PlayMode.HostPlayMode or PlayMode.WebPlayMode;
 
-    /// <summary>The file to read the bundle from, or null when it must come from the server first.</summary>
-    public string? LocalPath(PackageBundle bundle)
+    /// <summary>
+    /// The file to read the bundle from, or null when it must come from the server first. With
+    /// <paramref name="verifyCache"/> a cached file counts only when its CRC matches too (a damaged one is removed).
+    /// </summary>
+    public string? LocalPath(PackageBundle bundle, bool verifyCache = false)
     {
         if (!HasServer)
         {
             return Storage.BundlePath(bundle.FileName);
         }
-        if (Storage.IsCached(bundle))
+        if (verifyCache ? Storage.IsCachedAndWhole(bundle) : Storage.IsCached(bundle))
         {
             return Storage.CachedFilePath(bundle.FileName);
         }
@@ -74,37 +81,99 @@ internal sealed class BundleSource
         return final;
     }
 
+    /// <summary>
+    /// Opens the bundle, downloading it first when it is not on the device. A file that fails its check
+    /// is fetched from the server once more before the load fails.
+    /// </summary>
     public AssetBundle Open(PackageBundle bundle, out Stream stream)
     {
-        string path = LocalPath(bundle) ?? DownloadAsync(bundle, DEFAULT_TIMEOUT, _ => { }, CancellationToken.None).GetAwaiter().GetResult();
-        CheckFile(bundle, path);
+        string path = LocalPath(bundle) ?? Fetch(bundle).GetAwaiter().GetResult();
         try
         {
-            var info = new DecryptFileInfo(bundle.BundleName, path, bundle.ContentCrcValue);
-            if (_decryption is not null)
-            {
-                return _decryption.LoadAssetBundle(info, out stream);
-            }
-            stream = OpenPlain(path);
+            return OpenFile(bundle, path, out stream);
+        }
+        catch (InvalidDataException damage)
+        {
+            string again = FetchAgain(bundle, path, damage).GetAwaiter().GetResult();
             try
             {
-                return AssetBundle.LoadFromStream(stream, info.FileLoadCRC);
+                return OpenFile(bundle, again, out stream);
             }
-            catch
+            catch (InvalidDataException e)
             {
-                stream.Dispose();
-                throw;
+                throw Damaged(bundle, again, e);
             }
-        }
-        catch (InvalidDataException e)
-        {
-            throw Damaged(bundle, path, e);
         }
     }
 
+    /// <summary>The same as <see cref="Open"/>, with the bundle's index read on a worker thread.</summary>
     public async Task<(AssetBundle Bundle, Stream Stream)> OpenAsync(PackageBundle bundle)
     {
-        string path = LocalPath(bundle) ?? await DownloadAsync(bundle, DEFAULT_TIMEOUT, _ => { }, CancellationToken.None).ConfigureAwait(false);
+        string path = LocalPath(bundle) ?? await Fetch(bundle).ConfigureAwait(false);
+        InvalidDataException damage;
+        try
+        {
+            return await OpenFileAsync(bundle, path).ConfigureAwait(false);
+        }
+        catch (InvalidDataException e)
+        {
+            damage = e;
+        }
+        string again = await FetchAgain(bundle, path, damage).ConfigureAwait(false);
+        try
+        {
+            return await OpenFileAsync(bundle, again).ConfigureAwait(false);
+        }
+        catch (InvalidDataException e)
+        {
+            throw Damaged(bundle, again, e);
+        }
+    }
+
+    private Task<string> Fetch(PackageBundle bundle) => DownloadAsync(bundle, DEFAULT_TIMEOUT, _ => { }, CancellationToken.None);
+
+    /// <summary>The damaged file is removed (from the cache) and, where there is a server, downloaded again.</summary>
+    private async Task<string> FetchAgain(PackageBundle bundle, string path, InvalidDataException damage)
+    {
+        PackageException failure = Damaged(bundle, path, damage);
+        if (!HasServer)
+        {
+            throw failure;
+        }
+        Debug.LogWarning($"Fetching bundle {bundle.BundleName} ({bundle.FileName}) again: {damage.Message}");
+        try
+        {
+            return await Fetch(bundle).ConfigureAwait(false);
+        }
+        catch (PackageException e)
+        {
+            throw new PackageException($"{failure.Message}; fetching it again failed: {e.Message}", e);
+        }
+    }
+
+    /// <exception cref="InvalidDataException">The file does not have the bundle's size, or fails its check or format.</exception>
+    private AssetBundle OpenFile(PackageBundle bundle, string path, out Stream stream)
+    {
+        CheckFile(bundle, path);
+        var info = new DecryptFileInfo(bundle.BundleName, path, bundle.ContentCrcValue);
+        if (_decryption is not null)
+        {
+            return _decryption.LoadAssetBundle(info, out stream);
+        }
+        stream = OpenPlain(path);
+        try
+        {
+            return AssetBundle.LoadFromStream(stream, info.FileLoadCRC);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    private async Task<(AssetBundle Bundle, Stream Stream)> OpenFileAsync(PackageBundle bundle, string path)
+    {
         CheckFile(bundle, path);
         var info = new DecryptFileInfo(bundle.BundleName, path, bundle.ContentCrcValue);
         Stream? stream = null;
@@ -122,11 +191,6 @@ internal sealed class BundleSource
             }
             return (await request.Task.ConfigureAwait(false), stream);
         }
-        catch (InvalidDataException e)
-        {
-            stream?.Dispose();
-            throw Damaged(bundle, path, e);
-        }
         catch
         {
             stream?.Dispose();
@@ -136,7 +200,7 @@ internal sealed class BundleSource
 
     private static FileStream OpenPlain(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read);
 
-    private void CheckFile(PackageBundle bundle, string path)
+    private static void CheckFile(PackageBundle bundle, string path)
     {
         var file = new FileInfo(path);
         if (!file.Exists)
@@ -145,23 +209,16 @@ internal sealed class BundleSource
         }
         if (file.Length != bundle.FileSize)
         {
-            throw Damaged(bundle, path, new InvalidDataException($"The bundle file {path} is {file.Length} bytes, the manifest gives {bundle.FileSize}."));
+            throw new InvalidDataException($"The bundle file {path} is {file.Length} bytes, the manifest gives {bundle.FileSize}.");
         }
     }
 
-    /// <summary>A damaged cache file is removed, so the next load or downloader fetches it again.</summary>
-    private PackageException Damaged(PackageBundle bundle, string path, Exception fault)
+    /// <summary>A damaged cache file is removed, so that nothing reads it again.</summary>
+    private PackageException Damaged(PackageBundle bundle, string path, InvalidDataException fault)
     {
         if (HasServer && Storage.CacheRoot is not null && path == Storage.CachedFilePath(bundle.FileName))
         {
-            try
-            {
-                File.Delete(path);
-                Debug.LogWarning($"Removed the damaged cache file {path}: {fault.Message}");
-            }
-            catch (IOException)
-            {
-            }
+            PackageStorage.RemoveDamaged(path, fault.Message);
         }
         return new PackageException($"Cannot load bundle {bundle.BundleName}: {fault.Message}", fault);
     }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.IO.Hashing;
 using System.Net;
+using System.Security.Cryptography;
 
 namespace Brimvale.Packages;
 
@@ -98,6 +99,7 @@ internal static class RemoteFetcher
             EnsureSuccess(response, url);
             Directory.CreateDirectory(Path.GetDirectoryName(tempPath)!);
             var crc = new Crc32();
+            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             total = 0;
             await using (var file = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true))
             await using (Stream body = await response.Content.ReadAsStreamAsync(watchdog.Token).ConfigureAwait(false))
@@ -112,6 +114,7 @@ internal static class RemoteFetcher
                         throw new InvalidDataException($"{url}: the server sends more than the {bundle.FileSize} bytes the manifest gives");
                     }
                     crc.Append(buffer.AsSpan(0, read));
+                    sha.AppendData(buffer, 0, read);
                     await file.WriteAsync(buffer.AsMemory(0, read), watchdog.Token).ConfigureAwait(false);
                     onBytes(read);
                 }
@@ -124,6 +127,11 @@ internal static class RemoteFetcher
             if (actual != bundle.FileCRC)
             {
                 throw new InvalidDataException($"{url}: CRC {actual} does not match the manifest's {bundle.FileCRC}");
+            }
+            // The CRC catches damage; the SHA-256 of a signed manifest also catches a file made to fit that CRC.
+            if (!string.Equals(Convert.ToHexStringLower(sha.GetHashAndReset()), bundle.FileHash, StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidDataException($"{url}: its SHA-256 does not match the manifest's fileHash");
             }
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)

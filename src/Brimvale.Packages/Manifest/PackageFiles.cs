@@ -17,6 +17,9 @@ public static partial class PackageFiles
     /// <summary>The file holding the CRC32 of the manifest file, so a damaged manifest download is caught.</summary>
     public static string HashFileName(string packageName, string packageVersion) => $"PackageManifest_{packageName}_{packageVersion}.hash";
 
+    /// <summary>The detached signature of the manifest file (see <see cref="ManifestSignature"/>).</summary>
+    public static string SignatureFileName(string packageName, string packageVersion) => $"PackageManifest_{packageName}_{packageVersion}.sig";
+
     /// <summary>
     /// A plain file name: letters, digits, '_', '-' and '.', not starting with '.'. Names from outside
     /// become paths in the cache, so anything that could leave the folder is refused.

@@ -8,5 +8,11 @@ public sealed class HostPlayModeParameters : InitializeParameters
 
     public IRemoteServices? RemoteServices { get; set; }
 
+    /// <summary>
+    /// The public key (Base64, see <see cref="ManifestSignature"/>) every manifest from the server must be
+    /// signed with; null or empty: manifests are used unsigned.
+    /// </summary>
+    public string? ManifestPublicKey { get; set; }
+
     internal override PlayMode Mode => PlayMode.HostPlayMode;
 }

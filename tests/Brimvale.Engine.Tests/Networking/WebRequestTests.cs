@@ -184,6 +184,30 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     }
 
     [Theory]
+    [InlineData("/status/404")]
+    [InlineData("refused")]
+    public void Failed_file_download_into_a_missing_folder_leaves_nothing_and_logs_nothing(string path)
+    {
+        string target = Path.Combine(m_folder, "not", "yet", "Config.txt");
+        string url = path == "refused" ? $"http://127.0.0.1:{ClosedPort()}/x" : m_server.Url(path);
+        var logged = new List<string>();
+        Action<string, string, LogType> listen = (message, _, _) => logged.Add(message);
+        Application.logMessageReceived += listen;
+        try
+        {
+            using WebRequest request = Send(new WebRequest(url, "GET", new DownloadHandlerFile(target)));
+
+            Assert.NotEqual(WebRequestResult.Success, request.result);
+        }
+        finally
+        {
+            Application.logMessageReceived -= listen;
+        }
+        Assert.Empty(logged);
+        Assert.Empty(Directory.GetFileSystemEntries(m_folder));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Abort_or_dispose_mid_download_removes_the_partial_file(bool dispose)

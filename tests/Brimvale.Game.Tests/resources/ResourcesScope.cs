@@ -60,7 +60,8 @@ public sealed class ResourcesScope : IDisposable
 
     public void PackBuildin() => Pack("builtin", "--content", Content, "--out", Application.streamingAssetsPath, "--version", "1");
 
-    public void PackServer(string version) => Pack("server", "--content", Content, "--out", Path.Combine(_root, "server"), "--version", version);
+    public void PackServer(string version, params string[] options) =>
+        Pack(["server", "--content", Content, "--out", Path.Combine(_root, "server"), "--version", version, .. options]);
 
     /// <summary>Serves the server builds and points the resource address at them, as the hot-update controller does.</summary>
     public void StartGateway()

@@ -36,7 +36,7 @@ public static class GatewayEndpoints
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-        context.Response.ContentType = Path.GetExtension(file) is ".txt" or ".json" or ".version" or ".hash"
+        context.Response.ContentType = Path.GetExtension(file) is ".txt" or ".json" or ".version" or ".hash" or ".sig"
             ? "text/plain; charset=utf-8"
             : "application/octet-stream";
         context.Response.Headers.CacheControl = "no-cache";

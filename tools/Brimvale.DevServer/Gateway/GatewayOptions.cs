@@ -44,15 +44,17 @@ public sealed class GatewayOptions
         Directory.GetDirectories(Root).Select(Path.GetFileName).OfType<string>().Where(PackageFiles.IsSafeName)
             .Order(Comparer<string>.Create(PackageFiles.CompareVersions));
 
-    /// <summary>The file a request path names inside the version folder, or null; nothing outside it is ever named.</summary>
+    /// <summary>
+    /// The file a request path names inside the version folder, or null; nothing outside it is ever named,
+    /// also not through a link (links are followed to their final target, which must lie inside).
+    /// </summary>
     internal string? Resolve(string relativePath)
     {
-        if (AssetPaths.Check(relativePath) is not null)
+        if (AssetPaths.Check(relativePath) is not null || RealPath.Of(Path.Combine(Root, _version)) is not string folder)
         {
             return null;
         }
-        string folder = Path.Combine(Root, _version) + Path.DirectorySeparatorChar;
-        string full = Path.GetFullPath(Path.Combine(folder, relativePath));
-        return full.StartsWith(folder, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+        string? full = RealPath.Of(Path.Combine(folder, relativePath));
+        return full is not null && full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;
     }
 }

@@ -1,0 +1,62 @@
+using Brimvale.Boot;
+using Brimvale.DevServer.Gateway;
+using Brimvale.Engine;
+using Brimvale.Engine.SceneManagement;
+using Brimvale.Resources;
+
+namespace Brimvale.Game.Tests.Resources;
+
+/// <summary>The hot-update controller's download of the server's version record, as its log tells it.</summary>
+public sealed class VersionRecordDownloadTests : IDisposable
+{
+    private readonly ResourcesScope _s = new(hotUpdate: true);
+    private readonly string _gateway = GameDefine.GATEWAY_URL_REL;
+
+    public VersionRecordDownloadTests()
+    {
+        _s.Write("Assets/Lua/Main.txt", "main 1");
+        _s.PackBuildin();
+        _s.PackServer("1");
+        _s.StartGateway();
+        ComponentRegistry.AddAssembly(typeof(GameUpdate).Assembly);
+        GameDefine.Init();
+        GameDefine.GATEWAY_URL_REL = GameDefine.ASSETS_CDN_URL[..(GameDefine.ASSETS_CDN_URL.IndexOf(GatewayEndpoints.DEV_PREFIX, StringComparison.Ordinal) + 1)] + "QRN/";
+    }
+
+    public void Dispose()
+    {
+        GameDefine.GATEWAY_URL_REL = _gateway;
+        _s.Dispose();
+    }
+
+    public static TheoryData<string, string> Outcomes => new()
+    {
+        { "arrived", "checkHandler download result->200" },
+        { "404", "checkHandler download result->404 (HTTP/1.1 404 Not Found)" },
+        // A dropped connection may lose the answer's head as well: only the failure is sure to show.
+        { "cut body", "checkHandler download result->0 (" },
+        { "gateway down", "checkHandler download result->0 (Cannot connect to destination host" },
+        { "not writable", "checkHandler download result->0 (Cannot write the download to " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void The_log_says_what_became_of_the_version_record_and_nothing_more(string outcome, string line)
+    {
+        switch (outcome)
+        {
+            case "404": _s.Faults.Add(new GatewayFault { Path = "Config.txt", Status = 404 }); break;
+            case "cut body": _s.Faults.Add(new GatewayFault { Path = "Config.txt", CutAfter = 10 }); break;
+            case "gateway down": GameDefine.GATEWAY_URL_REL = "http://127.0.0.1:1/QRN/"; break;
+            case "not writable": File.WriteAllText(Path.Combine(Application.persistentDataPath, "yoo"), "a file where a folder should be"); break;
+        }
+
+        GameUpdate.Instance.CheckGetCdn();
+        _s.RunUntil(() => _s.Log.Exists(entry => entry.Message.Contains("checkHandler download result->")));
+
+        string[] lines = _s.Log.Select(entry => entry.Message).ToArray();
+        Assert.Contains(lines, message => message.StartsWith(GameUpdate.LogPrefix + line, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, message => message.Contains("partial download"));
+        Assert.Equal(outcome == "arrived", lines.Any(message => message.Contains("download result->200")));
+    }
+}

@@ -1,0 +1,213 @@
+using System.Text;
+using Brimvale.DevServer.Gateway;
+using Brimvale.Engine;
+using Brimvale.Packages;
+using Brimvale.PackTool;
+
+namespace Brimvale.Tools.Tests;
+
+/// <summary>Manifests signed by PackTool with a key pair of its own making, and checked by the client before use.</summary>
+public sealed class SignedPackageTests : IAsyncLifetime
+{
+    private readonly PackFixture _f = new();
+    private readonly List<(string Message, LogType Type)> _log = [];
+    private string _keys = string.Empty;
+    private string _publicKey = string.Empty;
+
+    public Task InitializeAsync()
+    {
+        _keys = Path.Combine(_f.Root, "keys");
+        Assert.Equal(0, _f.Pack("keygen", "--out", _keys).Code);
+        _publicKey = File.ReadAllText(Path.Combine(_keys, KeyGen.PUBLIC_KEY_FILE)).Trim();
+        _f.With("Assets/Lua/Main.txt", "main 1");
+        _f.PackBuildin("1");
+        _f.With("Assets/Lua/Main.txt", "main 2");
+        Application.logMessageReceived += OnLog;
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        Application.logMessageReceived -= OnLog;
+        await _f.DisposeAsync();
+    }
+
+    private string PrivateKey => Path.Combine(_keys, KeyGen.PRIVATE_KEY_FILE);
+
+    private string ManifestFile => PackageFiles.ManifestFileName(PackFixture.PACKAGE, "2");
+
+    private string CachedManifest => Path.Combine(Application.persistentDataPath, "yoo", PackFixture.PACKAGE, "Manifest", ManifestFile);
+
+    private void OnLog(string message, string stackTrace, LogType type) => _log.Add((message, type));
+
+    private void PackSignedServer(string version, string key)
+    {
+        var (code, _, error) = _f.Pack("server", "--content", _f.Content, "--out", _f.ServerOut, "--version", version, "--signing-key", key);
+        Assert.True(code == 0, error);
+    }
+
+    private ResourcePackage InitHost(string? publicKey)
+    {
+        ResourcePackage package = ResourcePackages.CreatePackage(PackFixture.PACKAGE);
+        var init = package.InitializeAsync(new HostPlayModeParameters
+        {
+            DecryptionServices = new ScrambledFileDecryption(PackFixture.KEY),
+            RemoteServices = new Remote(_f.CdnBase),
+            ManifestPublicKey = publicKey,
+        });
+        PackFixture.Pump(init);
+        Assert.True(init.Status == OperationStatus.Succeed, init.Error);
+        return package;
+    }
+
+    private static string Text(ResourcePackage package) =>
+        package.LoadAssetSync<TextAsset>("Assets/Lua/Main.txt").GetAssetObject<TextAsset>()?.text ?? "(none)";
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void Keygen_writes_a_private_key_for_its_owner_only_and_never_overwrites_one()
+    {
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(PrivateKey));
+        Assert.StartsWith("-----BEGIN PRIVATE KEY-----", File.ReadAllText(PrivateKey));
+        ManifestSignature.ParsePublicKey(_publicKey);
+        string before = File.ReadAllText(PrivateKey);
+
+        var (code, _, error) = _f.Pack("keygen", "--out", _keys);
+
+        Assert.Equal(1, code);
+        Assert.Contains(KeyGen.PRIVATE_KEY_FILE, error);
+        Assert.Equal(before, File.ReadAllText(PrivateKey));
+        Assert.Equal(2, _f.Pack("keygen").Code);
+    }
+
+    [Fact]
+    public async Task A_signed_manifest_is_used_its_signature_kept_in_the_cache_and_checked_again_at_the_next_start()
+    {
+        PackSignedServer("2", PrivateKey);
+        await _f.StartServer("2");
+
+        ResourcePackage package = InitHost(_publicKey);
+        PackFixture.UpdateTo(package, "2");
+        Assert.Equal("main 2", Text(package));
+        Assert.True(File.Exists(PackageStorageSignature(CachedManifest)));
+
+        PackFixture.Restart();
+        _f.Faults.Add(new GatewayFault { Status = 500 });
+        ResourcePackage again = InitHost(_publicKey);
+        Assert.Equal("2", again.GetPackageVersion());
+        Assert.Equal("main 2", Text(again));
+    }
+
+    public static TheoryData<string, string> BadSignatures => new()
+    {
+        { "unsigned", "is not signed" },
+        { "other key", "has a wrong signature" },
+        { "signature damaged", "has a wrong signature" },
+        { "signature not base64", "has a wrong signature" },
+        { "manifest changed with its hash file", "has a wrong signature" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSignatures))]
+    public async Task An_unsigned_or_wrongly_signed_manifest_is_refused_and_the_active_one_stays(string fault, string message)
+    {
+        string served = Path.Combine(_f.ServerFolder("2"), ManifestFile);
+        switch (fault)
+        {
+            case "unsigned":
+                _f.PackServer("2");
+                break;
+            case "other key":
+                string other = Path.Combine(_f.Root, "other-keys");
+                Assert.Equal(0, _f.Pack("keygen", "--out", other).Code);
+                PackSignedServer("2", Path.Combine(other, KeyGen.PRIVATE_KEY_FILE));
+                break;
+            case "signature damaged":
+                PackSignedServer("2", PrivateKey);
+                _f.Faults.Add(new GatewayFault { Path = ".sig", WrongByteAt = 5 });
+                break;
+            case "signature not base64":
+                PackSignedServer("2", PrivateKey);
+                File.WriteAllText(PackageStorageSignature(served), "not a signature");
+                break;
+            case "manifest changed with its hash file":
+                PackSignedServer("2", PrivateKey);
+                byte[] changed = Encoding.UTF8.GetBytes(File.ReadAllText(served).Replace("\"Assets/Lua/Main.txt\"", "\"Assets/Lua/Main.lua\""));
+                File.WriteAllBytes(served, changed);
+                File.WriteAllText(Path.ChangeExtension(served, ".hash"), PackageFiles.FormatCrc(PackageFiles.Crc32Of(changed)));
+                break;
+        }
+        await _f.StartServer("2");
+        ResourcePackage package = InitHost(_publicKey);
+
+        var update = PackFixture.Pump(package.UpdatePackageManifestAsync("2"));
+
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Contains($"{ManifestFile} {message}", update.Error);
+        Assert.Equal("1", package.GetPackageVersion());
+        Assert.Equal("main 1", Text(package));
+        Assert.False(File.Exists(CachedManifest));
+    }
+
+    [Fact]
+    public async Task A_manifest_cached_while_the_check_was_off_is_not_used_once_a_key_is_set()
+    {
+        _f.PackServer("2");
+        await _f.StartServer("2");
+        PackFixture.UpdateTo(InitHost(null), "2");
+
+        PackFixture.Restart();
+        ResourcePackage package = InitHost(_publicKey);
+
+        Assert.Equal("1", package.GetPackageVersion());
+        Assert.Contains(_log, entry => entry.Type == LogType.Warning && entry.Message.Contains($"The cached manifest {CachedManifest} is not signed."));
+    }
+
+    [Fact]
+    public async Task A_bundle_whose_sha256_differs_from_the_manifest_is_not_taken()
+    {
+        _f.PackServer("2");
+        string served = Path.Combine(_f.ServerFolder("2"), ManifestFile);
+        PackageManifest manifest = PackageManifest.Parse(File.ReadAllText(served), served);
+        PackageBundle lua = manifest.FindBundle("assets_lua.bundle")!;
+        string changed = File.ReadAllText(served).Replace(lua.FileHash, new string('0', 64));
+        File.WriteAllText(served, changed);
+        File.WriteAllText(Path.ChangeExtension(served, ".hash"), PackageFiles.FormatCrc(PackageFiles.Crc32Of(Encoding.UTF8.GetBytes(changed))));
+        await _f.StartServer("2");
+        ResourcePackage package = InitHost(null);
+        PackFixture.Pump(package.UpdatePackageManifestAsync("2"));
+
+        var downloader = package.CreateResourceDownloader(10, 0, 10);
+        downloader.BeginDownload();
+        PackFixture.Pump(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains("SHA-256 does not match the manifest's fileHash", downloader.Error);
+        Assert.False(File.Exists(Path.Combine(Application.persistentDataPath, "yoo", PackFixture.PACKAGE, "CacheFiles", lua.FileName)));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("bm90IGEga2V5")]
+    [InlineData("-----BEGIN PUBLIC KEY-----")]
+    public void A_public_key_that_is_not_one_is_refused_with_a_clear_message(string key)
+    {
+        if (key.Length == 0)
+        {
+            // An RSA key is a public key, but not one of ours.
+            using var rsa = System.Security.Cryptography.RSA.Create(2048);
+            key = Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo());
+        }
+        var e = Assert.Throws<InvalidDataException>(() => ManifestSignature.ParsePublicKey(key));
+        Assert.Contains("P-256 public key", e.Message);
+    }
+
+    private static string PackageStorageSignature(string manifestPath) => Path.ChangeExtension(manifestPath, ".sig");
+
+    private sealed class Remote(string cdn) : IRemoteServices
+    {
+        public string GetRemoteMainURL(string fileName) => cdn + "/" + fileName;
+
+        public string GetRemoteFallbackURL(string fileName) => cdn + "/" + fileName;
+    }
+}
