@@ -75,13 +75,11 @@ internal sealed class PackageStorage
         return PackageFiles.IsSafeName(version) ? version : null;
     }
 
-    /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file.</summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>Creates the file's folder and writes the file whole or not at all (<see cref="AtomicFile"/>).</summary>
+    public static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes.ToArray());
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, bytes);
     }
 
     /// <summary>The hash file beside a manifest file.</summary>
