@@ -69,6 +69,15 @@ public sealed class WindowProgramTests : IDisposable
     }
 
     [Fact]
+    public void Probing_ALSA_prints_none_of_its_own_error_lines()
+    {
+        var (exitCode, output) = Start(false, ["--frames", "2", "--width", "100", "--height", "100"], audioDriver: "alsa");
+
+        Assert.True(exitCode == 0, output);
+        Assert.DoesNotContain("ALSA lib", output);
+    }
+
+    [Fact]
     public void A_bad_option_stops_the_program_with_its_name()
     {
         var (exitCode, output) = Start(false, ["--frames", "many"]);
