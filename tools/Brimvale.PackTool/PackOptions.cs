@@ -7,6 +7,7 @@ public sealed record PackOptions(string Command, string Content, string Output, 
 
     public const string USAGE = """
         Usage:
+          Brimvale.PackTool --help
           Brimvale.PackTool builtin --content <folder> --out <folder> [--version <n>] [--package <name>]
           Brimvale.PackTool server  --content <folder> --out <folder> [--version <n>] [--package <name>]
 
@@ -17,6 +18,9 @@ public sealed record PackOptions(string Command, string Content, string Output, 
         --version sets the package version and the res_code of Config.txt (default: res_code of
                  <content>/Config.txt). The bundle key is the BundleKey setting.
         """;
+
+    /// <summary>True when the arguments ask for the usage text ("--help" or "-h" anywhere).</summary>
+    public static bool AsksForHelp(IReadOnlyList<string> args) => args.Any(arg => arg is "--help" or "-h");
 
     /// <summary>Parses the arguments; the error text says what is wrong.</summary>
     public static PackOptions Parse(IReadOnlyList<string> args)
