@@ -3,10 +3,11 @@ using Brimvale.Engine;
 namespace Brimvale.Packages;
 
 /// <summary>
-/// Where one package's files live: the read-only built-in folder ("{streamingAssets}/yoo/{package}"),
-/// and for host and web modes a cache folder ("{persistentData}/yoo/{package}", or a temporary folder
-/// in web mode) with "CacheFiles/" (verified bundle files), "Manifest/" (manifests and the saved
-/// version) and "Temp/" (downloads in progress).
+/// Where one package's files live: the read-only built-in folder ("{streamingAssets}/{root}/{package}",
+/// the root being <see cref="PackageFiles.ROOT_FOLDER"/>), and for host and web modes a cache folder
+/// ("{persistentData}/{root}/{package}", or a temporary folder in web mode) with "CacheFiles/"
+/// (verified bundle files), "Manifest/" (manifests and the saved version) and "Temp/" (downloads in
+/// progress).
 /// </summary>
 internal sealed class PackageStorage
 {

@@ -12,7 +12,7 @@ namespace Brimvale.PackTool;
 /// </summary>
 public sealed class ContentConfig
 {
-    public const string FILE_NAME = "Config.txt";
+    public const string FILE_NAME = AppCfg.FILE_NAME;
 
     private readonly JObject _json;
 

@@ -1,22 +1,25 @@
+using Brimvale.Boot;
+using Brimvale.Packages;
+using Brimvale.Resources;
+
 namespace Brimvale.PackTool;
 
 /// <summary>The command line: what to build, from where, into where.</summary>
 public sealed record PackOptions(string Command, string Content, string Output, string? Version, string Package)
 {
-    public const string DEFAULT_PACKAGE = "lumoPkg";
-
-    public const string USAGE = """
+    public const string USAGE = $$"""
         Usage:
           Brimvale.PackTool --help
           Brimvale.PackTool builtin --content <folder> --out <folder> [--version <n>] [--package <name>]
           Brimvale.PackTool server  --content <folder> --out <folder> [--version <n>] [--package <name>]
 
-        builtin  writes the built-in package into the app's read-only folder: yoo/<package>/ with
-                 Config.txt, the manifest and the bundles, and BuildinFileManifest.json beside yoo/.
+        builtin  writes the built-in package into the app's read-only folder: {{PackageFiles.ROOT_FOLDER}}/<package>/ with
+                 {{AppCfg.FILE_NAME}}, the manifest and the bundles, and {{BuildinFileManifest.FILE_NAME}} beside {{PackageFiles.ROOT_FOLDER}}/.
         server   writes one server version into <out>/<version>/<platform>/<app_ver>/, the layout
                  of the resource gateway's paths, and compares it with the previous version there.
-        --version sets the package version and the res_code of Config.txt (default: res_code of
-                 <content>/Config.txt). The bundle key is the BundleKey setting.
+        --version sets the package version and the res_code of {{AppCfg.FILE_NAME}} (default: res_code of
+                 <content>/{{AppCfg.FILE_NAME}}). The bundle key is the BundleKey setting.
+        --package names the package (default: {{PackageFiles.GAME_PACKAGE}}).
         """;
 
     /// <summary>True when the arguments ask for the usage text ("--help" or "-h" anywhere).</summary>
@@ -32,7 +35,7 @@ public sealed record PackOptions(string Command, string Content, string Output, 
         string? content = null;
         string? output = null;
         string? version = null;
-        string package = DEFAULT_PACKAGE;
+        string package = PackageFiles.GAME_PACKAGE;
         for (int i = 1; i < args.Count; i++)
         {
             string value = i + 1 < args.Count ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value.");

@@ -50,7 +50,7 @@ public class GameUpdate : SingletonMono<GameUpdate>
 
     private void CheckVersion()
     {
-        string url = GameDefine.ASSETS_CDN_URL + "/Config.txt";
+        string url = GameDefine.ASSETS_CDN_URL + "/" + AppCfg.FILE_NAME;
         string path = GameDefine.VersionInfo.ServerCfgPath;
         Log("checkHandler check version url->" + url + " path->" + path);
         HTTPManager.Instance.DownloadFile(url, path, request =>
