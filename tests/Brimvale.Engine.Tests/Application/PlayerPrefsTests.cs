@@ -63,4 +63,19 @@ public sealed class PlayerPrefsTests : EngineTest
 
         Assert.Equal([PlayerPrefs.FILE_NAME], Directory.GetFileSystemEntries(engine.persistentDataPath).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void DeleteAll_empties_the_store_on_disk_too_once_saved()
+    {
+        PlayerPrefs.SetInt("a", 1);
+        PlayerPrefs.SetString("b", "x");
+        PlayerPrefs.Save();
+
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.Save();
+        Restart();
+
+        Assert.False(PlayerPrefs.HasKey("a"));
+        Assert.False(PlayerPrefs.HasKey("b"));
+    }
 }
