@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brimvale.Boot;
+using Brimvale.Engine;
 using Brimvale.Packages;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -75,7 +76,7 @@ public sealed class ContentConfig
         string text = json.ToString(Formatting.Indented) + "\n";
         if (!File.Exists(path) || File.ReadAllText(path) != text)
         {
-            File.WriteAllText(path, text);
+            AtomicFile.WriteAllText(path, text);
         }
     }
 }
