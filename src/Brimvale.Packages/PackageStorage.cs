@@ -77,10 +77,10 @@ internal sealed class PackageStorage
     }
 
     /// <summary>Creates the file's folder and writes the file whole or not at all (<see cref="AtomicFile"/>).</summary>
-    public static void WriteAtomically(string path, byte[] bytes)
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        AtomicFile.WriteAllBytes(path, bytes);
+        AtomicFile.WriteAllBytes(path, bytes.ToArray());
     }
 
     /// <summary>The hash file beside a manifest file.</summary>
