@@ -9,6 +9,7 @@ public static class AudioOutput
     {
         try
         {
+            using AlsaErrorSilencer? silencer = AlsaErrorSilencer.Start();
             SoundEffect.Initialize();
         }
         catch (NoAudioHardwareException)

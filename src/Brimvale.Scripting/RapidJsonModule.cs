@@ -93,8 +93,7 @@ internal sealed unsafe partial class RapidJsonModule(LuaEnv env)
         {
             try
             {
-                using var file = File.Create(path);
-                file.Write(m_output.Written);
+                Brimvale.Engine.AtomicFile.Write(path, file => file.Write(m_output.Written));
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {

@@ -174,6 +174,9 @@ public sealed class RapidJsonTests : IDisposable
             Assert.Equal("{\"bag\":[],\"level\":3,\"name\":\"小明\"}", File.ReadAllText(Path.Combine(folder, "save.json")));
             Assert.Contains("save.json.missing", (string)results[5]!);
             Assert.Equal(new object?[] { false }, m_env.DoString($"return (json.dump({{}}, path .. '/no/such/dir'))"));
+            Directory.CreateDirectory(Path.Combine(folder, "taken.json"));
+            Assert.Equal(false, m_env.DoString($"return (json.dump({{}}, (path:gsub('save', 'taken'))))")[0]);
+            Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
         }
         finally
         {

@@ -14,7 +14,7 @@ namespace Brimvale.Resources;
 /// </summary>
 public class YooManager : SingletonMono<YooManager>, IScriptAssets
 {
-    public const string PACKAGE_NAME = "lumoPkg";
+    public const string PACKAGE_NAME = PackageFiles.GAME_PACKAGE;
     public const string EMOJI_SPRITE_PATH = "Assets/Res/Font/Emoji/{0}.asset";
     public const string FONT_MATERIAL_PATH = "Assets/Res/Font/{0}.mat";
 

@@ -1,5 +1,6 @@
 using Brimvale.Boot;
 using Brimvale.Engine;
+using Brimvale.Resources;
 using Brimvale.SDK;
 using static Brimvale.SDK.InitialManager;
 using static Brimvale.SDK.RatingManager;
@@ -14,12 +15,6 @@ namespace Brimvale.Script;
 public class SDKManager : Singleton<SDKManager>
 {
     private int m_realNameType;
-
-    /// <summary>
-    /// What a passed real-name check goes on with: the hot-update controller's CheckGetCdn. Set by
-    /// whoever owns that controller until it calls it directly.
-    /// </summary>
-    public Action? CheckGetCdnHook { get; set; }
 
     /// <summary>The SDK's real-name mode, from a successful initialisation.</summary>
     public int RealNameType => m_realNameType;
@@ -118,14 +113,7 @@ public class SDKManager : Singleton<SDKManager>
                 break;
             case RealNameState.OnVerifySuccess:
                 TrackRealName(3, deviceId);
-                if (CheckGetCdnHook is { } checkGetCdn)
-                {
-                    checkGetCdn();
-                }
-                else
-                {
-                    Debug.LogError("The real-name check passed but no hot-update controller is hooked to go on with.");
-                }
+                GameUpdate.Instance.CheckGetCdn();
                 break;
             case RealNameState.OnVerifyFailed:
                 TrackRealName(4, deviceId, result.ErrMsg);

@@ -31,6 +31,7 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.Equal("hello wörld", request.downloadHandler!.text);
         Assert.Equal("yes", request.GetResponseHeader("x-test"));
         Assert.Equal("12", request.GetResponseHeader("Content-Length"));
+        Assert.Equal("yes", request.GetResponseHeaders()!["X-Test"]);
         Assert.Equal(12UL, request.downloadedBytes);
         Assert.Equal(1f, request.downloadProgress);
         Assert.Equal(1f, request.uploadProgress);
@@ -293,6 +294,8 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         var request = new WebRequest(m_server.Url("/echo"), "PUT", new DownloadHandlerBuffer(), new UploadHandlerRaw(body) { contentType = "text/plain" });
         request.SetRequestHeader("User-Agent", "brimvale client");
         request.SetRequestHeader("time-zone", "GMT+8");
+        Assert.Equal("GMT+8", request.GetRequestHeader("time-zone"));
+        Assert.Null(request.GetRequestHeader("x-not-set"));
 
         using (Send(request))
         {

@@ -39,7 +39,8 @@ public sealed class DrainLoopTests : SdkTest
 
         RunUntil(() => m_ran.Contains("b"));
         Assert.Equal(new[] { "a", "b", "queued by the failing one" }, m_ran);
-        Assert.InRange(Time.realtimeSinceStartup - failedAt, RatingManager.DRAIN_PERIOD - 0.001f, RatingManager.DRAIN_PERIOD + 0.05f);
+        // The drain period: 100 ms of real time.
+        Assert.InRange(Time.realtimeSinceStartup - failedAt, 0.099f, 0.15f);
         Assert.True(RatingManager.GetInstance.HasRegisterUpdate);
     }
 

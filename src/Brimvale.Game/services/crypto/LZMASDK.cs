@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Brimvale.Boot;
+using Brimvale.Engine;
 using SharpCompress.Common;
 using SharpCompress.Compressors.LZMA;
 

@@ -7,6 +7,9 @@ namespace Brimvale.Boot;
 /// <summary>The version record "Config.txt": one JSON object; unknown keys are ignored, missing ones keep their defaults.</summary>
 public class AppCfg
 {
+    /// <summary>The record's file name: at the content root, in each package folder, on the gateway and in the persistent-data folder.</summary>
+    public const string FILE_NAME = "Config.txt";
+
     public string app_ver = "1.0.0";
     public string app_ver_batch = "0";
     public string res_code = "0";

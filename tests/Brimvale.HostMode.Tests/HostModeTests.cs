@@ -1,8 +1,9 @@
 using Brimvale.DevServer.Gateway;
 using Brimvale.Engine;
 using Brimvale.Packages;
+using Brimvale.Tools.Tests;
 
-namespace Brimvale.Tools.Tests;
+namespace Brimvale.HostMode.Tests;
 
 /// <summary>Host and web play modes against PackTool builds served by DevServer on loopback.</summary>
 public sealed class HostModeTests : IAsyncLifetime
