@@ -250,8 +250,18 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.Equal(new Color32(0, 0, 255, 128), (Color32)texture.GetPixel(1, 0));
     }
 
+    [Fact]
+    public void Texture_download_decodes_a_jpeg()
+    {
+        using WebRequest request = Send(new WebRequest(m_server.Url("/jpg"), "GET", new DownloadHandlerTexture()));
+
+        Texture2D texture = ((DownloadHandlerTexture)request.downloadHandler!).texture!;
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal((16, 8), (texture.width, texture.height));
+    }
+
     [Theory]
-    [InlineData("/text", WebRequestResult.DataProcessingError, "Cannot decode the downloaded texture: the data is not a PNG image")]
+    [InlineData("/text", WebRequestResult.DataProcessingError, "Cannot decode the downloaded texture: the data is not a PNG or JPEG image")]
     [InlineData("/status/404", WebRequestResult.ProtocolError, "HTTP/1.1 404 Not Found")]
     public void Texture_download_of_other_bytes_gives_no_texture(string path, WebRequestResult result, string error)
     {
