@@ -8,7 +8,8 @@ namespace Brimvale.Benchmarks;
 /// Texture decoding and PNG writing on the same images: the loading view's background (720 x 1280
 /// RGBA, as an image editor wrote it), a 1024 x 1024 scene-like RGBA image and a 128 x 128 icon (both
 /// written by our writer), and the scene-like image as RGB written by stb_image_write.
-/// Each decoder's figure includes turning its rows into the texture's bottom-up pixel array.
+/// Each decoder's figure includes turning its rows into the texture's bottom-up pixel array; ours
+/// also checks the chunk checksums, which stb_image skips.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 10)]
@@ -33,14 +34,14 @@ public class ImageBenchmarks
             _ => StbWrite(Scene(1024), ColorComponents.RedGreenBlue),
         };
         (m_width, m_height, m_pixels) = ImageCodec.Decode(m_file);
-        Console.WriteLine($"// {Image}: {m_file.Length} bytes, {m_width} x {m_height}");
+        Console.WriteLine($"// {Image}: {m_file.Length} bytes, {m_width} x {m_height}; written again: ours {WriteOurs().Length} bytes, stb {WriteStb().Length} bytes");
     }
 
     [Benchmark(Baseline = true)]
-    public Color32[] DecodeOurs() => PngCodec.Decode(m_file).pixels;
+    public Color32[] DecodeOurs() => ImageCodec.Decode(m_file).pixels;
 
     [Benchmark]
-    public Color32[] DecodeStb() => ImageCodec.Decode(m_file).pixels;
+    public Color32[] DecodeStb() => ImageCodec.DecodeStb(m_file).pixels;
 
     [Benchmark]
     public byte[] WriteOurs() => PngCodec.Encode(m_width, m_height, m_pixels);
