@@ -22,9 +22,6 @@ public sealed class HttpTestServer : IAsyncLifetime
 {
     public const int GATED_SIZE = 100_000;
 
-    // 16 x 8 grey, written by cjpeg.
-    private const string GREY_JPEG = "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAIBAQEBAQIBAQECAgICAgQDAgICAgUEBAMEBgUGBgYFBgYGBwkIBgcJBwYGCAsICQoKCgoKBggLDAsKDAkKCgr/wAALCAAIABABAREA/8QAFQABAQAAAAAAAAAAAAAAAAAABwj/xAAcEAABAwUAAAAAAAAAAAAAAAAAGBpmaaWn4+X/2gAIAQEAAD8AAU1TS3bCtmZlSDD/AFz/2Q==";
-
     private readonly ConcurrentDictionary<string, TaskCompletionSource> m_gates = new();
     private WebApplication? m_app;
     private int m_hits;
@@ -118,7 +115,7 @@ public sealed class HttpTestServer : IAsyncLifetime
         app.MapMethods("/bytes/{size:int}", ["GET", "HEAD"], (int size) => Results.Bytes(Body(size), "application/octet-stream"));
         app.MapGet("/bundle", () => Results.Bytes(Bundle(), "application/octet-stream"));
         app.MapGet("/png", () => Results.Bytes(new Texture2D(3, 2).EncodeToPNG(), "image/png"));
-        app.MapGet("/photo.jpg", () => Results.Bytes(Convert.FromBase64String(GREY_JPEG), "image/jpeg"));
+        app.MapGet("/photo.jpg", () => Results.Bytes(Convert.FromBase64String(TestImages.GREY_JPEG), "image/jpeg"));
         app.MapGet("/sound.wav", () => Results.Bytes(Wave(), "audio/wav"));
         app.MapGet("/gated/{gate}", async (HttpContext context, string gate) =>
         {
