@@ -157,17 +157,17 @@ public sealed class Text : Graphic
 
     public float preferredHeight => GetLayout().preferredSize.Y;
 
-    /// <summary>The sprite of an inline sprite tag, from <see cref="spriteAssetRequest"/> the first time a name is asked for.</summary>
+    /// <summary>The sprite of an inline sprite tag, from <see cref="spriteAssetRequest"/> the first time a name is asked for once a hook is set.</summary>
     public Sprite? InlineSprite(string name) =>
-        Requested(ref m_sprites, name, () => spriteAssetRequest?.Invoke(this, NameCode(name), name));
+        spriteAssetRequest is { } request ? Requested(ref m_sprites, name, () => request(this, NameCode(name), name)) : null;
 
     /// <summary>The width of an inline sprite drawn <paramref name="height"/> tall; a square where the sprite is missing.</summary>
     public float InlineSpriteWidth(string name, float height) =>
         InlineSprite(name) is { rect.height: > 0f } sprite ? height * sprite.rect.width / sprite.rect.height : height;
 
-    /// <summary>The font material a tag names, from <see cref="fontMaterialRequest"/> the first time a name is asked for.</summary>
+    /// <summary>The font material a tag names, from <see cref="fontMaterialRequest"/> the first time a name is asked for once a hook is set.</summary>
     public Material? FontMaterial(string name) =>
-        Requested(ref m_materials, name, () => fontMaterialRequest?.Invoke(this, name));
+        fontMaterialRequest is { } request ? Requested(ref m_materials, name, () => request(this, name)) : null;
 
     /// <summary>A stable code for a name (the same in every run of the program), passed to the sprite hook.</summary>
     public static int NameCode(string name)
