@@ -11,6 +11,9 @@ public static class GZipHelper
     private const int COPY_CHUNK = 4096;
     private const int MIN_MEMBER_SIZE = 18;
 
+    // Deflate packs at most 1032 bytes into one.
+    private const long DEFLATE_MAX_RATIO = 1032;
+
     // The gzip stream writes nothing at all for an empty input; this is the member the gzip tool writes.
     private static readonly byte[] s_emptyMember =
         [0x1F, 0x8B, 0x08, 0, 0, 0, 0, 0, 0, 0x03, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0];
@@ -36,8 +39,11 @@ public static class GZipHelper
     /// </summary>
     public static string DecompressString(byte[] data)
     {
-        using var output = new MemoryStream();
         long limit = Settings.Current.MaxDecompressedBytes;
+        // Sized for the recorded length as far as the limit and the data allow: one allocation for an
+        // honest stream, and no more than the limit for any other.
+        long recorded = data.Length >= MIN_MEMBER_SIZE ? BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4)) : 0;
+        using var output = new MemoryStream((int)Math.Min(Math.Min(recorded, limit), (long)data.Length * DEFLATE_MAX_RATIO));
         if (!Inflate(data, output, limit))
         {
             throw new InvalidDataException($"GZipHelper.DecompressString: the {data.Length} bytes decode to more than the {limit} bytes allowed (setting MaxDecompressedBytes).");

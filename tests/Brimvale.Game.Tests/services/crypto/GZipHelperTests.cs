@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Brimvale.Boot;
 using Brimvale.Services;
 
@@ -52,11 +53,17 @@ public class GZipHelperTests
     }
 
     [Theory]
-    [InlineData(1_000_000, 2_000_000, true)]
-    [InlineData(1_000_000, 1_000_000, false)]
-    public void Output_beyond_the_limit_setting_is_refused(long limit, int zeros, bool refused)
+    [InlineData(1_000_000, 2_000_000, false, true)]
+    [InlineData(1_000_000, 2_000_000, true, true)]
+    [InlineData(1_000_000, 1_000_000, false, false)]
+    public void Output_beyond_the_limit_setting_is_refused(long limit, int zeros, bool understateLength, bool refused)
     {
         byte[] packed = GZipHelper.CompressString(new string('\0', zeros));
+        if (understateLength)
+        {
+            // A trailer that lies is found out while decoding.
+            BinaryPrimitives.WriteUInt32LittleEndian(packed.AsSpan(packed.Length - 4), 10);
+        }
         Settings saved = Settings.Current;
         Settings.Current = new Settings { MaxDecompressedBytes = limit };
         try
