@@ -50,6 +50,9 @@ public sealed class Settings
     /// <summary>The byte shift of the in-memory LZMA forms, from 1 to 255.</summary>
     public int LzmaOffset { get; set; } = 7;
 
+    /// <summary>The most bytes one LZMA or gzip decompression may produce; larger outputs are refused as damaged.</summary>
+    public long MaxDecompressedBytes { get; set; } = 256L << 20;
+
     /// <summary>The build flavour that turns on the cheat flag.</summary>
     public string DebugMarker { get; set; } = "zirk";
 
@@ -152,6 +155,10 @@ public sealed class Settings
         if (LzmaOffset is < 1 or > 255)
         {
             throw new InvalidDataException($"{path}: LzmaOffset must be between 1 and 255.");
+        }
+        if (MaxDecompressedBytes < 1 || MaxDecompressedBytes > Array.MaxLength)
+        {
+            throw new InvalidDataException($"{path}: MaxDecompressedBytes must be between 1 and {Array.MaxLength}.");
         }
         if (WindowWidth <= 0 || WindowHeight <= 0)
         {

@@ -109,6 +109,11 @@ internal sealed class CanvasDrawer
             {
                 continue;
             }
+            if (character.sprite is { } sprite)
+            {
+                quads.Add(InlineSprite(sprite, character, world, tint));
+                continue;
+            }
             int size = FontTextLayout.PixelSize(character.fontSize, scale);
             GlyphImage glyph = face.Glyph(_batcher.GraphicsDevice, char.ConvertToUtf32(character.character, 0), size);
             if (glyph.Texture is null)
@@ -117,7 +122,7 @@ internal sealed class CanvasDrawer
             }
             Rect q = character.quad;
             float shear = character.italic ? q.height * ITALIC_SHEAR : 0f;
-            Color color = SceneRenderer.Premultiplied(character.color * tint);
+            Color color = SceneRenderer.Premultiplied(character.color * FaceColor(character.material) * tint);
             quads.Add(Glyph(glyph, q, shear, 0f, world, color));
             if (character.bold)
             {
@@ -126,6 +131,27 @@ internal sealed class CanvasDrawer
             }
         }
     }
+
+    /// <summary>An inline sprite in its character's box, in its own colours: only the text's transparency applies.</summary>
+    private GlyphQuad InlineSprite(Sprite sprite, CharacterGeometry character, Numerics.Matrix4x4 world, Engine.Color tint)
+    {
+        var (texture, flipV) = _textures.Get(sprite.texture);
+        (Numerics.Vector2 uvMin, Numerics.Vector2 uvMax) = sprite.uvRect;
+        Rect q = character.quad;
+        Color color = SceneRenderer.Premultiplied(new Engine.Color(1f, 1f, 1f, character.color.a) * tint);
+        return new GlyphQuad(texture,
+            Vertex(new Numerics.Vector2(q.xMin, q.yMax), new Numerics.Vector2(uvMin.X, uvMax.Y), world, color, flipV),
+            Vertex(new Numerics.Vector2(q.xMax, q.yMax), uvMax, world, color, flipV),
+            Vertex(new Numerics.Vector2(q.xMin, q.yMin), uvMin, world, color, flipV),
+            Vertex(new Numerics.Vector2(q.xMax, q.yMin), new Numerics.Vector2(uvMax.X, uvMin.Y), world, color, flipV));
+    }
+
+    /// <summary>The face colour a font material gives its glyphs ("_FaceColor", else "_Color"); white without one.</summary>
+    private static Engine.Color FaceColor(Material? material) =>
+        material is null ? Engine.Color.white
+        : material.HasProperty("_FaceColor") ? material.GetColor("_FaceColor")
+        : material.HasProperty("_Color") ? material.color
+        : Engine.Color.white;
 
     private static GlyphQuad Glyph(GlyphImage glyph, Rect q, float shear, float offset, Numerics.Matrix4x4 world, Color color)
     {

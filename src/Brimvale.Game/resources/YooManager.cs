@@ -45,6 +45,12 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
         {
             IScriptAssets.Current = null;
         }
+        if (ReferenceEquals(Text.spriteAssetRequest?.Target, this))
+        {
+            Text.spriteAssetRequest = null;
+            Text.fontMaterialRequest = null;
+            Text.assetsReleased = null;
+        }
     }
 
     public void InitAssets(Action<bool>? initAssetCallback)
@@ -76,6 +82,9 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
             ResourcePackages.SetDefaultPackage(m_resPackage);
             m_initAssetCallback(true);
         }
+        Text.spriteAssetRequest = LoadInlineSprite;
+        Text.fontMaterialRequest = LoadFontMaterial;
+        Text.assetsReleased = ReleaseReferHandle;
     }
 
     public void CheckHotUpdate(Action<bool, int, long>? checkUpdateCallback)
@@ -323,7 +332,7 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
         }
     }
 
-    // ----- text renderer -----
+    // ----- text renderer: the hooks initialisation installs; what they load is released with the label -----
 
     /// <summary>The inline sprite a rich text names: "Assets/Res/Font/Emoji/{name}.asset", owned by the text component.</summary>
     public Sprite? LoadInlineSprite(Text text, int code, string name) =>

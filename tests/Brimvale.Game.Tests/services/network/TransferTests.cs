@@ -233,13 +233,15 @@ public sealed class TransferTests(HttpTestServer server) : HttpManagerTest(serve
         Assert.StartsWith(error, refused.Message);
     }
 
-    [Fact]
-    public void Texture_download_decodes_the_texture()
+    [Theory]
+    [InlineData("/png", 3, 2)]
+    [InlineData("/photo.jpg", 16, 8)]
+    public void Texture_download_decodes_the_texture(string path, int width, int height)
     {
         Texture2D? texture = null;
-        RunToEnd(http._GetTexture(server.Url("/png"), t => texture = t, (code, error) => Assert.Fail($"{code} {error}")));
+        RunToEnd(http._GetTexture(server.Url(path), t => texture = t, (code, error) => Assert.Fail($"{code} {error}")));
 
-        Assert.Equal((3, 2), (texture!.width, texture.height));
+        Assert.Equal((width, height), (texture!.width, texture.height));
     }
 
     [Fact]
