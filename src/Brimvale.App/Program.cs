@@ -16,6 +16,7 @@ public static class Program
         Settings settings;
         DesktopOptions options;
         SimulatedSdk sdk;
+        SessionTape? tape;
         try
         {
             settings = Settings.Current;
@@ -25,6 +26,7 @@ public static class Program
             Application.streamingAssetsPath = settings.AppPackagePath.Length > 0
                 ? Path.GetFullPath(settings.AppPackagePath)
                 : Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            (options, tape) = SessionTapes.Start(options);
             ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);
             // No publisher SDK on a desktop: the simulator answers its calls.
             sdk = SimulatedSdk.Install(new SimulatorOptions
@@ -33,16 +35,17 @@ public static class Program
                 Interactive = settings.SdkInteractive,
             });
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
 
         using (sdk)
+        using (tape)
         {
             DesktopHost.Run(options, () => SceneManager.LoadScene(FIRST_SCENE));
+            return tape?.exitCode ?? 0;
         }
-        return 0;
     }
 }
