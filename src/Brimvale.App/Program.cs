@@ -2,6 +2,7 @@ using Brimvale.Boot;
 using Brimvale.Engine;
 using Brimvale.Engine.Desktop;
 using Brimvale.Engine.SceneManagement;
+using Brimvale.Script;
 using Brimvale.SdkSimulator;
 
 namespace Brimvale.App;
@@ -17,6 +18,7 @@ public static class Program
         DesktopOptions options;
         SimulatedSdk sdk;
         SessionTape? tape;
+        LiveReload? liveReload;
         try
         {
             settings = Settings.Current;
@@ -27,6 +29,7 @@ public static class Program
                 ? Path.GetFullPath(settings.AppPackagePath)
                 : Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
             (options, tape) = SessionTapes.Start(options);
+            liveReload = LiveReloadSetup.Start(settings);
             ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);
             // No publisher SDK on a desktop: the simulator answers its calls.
             sdk = SimulatedSdk.Install(new SimulatorOptions
@@ -43,6 +46,7 @@ public static class Program
 
         using (sdk)
         using (tape)
+        using (liveReload)
         {
             DesktopHost.Run(options, () => SceneManager.LoadScene(FIRST_SCENE));
             return tape?.exitCode ?? 0;

@@ -74,6 +74,9 @@ public sealed class Settings
     /// <summary>Whether the simulated SDK asks the player in dialogs when no scenario fixes the answer.</summary>
     public bool SdkInteractive { get; set; } = true;
 
+    /// <summary>Scripts are read from the content folder and reloaded when they change, and changed assets on their next load.</summary>
+    public bool LiveReload { get; set; }
+
     public int WindowWidth { get; set; } = 720;
 
     public int WindowHeight { get; set; } = 1280;
