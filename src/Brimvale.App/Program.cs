@@ -23,6 +23,11 @@ public static class Program
         {
             settings = Settings.Current;
             options = DesktopOptions.Parse(args, settings.WindowWidth, settings.WindowHeight);
+            if (options.ListContract)
+            {
+                Console.Write(ScriptContractListing.Markdown());
+                return 0;
+            }
             Application.persistentDataPath = settings.ResolvePersistentDataPath();
             Directory.CreateDirectory(Application.persistentDataPath);
             Application.streamingAssetsPath = settings.AppPackagePath.Length > 0

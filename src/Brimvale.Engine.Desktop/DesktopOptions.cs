@@ -11,7 +11,8 @@ public sealed record DesktopOptions
     public const string USAGE =
         "Options: --width N, --height N (window size in pixels), --frames N (run N frames, then quit), " +
         "--screenshot FILE (write the last frame as PNG), --headless (no window or graphics device), " +
-        "--record FILE (record the session's input and answers), --replay FILE (play a recorded session back)";
+        "--record FILE (record the session's input and answers), --replay FILE (play a recorded session back), " +
+        "--list-contract (print what scripts can reach, as Markdown, and quit)";
 
     public int Width { get; init; } = 720;
 
@@ -25,6 +26,9 @@ public sealed record DesktopOptions
 
     /// <summary>Runs the frame loop with no window and no graphics device.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>Prints what scripts can reach and quits, without starting the game.</summary>
+    public bool ListContract { get; init; }
 
     /// <summary>Replay file the session is recorded into.</summary>
     public string? RecordPath { get; init; }
@@ -46,6 +50,7 @@ public sealed record DesktopOptions
                 "--frames" => options with { Frames = PositiveValue(args, ref i) },
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--headless" => options with { Headless = true },
+                "--list-contract" => options with { ListContract = true },
                 "--record" => options with { RecordPath = Value(args, ref i) },
                 "--replay" => options with { ReplayPath = Value(args, ref i) },
                 _ => throw new ArgumentException($"Unknown option '{name}'. {USAGE}"),

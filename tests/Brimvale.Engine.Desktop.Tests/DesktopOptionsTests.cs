@@ -18,6 +18,7 @@ public class DesktopOptionsTests
         Assert.Equal(new DesktopOptions { Width = 360, Height = 640, Frames = 120, ScreenshotPath = "out/shot.png" }, options);
         Assert.True(DesktopOptions.Parse(["--headless", "--frames", "3"]).Headless);
         Assert.Equal("s.replay", DesktopOptions.Parse(["--record", "s.replay"]).RecordPath);
+        Assert.True(DesktopOptions.Parse(["--list-contract"]).ListContract);
         Assert.Equal("s.replay", DesktopOptions.Parse(["--replay", "s.replay", "--headless"]).ReplayPath);
     }
 
