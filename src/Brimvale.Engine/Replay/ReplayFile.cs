@@ -38,6 +38,9 @@ public static class ReplayFile
     /// <summary>A web request's outcome, given the first time the game looked at it after it ended.</summary>
     public sealed record NetAnswer(int request, string method, string url, WebRequestResult result, long code, string? error, IReadOnlyDictionary<string, string> headers, byte[] body);
 
+    /// <summary>What the n-th Java call returning a text, number or boolean gave.</summary>
+    public sealed record CallReturn(int call, string method, object? value);
+
     /// <summary>One frame: its real delta, the input reported before it, the SDK and network answers that reached the game at its start.</summary>
     public sealed class Frame(int index, float delta)
     {
@@ -50,6 +53,8 @@ public static class ReplayFile
         public List<SdkAnswer> sdk { get; } = new();
 
         public List<NetAnswer> net { get; } = new();
+
+        public List<CallReturn> calls { get; } = new();
     }
 
     /// <summary>A whole file as read: <see cref="end"/> is null when the end line is missing (the recording broke off).</summary>
@@ -115,6 +120,15 @@ public static class ReplayFile
                 ["listener"] = a.listener,
                 ["method"] = a.method,
                 ["args"] = new JsonArray(a.args.Select(ArgNode).ToArray()),
+            }).ToArray());
+        }
+        if (frame.calls.Count > 0)
+        {
+            line["calls"] = new JsonArray(frame.calls.Select(c => (JsonNode?)new JsonObject
+            {
+                ["call"] = c.call,
+                ["method"] = c.method,
+                ["value"] = ArgNode(c.value),
             }).ToArray());
         }
         if (frame.net.Count > 0)
@@ -264,6 +278,10 @@ public static class ReplayFile
         {
             frame.sdk.Add(new SdkAnswer(item!["listener"]!.GetValue<long>(), item["method"]!.GetValue<string>(),
                 item["args"]!.AsArray().Select(ReadArg).ToArray()));
+        }
+        foreach (JsonNode? item in line["calls"]?.AsArray() ?? [])
+        {
+            frame.calls.Add(new CallReturn(item!["call"]!.GetValue<int>(), item["method"]!.GetValue<string>(), ReadArg(item["value"])));
         }
         foreach (JsonNode? item in line["net"]?.AsArray() ?? [])
         {

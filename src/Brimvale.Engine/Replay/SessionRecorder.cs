@@ -42,9 +42,10 @@ public sealed class SessionRecorder : SessionTape
     public override float BeginFrame(float measuredDelta)
     {
         frame++;
-        List<ReplayFile.NetAnswer>? seenBetweenFrames = m_frame?.net;
+        ReplayFile.Frame? betweenFrames = m_frame;
         m_frame = new ReplayFile.Frame(frame, measuredDelta);
-        m_frame.net.AddRange(seenBetweenFrames ?? []);
+        m_frame.net.AddRange(betweenFrames?.net ?? []);
+        m_frame.calls.AddRange(betweenFrames?.calls ?? []);
         m_frame.input.AddRange(m_input);
         m_input.Clear();
         while (m_answers.TryDequeue(out var answer))
@@ -99,9 +100,17 @@ public sealed class SessionRecorder : SessionTape
         var answer = new ReplayFile.NetAnswer(request.sessionOrdinal, request.method, request.url, request.result, request.responseCode,
             request.error, headers, request.sessionBody?.ToArray() ?? []);
         request.sessionBody = null;
-        // Seen before the first frame began (a request waited for during start-up): it belongs to frame 1.
-        (m_frame ??= new ReplayFile.Frame(frame + 1, ReplayFile.DEFAULT_DELTA)).net.Add(answer);
+        Current().net.Add(answer);
     }
+
+    protected override object? Returned(int ordinal, string method, object? value)
+    {
+        Current().calls.Add(new ReplayFile.CallReturn(ordinal, method, value));
+        return value;
+    }
+
+    // Between frames (before the first, or after one ended) things belong to the next frame.
+    private ReplayFile.Frame Current() => m_frame ??= new ReplayFile.Frame(frame + 1, ReplayFile.DEFAULT_DELTA);
 
     private static void Deliver(AndroidJavaProxy proxy, string method, object?[] args)
     {

@@ -21,6 +21,7 @@ public sealed class SessionReplayer : SessionTape
     private readonly ReplayFile.Contents m_contents;
     private readonly Dictionary<int, ReplayFile.Frame> m_frames;
     private readonly Dictionary<int, ReplayFile.NetAnswer> m_netAnswers = new();
+    private readonly Dictionary<int, ReplayFile.CallReturn> m_returns = new();
     private readonly Dictionary<int, WebRequest> m_pending = new();
     private readonly Dictionary<int, TaskCompletionSource> m_exchanges = new();
     private readonly Dictionary<long, WeakReference<AndroidJavaProxy>> m_proxies = new();
@@ -38,6 +39,10 @@ public sealed class SessionReplayer : SessionTape
         foreach (ReplayFile.NetAnswer answer in contents.frames.SelectMany(f => f.net))
         {
             m_netAnswers[answer.request] = answer;
+        }
+        foreach (ReplayFile.CallReturn call in contents.frames.SelectMany(f => f.calls))
+        {
+            m_returns[call.call] = call;
         }
         m_sdk = contents.header.sources.Contains(ReplayFile.SOURCE_SDK);
         m_net = contents.header.sources.Contains(ReplayFile.SOURCE_NET);
@@ -182,6 +187,20 @@ public sealed class SessionReplayer : SessionTape
             m_pending[request.sessionOrdinal] = request;
         }
         return exchange.Task;
+    }
+
+    protected override object? Returned(int ordinal, string method, object? value)
+    {
+        if (!m_sdk || m_stopped || !m_returns.TryGetValue(ordinal, out ReplayFile.CallReturn? recorded))
+        {
+            return value;
+        }
+        if (recorded.method != method)
+        {
+            Stop($"at frame {frame} the game calls the SDK's {method}; the recording has {recorded.method} there.");
+            return value;
+        }
+        return recorded.value;
     }
 
     internal override void Waiting(WebRequest request)

@@ -10,6 +10,7 @@ public abstract class SessionTape : IDisposable
 {
     private long m_proxies;
     private int m_requests;
+    private int m_returns;
 
     // A fresh engine has no session going.
     static SessionTape() => FrameLoop.Resetting += () => current?.Dispose();
@@ -86,6 +87,15 @@ public abstract class SessionTape : IDisposable
     }
 
     protected abstract Task? Sent(WebRequest request);
+
+    /// <summary>Whether a Java call returning this type is kept: texts, numbers and booleans (not Java objects).</summary>
+    internal static bool KeepsReturn(Type type) =>
+        type == typeof(string) || type == typeof(int) || type == typeof(long) || type == typeof(bool) || type == typeof(float) || type == typeof(double);
+
+    /// <summary>A Java call returned <paramref name="value"/>; gives what the game gets (a replay gives the recorded value).</summary>
+    internal object? Returned(string method, object? value) => Returned(Interlocked.Increment(ref m_returns), method, value);
+
+    protected abstract object? Returned(int ordinal, string method, object? value);
 
     /// <summary>The main thread saw the request done for the first time.</summary>
     internal virtual void Observed(WebRequest request)

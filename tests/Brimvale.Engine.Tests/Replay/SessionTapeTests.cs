@@ -21,14 +21,26 @@ public class SessionTapeTests : EngineTest
         public void onAnswer(string text, int number) => seen.Add($"frame {Time.frameCount}: answer {text} {number}");
     }
 
+    /// <summary>A Java object whose answer differs on every run, as a new device id does.</summary>
+    [JavaClass("com.example.Device")]
+    private sealed class Device
+    {
+        public Device getInstance() => this;
+
+        public string getId() => Guid.NewGuid().ToString("N");
+    }
+
     /// <summary>
-    /// The session: a click at frame 2, an SDK answer from another thread during frame 3, a web
+    /// The session: a Java call returning a new id at start, a click at frame 2, an SDK answer from another thread during frame 3, a web
     /// request sent at frame 4 and polled every frame. Returns what the game saw, frame by frame.
     /// </summary>
     private static List<string> PlaySession(string url, int frames)
     {
         var seen = new List<string>();
         var listener = new Listener(seen);
+        AndroidJavaRegistry.Register("com.example.Device", new Device());
+        AndroidJavaObject device = new AndroidJavaClass("com.example.Device").CallStatic<AndroidJavaObject>("getInstance")!;
+        seen.Add("device " + device.Call<string>("getId"));
         WebRequest? request = null;
         for (int i = 1; i <= frames; i++)
         {
