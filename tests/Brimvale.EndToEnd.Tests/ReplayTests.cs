@@ -32,6 +32,9 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("[Replay] finished", log);
         Texture2D image = LoadPng(shot);
         Assert.Equal((720, 1280), (image.width, image.height));
+        // The home screen's green button is there, not the loading view.
+        Color button = image.GetPixel((int)ENTER_X, (int)ENTER_Y);
+        Assert.True(button.g > button.r + 0.2f && button.g > button.b + 0.2f, $"the pixel at the enter button is {button}");
     }
 
     [Fact]
