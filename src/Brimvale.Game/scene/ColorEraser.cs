@@ -62,7 +62,8 @@ public class ColorEraser : MonoBehaviour
     protected override void Awake()
     {
         mRectTransform = (RectTransform)transform;
-        canvas = GameObject.FindWithTag(TAG_CANVAS_UI)?.GetComponent<Canvas>();
+        // A scene whose UI canvas carries no tag still converts through the canvas the card is drawn on.
+        canvas = GameObject.FindWithTag(TAG_CANVAS_UI)?.GetComponent<Canvas>() ?? GetComponentInParent<Canvas>()?.rootCanvas;
     }
 
     protected override void Start()
