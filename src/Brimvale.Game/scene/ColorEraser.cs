@@ -34,6 +34,9 @@ public class ColorEraser : MonoBehaviour
     public RectTransform? mRectTransform;
     public Canvas? canvas;
 
+    // Ray directions of the last stamp's segment count, so a stamp does no trigonometry.
+    private Vector2[] m_rays = [];
+
     private Vector2 lastPos;
     private Vector2 penultPos;
     private bool twoPoints;
@@ -147,10 +150,10 @@ public class ColorEraser : MonoBehaviour
         float cy = local.Y + h / 2 - brushScale / 2 + brushScale / 2f;
         int soft = edge >= 1 ? brushScale / edge : 0;
         Span<Color32> pixels = texRender.pixelData;
-        for (int i = 0; i <= segments; i++)
+        Vector2[] rays = Rays();
+        for (int i = 0; i < rays.Length; i++)
         {
-            double angle = 2 * Math.PI * i / segments;
-            float cos = (float)Math.Cos(angle), sin = (float)Math.Sin(angle);
+            (float cos, float sin) = (rays[i].X, rays[i].Y);
             for (int j = 0; j < brushScale; j++)
             {
                 int px = (int)(cx + cos * j), py = (int)(cy + sin * j);
@@ -174,6 +177,22 @@ public class ColorEraser : MonoBehaviour
             }
         }
         Upload();
+    }
+
+    /// <summary>segments + 1 directions: the last repeats the first.</summary>
+    private Vector2[] Rays()
+    {
+        int count = Math.Max(segments, 1) + 1;
+        if (m_rays.Length != count)
+        {
+            m_rays = new Vector2[count];
+            for (int i = 0; i < count; i++)
+            {
+                double angle = 2 * Math.PI * i / (count - 1);
+                m_rays[i] = new Vector2((float)Math.Cos(angle), (float)Math.Sin(angle));
+            }
+        }
+        return m_rays;
     }
 
     private void Upload()
