@@ -21,13 +21,7 @@ public abstract class SdkListener : AndroidJavaProxy
     protected static void Answer<TResult>(string line, Func<Action<TResult>?> slot, Func<TResult> record)
     {
         SdkLoggerUtils.Log(line);
-        ThreadManager.RunInMainThread(() =>
-        {
-            if (slot() is { } callback)
-            {
-                callback(record());
-            }
-        });
+        Deliver(slot, record);
     }
 
     /// <summary>Logs the answer, then queues a call of the parameterless callback in the slot.</summary>
@@ -36,4 +30,14 @@ public abstract class SdkListener : AndroidJavaProxy
         SdkLoggerUtils.Log(line);
         ThreadManager.RunInMainThread(() => slot()?.Invoke());
     }
+
+    /// <summary>Queues the delivery of a record built on the main thread, for answers that log more than one line.</summary>
+    protected static void Deliver<TResult>(Func<Action<TResult>?> slot, Func<TResult> record) =>
+        ThreadManager.RunInMainThread(() =>
+        {
+            if (slot() is { } callback)
+            {
+                callback(record());
+            }
+        });
 }
