@@ -141,8 +141,12 @@ public partial class SDKManager
         {
             return;
         }
-        foreach (OrderItem order in orders)
+        foreach (OrderItem? order in orders)
         {
+            if (order is null)
+            {
+                throw new InvalidDataException("The order recovery cannot go on: the order query answer holds a null order.");
+            }
             Debug.Log(IAP + "OrderId: " + order.OrderId + ", ProductId: " + order.ProductId);
             ReplenishOrder(order.OrderId!, order.ProductId!);
         }
@@ -211,8 +215,12 @@ public partial class SDKManager
         }
         List<MailInfo> mails = result.MailInfos ?? throw new InvalidDataException("The mail list cannot go to the scripts: the answer holds no list.");
         MsgBridge list = MsgBridge.ListBuilder();
-        foreach (MailInfo mail in mails)
+        foreach (MailInfo? mail in mails)
         {
+            if (mail is null)
+            {
+                throw new InvalidDataException("The mail list cannot go to the scripts: it holds a null mail.");
+            }
             list.Add(MsgBridge.Builder()
                 .Add("id", mail.Id)
                 .Add("title", mail.Title)
@@ -230,8 +238,12 @@ public partial class SDKManager
     {
         List<RewardProp> rewards = mail.Props ?? throw new InvalidDataException($"The mail list cannot go to the scripts: mail {mail.Id} has no reward list.");
         var ids = new List<int>(rewards.Count);
-        foreach (RewardProp reward in rewards)
+        foreach (RewardProp? reward in rewards)
         {
+            if (reward is null)
+            {
+                throw new InvalidDataException($"The mail list cannot go to the scripts: mail {mail.Id} holds a null reward.");
+            }
             ids.Add(int.TryParse(reward.ProductId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id)
                 ? id
                 : throw new InvalidDataException(
@@ -310,8 +322,12 @@ public partial class SDKManager
             return;
         }
         MsgBridge list = MsgBridge.ListBuilder();
-        foreach (Prop item in items)
+        foreach (Prop? item in items)
         {
+            if (item is null)
+            {
+                throw new InvalidDataException("The redeemed items cannot go to the scripts: the list holds a null item.");
+            }
             Debug.Log("Id: " + item.Id + ", Number: " + item.Number);
             list.Add(MsgBridge.Builder().Add("id", item.Id).Add("number", item.Number));
         }

@@ -230,6 +230,10 @@ public sealed class SdkEventTests : SdkTest
         { "sdk:QueryOrder()", "queryOrder", """{"orders": []}""", "RegisterUpdate cause exception inner, e: The order query answer has no \"data\" member; its orders are not delivered." },
         { "sdk:QueryOrder()", "queryOrder", """{"data": [], "total": 1}""", "Query Order Error: " },
         { "sdk:UseRedeemCode('X')", "useRedeemCode", "{\"id\"", "JSON parsing redeemCode failed, e = " },
+        { "sdk:UseRedeemCode('X')", "useRedeemCode", "[null]", "RegisterUpdate cause exception inner, e: The redeemed items cannot go to the scripts: the list holds a null item." },
+        { "sdk:GetMailList()", "getMailList", "[null]", "RegisterUpdate cause exception inner, e: The mail list cannot go to the scripts: it holds a null mail." },
+        { "sdk:GetMailList()", "getMailList", """[{"id": 5, "award_prop": "[null]"}]""", "RegisterUpdate cause exception inner, e: The mail list cannot go to the scripts: mail 5 holds a null reward." },
+        { "sdk:QueryOrder()", "queryOrder", """{"data": [null]}""", "RegisterUpdate cause exception inner, e: The order recovery cannot go on: the order query answer holds a null order." },
     };
 
     [Theory]
