@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Newtonsoft.Json;
 
 namespace Brimvale.SDK;
 
@@ -93,18 +92,10 @@ public sealed class MailManager
         public void onSuccess(string? data)
         {
             SdkLoggerUtils.Log("GetMailList onSuccess, data: " + data);
-            List<MailInfo>? mails;
-            try
-            {
-                mails = JsonConvert.DeserializeObject<List<MailInfo>>(data ?? "null");
-            }
-            catch (Exception e)
-            {
-                SdkLoggerUtils.Log("GetMailList onSuccess, but json error: " + e.Message);
-                Deliver(() => mailListCallback, () => new MailListResult { IsSuccess = false, ErrMsg = e.Message });
-                return;
-            }
-            Deliver(() => mailListCallback, () => new MailListResult { IsSuccess = true, MailInfos = mails });
+            Parse<List<MailInfo>, MailListResult>(data, () => mailListCallback,
+                mails => new MailListResult { IsSuccess = true, MailInfos = mails },
+                error => new MailListResult { IsSuccess = false, ErrMsg = error },
+                error => SdkLoggerUtils.Log("GetMailList onSuccess, but json error: " + error));
         }
 
         public void onFailed(string? errMsg) =>

@@ -117,19 +117,11 @@ public sealed class PayManager
         public void onResult(string? data)
         {
             SdkLoggerUtils.Log("purchase query order success, data = " + data);
-            Dictionary<string, List<OrderItem>?>? orders;
-            try
-            {
-                orders = JsonConvert.DeserializeObject<Dictionary<string, List<OrderItem>?>>(data ?? "null");
-            }
-            catch (Exception e)
-            {
-                Deliver(() => queryOrderCallback, () => new PurchaseQueryOrderResult { IsSuccess = false, ErrMsg = e.Message });
-                return;
-            }
-            Deliver(() => queryOrderCallback, () => orders is null
-                ? new PurchaseQueryOrderResult { IsSuccess = false, ErrMsg = "json error" }
-                : new PurchaseQueryOrderResult { IsSuccess = true, Data = Orders(orders) });
+            Parse<Dictionary<string, List<OrderItem>?>, PurchaseQueryOrderResult>(data, () => queryOrderCallback,
+                orders => orders is null
+                    ? new PurchaseQueryOrderResult { IsSuccess = false, ErrMsg = "json error" }
+                    : new PurchaseQueryOrderResult { IsSuccess = true, Data = Orders(orders) },
+                error => new PurchaseQueryOrderResult { IsSuccess = false, ErrMsg = error });
         }
 
         // An answer without the member cannot be delivered: the drain pass reports it.

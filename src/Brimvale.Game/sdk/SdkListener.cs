@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Newtonsoft.Json;
 
 namespace Brimvale.SDK;
 
@@ -40,4 +41,26 @@ public abstract class SdkListener : AndroidJavaProxy
                 callback(record());
             }
         });
+
+    /// <summary>
+    /// Parses the answer's JSON text here, on the SDK's thread, and queues the record made from the
+    /// value; a text that cannot be read is reported (when <paramref name="report"/> is given) and
+    /// queues the failure record made from the parser's message instead.
+    /// </summary>
+    protected static void Parse<TValue, TResult>(string? data, Func<Action<TResult>?> slot, Func<TValue?, TResult> success, Func<string, TResult> failure,
+        Action<string>? report = null)
+    {
+        TValue? value;
+        try
+        {
+            value = JsonConvert.DeserializeObject<TValue>(data ?? "null");
+        }
+        catch (Exception e)
+        {
+            report?.Invoke(e.Message);
+            Deliver(slot, () => failure(e.Message));
+            return;
+        }
+        Deliver(slot, () => success(value));
+    }
 }

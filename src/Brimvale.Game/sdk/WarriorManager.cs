@@ -104,18 +104,10 @@ public sealed class WarriorManager
         public void onSuccess(string? data)
         {
             SdkLoggerUtils.Log("request activity data success, data = " + data);
-            ActivityContent? activity;
-            try
-            {
-                activity = JsonConvert.DeserializeObject<ActivityContent>(data ?? "null");
-            }
-            catch (Exception e)
-            {
-                SdkLoggerUtils.LogError("JSON parsing activity data failed, e = " + e.Message);
-                Deliver(() => requestActivityCallback, () => new RequestActivityDataResult { IsSuccess = false, ErrMsg = e.Message });
-                return;
-            }
-            Deliver(() => requestActivityCallback, () => new RequestActivityDataResult { IsSuccess = true, Data = activity });
+            Parse<ActivityContent, RequestActivityDataResult>(data, () => requestActivityCallback,
+                activity => new RequestActivityDataResult { IsSuccess = true, Data = activity },
+                error => new RequestActivityDataResult { IsSuccess = false, ErrMsg = error },
+                error => SdkLoggerUtils.LogError("JSON parsing activity data failed, e = " + error));
         }
 
         public void onFailed(string? errMsg) =>
