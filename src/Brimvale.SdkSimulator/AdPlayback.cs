@@ -49,10 +49,16 @@ internal sealed class AdPlayback
     private string Remaining() =>
         "视频播放中，还剩 " + Math.Ceiling(m_left).ToString(CultureInfo.InvariantCulture) + " 秒\n看完可得奖励";
 
+    // Each state one delay from now, not a sequence: a button pressed right after the video's end
+    // must not answer before the reward.
     private void Send(params string[] states)
     {
         SimulatorLog.Info("reward ad: " + string.Join(", ", states));
-        m_context.answers.Sequence(m_listener, states.Select(s => Answer(s, m_context.scenario.adReward)).ToArray());
+        foreach (string state in states)
+        {
+            (string method, object?[] args) = Answer(state, m_context.scenario.adReward);
+            m_context.answers.Send(m_listener, method, args);
+        }
     }
 
     private void Tick(float seconds)

@@ -152,6 +152,21 @@ public sealed class InteractiveTests : SimulatorTest
     }
 
     [Fact]
+    public void Closing_the_ad_right_after_its_video_ended_answers_after_the_reward()
+    {
+        AndroidJavaObject sdk = Start("""{"ads": {"seconds": 1}}""", interactive: true, delayMs: 200);
+        Listener listener = Call(sdk, "playRewardAd", "ICsjRewardAdsListener");
+        for (int i = 0; i < 90 && GameObject.Find("Message")!.GetComponent<Text>()!.text.Contains("还剩"); i++)
+        {
+            RunFrame();
+        }
+
+        Click("关闭");
+
+        Assert.Equal(["onAdShow()", "onVideoComplete()", "onRewardArrived(true, 0.00, simulator, sim-reward-ad)", "onAdClose()"], listener.WaitFor(4));
+    }
+
+    [Fact]
     public void What_the_scenario_fixes_is_not_asked()
     {
         AndroidJavaObject sdk = Start("""{"privacy": "accept", "purchases": {"*": "cancel"}}""", interactive: true);
