@@ -12,6 +12,9 @@ public abstract class SdkListener : AndroidJavaProxy
 {
     public const string LISTENER_PACKAGE = "com.brimvale.sdk.framework.listener.";
 
+    // Texts stay texts: a text that looks like a date is not turned into one before the records read it.
+    private static readonly JsonSerializerSettings s_json = new() { DateParseHandling = DateParseHandling.None };
+
     /// <param name="interfaceName">The SDK interface's simple name; listener classes are named after it.</param>
     protected SdkListener(string interfaceName)
         : base(LISTENER_PACKAGE + interfaceName)
@@ -53,7 +56,7 @@ public abstract class SdkListener : AndroidJavaProxy
         TValue? value;
         try
         {
-            value = JsonConvert.DeserializeObject<TValue>(data ?? "null");
+            value = JsonConvert.DeserializeObject<TValue>(data ?? "null", s_json);
         }
         catch (Exception e)
         {

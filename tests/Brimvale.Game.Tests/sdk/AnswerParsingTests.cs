@@ -92,6 +92,7 @@ public sealed class AnswerParsingTests : SdkTest
         { "getMailList", "[{\"id\": 1, \"award_prop\": \"{\\\"productId\\\": \\\"1\\\"}\"}]", "GetMailList onSuccess, but json error: ", LogType.Log },
         { "getMailList", "[{\"id\": 1, \"award_prop\": \"not json\"}]", "GetMailList onSuccess, but json error: ", LogType.Log },
         { "getMailList", "[{\"id\": 1, \"award_prop\": \"null\"}]", "GetMailList onSuccess, but json error: ", LogType.Log },
+        { "getMailList", "[{\"id\": 1, \"award_prop\": \"2025-03-01T10:00:00\"}]", "GetMailList onSuccess, but json error: ", LogType.Log },
         { "queryOrder", "{\"data\": [], \"count\": 3}", null, LogType.Log },
         { "queryOrder", "{\"data\": {\"product_id\": \"p\"}}", null, LogType.Log },
         { "queryOrder", "[{\"product_id\": \"p\"}]", null, LogType.Log },
