@@ -110,15 +110,31 @@ public sealed class SdkWithSimulatorTests : IDisposable
         Assert.Equal("server_mail_get_list|[]", Received(3));
     }
 
-    [Fact]
-    public void A_scenarios_malformed_mail_list_is_logged_and_the_answers_behind_it_still_arrive()
+    /// <summary>Malformed texts a scenario sends verbatim, the script call they answer, and the line each leaves.</summary>
+    public static TheoryData<string, string, string> MalformedTexts => new()
     {
-        Install("""{"texts": {"getMailList": "[{\"id\": 3}]"}, "mails": [{"id": 4}]}""");
+        { """{"getMailList": "[{\"id\": 3}]"}""", "sdk:GetMailList()", "RegisterUpdate cause exception inner, e: The mail list cannot go to the scripts: mail 3 has no reward list." },
+        {
+            """{"getMailList": "[{\"id\": 3, \"award_prop\": \"[{\\\"productId\\\": \\\"gold\\\"}]\"}]"}""", "sdk:GetMailList()",
+            "RegisterUpdate cause exception inner, e: The mail list cannot go to the scripts: mail 3 has the reward product id \"gold\", not a decimal 32-bit integer."
+        },
+        { """{"getMailList": "[{\"id\": "}""", "sdk:GetMailList()", ">>> GetMailList onSuccess, but json error: " },
+        { """{"queryOrder": "{\"orders\": []}"}""", "sdk:QueryOrder()", "RegisterUpdate cause exception inner, e: The order query answer has no \"data\" member; its orders are not delivered." },
+        { """{"queryOrder": "{\"data\": [], \"total\": 1}"}""", "sdk:QueryOrder()", "Query Order Error: " },
+        { """{"useRedeemCode": "{oops"}""", "sdk:UseRedeemCode('GIFT')", ">>> JSON parsing redeemCode failed, e = " },
+    };
 
-        m_host.Run(SDK + "sdk:GetMailList(); sdk:ReadMail(4)");
+    [Theory]
+    [MemberData(nameof(MalformedTexts))]
+    public void A_malformed_text_from_the_scenario_is_logged_and_the_answers_behind_it_still_arrive(string texts, string call, string line)
+    {
+        Install("""{"mails": [{"id": 4}], "redeemCodes": {"codes": {"GIFT": []}}, "texts": """ + texts + "}");
 
-        Assert.Equal("server_mail_read_4", Received(0));
-        Assert.Contains(m_host.Log, l => l.Message.EndsWith("RegisterUpdate cause exception inner, e: The mail list cannot go to the scripts: mail 3 has no reward list.", StringComparison.Ordinal));
+        m_host.Run(SDK + call + "; sdk:ReadMail(4)");
+
+        RunUntil(() => m_host.Received.Contains("server_mail_read_4"));
+        Assert.Contains(m_host.Log, l => l.Message.Contains(line, StringComparison.Ordinal));
+        Assert.DoesNotContain(m_host.Received, r => r.StartsWith("server_mail_get_list", StringComparison.Ordinal) || r.StartsWith("IapPurchaseResult", StringComparison.Ordinal));
     }
 
     [Fact]
