@@ -24,7 +24,7 @@ public static class ExampleConfig
     /// <summary>Members scripts may use on these engine types; their other members stay hidden.</summary>
     public static readonly IReadOnlyDictionary<Type, IReadOnlyList<string>> MemberAllowLists = new Dictionary<Type, IReadOnlyList<string>>
     {
-        [typeof(Input)] = ["GetMouseButtonDown", "GetMouseButton", "GetMouseButtonUp", "touchCount", "touches", "GetTouch", "mousePosition"],
+        [typeof(Input)] = ["GetMouseButtonDown", "GetMouseButton", "GetMouseButtonUp", "touchCount", "touches", "GetTouch", "mousePosition", "anyKeyDown", "GetKeyDown"],
         [typeof(CanvasGroup)] = ["alpha", "blocksRaycasts"],
     };
 
