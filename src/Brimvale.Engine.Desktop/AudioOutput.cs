@@ -1,11 +1,13 @@
+using Brimvale.Engine.Desktop.Audio;
 using Microsoft.Xna.Framework.Audio;
 
 namespace Brimvale.Engine.Desktop;
 
-/// <summary>Opens the sound device; a machine without one runs mute.</summary>
+/// <summary>Opens the sound device and plays the engine's audio sources on it; a machine without one runs mute.</summary>
 public static class AudioOutput
 {
-    public static void Open()
+    /// <summary>True when the device opened and sources play on it.</summary>
+    public static bool Open()
     {
         try
         {
@@ -14,6 +16,9 @@ public static class AudioOutput
         catch (NoAudioHardwareException)
         {
             Debug.LogWarning("No sound device found: audio is muted.");
+            return false;
         }
+        AudioSettings.backend = new OpenAlAudioBackend();
+        return true;
     }
 }
