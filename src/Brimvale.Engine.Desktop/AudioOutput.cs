@@ -6,19 +6,29 @@ namespace Brimvale.Engine.Desktop;
 /// <summary>Opens the sound device and plays the engine's audio sources on it; a machine without one runs mute.</summary>
 public static class AudioOutput
 {
+    // MonoGame tries the device once; after a failure every later sound call would throw.
+    private static bool? s_opened;
+
     /// <summary>True when the device opened and sources play on it.</summary>
     public static bool Open()
     {
-        try
+        if (s_opened is null)
         {
-            SoundEffect.Initialize();
+            try
+            {
+                SoundEffect.Initialize();
+                s_opened = true;
+            }
+            catch (NoAudioHardwareException)
+            {
+                Debug.LogWarning("No sound device found: audio is muted.");
+                s_opened = false;
+            }
         }
-        catch (NoAudioHardwareException)
+        if (s_opened == true)
         {
-            Debug.LogWarning("No sound device found: audio is muted.");
-            return false;
+            AudioSettings.backend = new OpenAlAudioBackend();
         }
-        AudioSettings.backend = new OpenAlAudioBackend();
-        return true;
+        return s_opened.Value;
     }
 }

@@ -8,7 +8,7 @@ public static class AudioCodec
 {
     public const float STREAM_SECONDS = 10f;
 
-    /// <summary>Decodes <paramref name="file"/>; <paramref name="declared"/> is the encoding the caller expects, or UNKNOWN.</summary>
+    /// <summary>Decodes <paramref name="file"/> as the <paramref name="declared"/> encoding, or as the encoding its first bytes show when UNKNOWN.</summary>
     /// <exception cref="InvalidDataException">The file is not a sound this reader takes, or is corrupt; the message says why.</exception>
     public static AudioClip Decode(byte[] file, string name, AudioType declared = AudioType.UNKNOWN)
     {
@@ -17,7 +17,7 @@ public static class AudioCodec
         {
             throw new InvalidDataException($"The audio type {declared} is not supported (WAV, OGGVORBIS and MPEG are).");
         }
-        return Sniff(file) switch
+        return (declared == AudioType.UNKNOWN ? Sniff(file) : declared) switch
         {
             AudioType.WAV => WavCodec.Decode(file, name),
             AudioType.OGGVORBIS => Compressed(name, () => new VorbisStream(file)),

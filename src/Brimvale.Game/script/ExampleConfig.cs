@@ -17,6 +17,7 @@ public static class ExampleConfig
         typeof(Action<float>),
         typeof(Action<bool>),
         typeof(Action<float, object>),
+        typeof(Action<int>),
     ];
 
     /// <summary>Members scripts may use on these engine types; their other members stay hidden.</summary>

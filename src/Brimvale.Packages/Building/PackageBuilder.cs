@@ -35,6 +35,7 @@ public static class PackageBuilder
         [".wav"] = "AudioClip",
         [".ogg"] = "AudioClip",
         [".mp3"] = "AudioClip",
+        [".playable"] = "TimelineAsset",
         [".ttf"] = "Font",
         [".otf"] = "Font",
     };

@@ -253,6 +253,7 @@ public sealed class TransferTests(HttpTestServer server) : HttpManagerTest(serve
 
     [Theory]
     [InlineData("/sound.wav", AudioType.AIFF, "Cannot decode the downloaded sound: The audio type AIFF is not supported")]
+    [InlineData("/sound.wav", AudioType.OGGVORBIS, "Cannot decode the downloaded sound: Not an Ogg Vorbis stream")]
     [InlineData("/bytes/64", AudioType.WAV, "Cannot decode the downloaded sound: Not a WAVE file")]
     [InlineData("/status/404", AudioType.WAV, "HTTP/1.1 404 Not Found")]
     public void Audio_that_cannot_be_had_reaches_the_failed_callback(string path, AudioType type, string error)
