@@ -18,6 +18,7 @@ public static class ExampleConfig
         typeof(Action<bool>),
         typeof(Action<float, object>),
         typeof(Action<int>),
+        typeof(UI.EventTriggerListener.InputHandle),
     ];
 
     /// <summary>Members scripts may use on these engine types; their other members stay hidden.</summary>
