@@ -107,7 +107,7 @@ public sealed class EventTriggerListenerTests : IDisposable
 
         // Enter on hovering; then initialize-potential-drag and down on the press, up and click on the release.
         Assert.Equal((1, 5), (afterEnter, AudioManager.Instance.m_ASDict.Count));
-        Assert.All(AudioManager.Instance.m_CacheClip.Keys, path => Assert.Equal("Assets/Res/Audio/click.wav", path));
+        Assert.Contains(m_host.Log, l => l.Message.EndsWith("cannot load Assets/Res/Audio/click.wav."));
     }
 
     [Fact]
