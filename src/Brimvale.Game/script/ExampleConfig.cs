@@ -19,6 +19,8 @@ public static class ExampleConfig
         typeof(Action<float, object>),
         typeof(Action<int>),
         typeof(UI.EventTriggerListener.InputHandle),
+        typeof(Action<GameObject, int>),
+        typeof(Action<GameObject>),
     ];
 
     /// <summary>Members scripts may use on these engine types; their other members stay hidden.</summary>
