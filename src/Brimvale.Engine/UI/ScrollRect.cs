@@ -23,26 +23,35 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
     private Vector2 m_previousPosition;
     private bool m_dragging;
 
+    [SerializeField]
     public RectTransform? content { get; set; }
 
     /// <summary>The visible area; the scroll rect's own rect when none is set.</summary>
+    [SerializeField]
     public RectTransform? viewport { get; set; }
 
+    [SerializeField]
     public bool horizontal { get; set; } = true;
 
+    [SerializeField]
     public bool vertical { get; set; } = true;
 
+    [SerializeField]
     public MovementType movementType { get; set; } = MovementType.Elastic;
 
     /// <summary>Seconds an end takes to spring back.</summary>
+    [SerializeField]
     public float elasticity { get; set; } = 0.1f;
 
+    [SerializeField]
     public bool inertia { get; set; } = true;
 
     /// <summary>Share of the speed kept after one second of gliding.</summary>
+    [SerializeField]
     public float decelerationRate { get; set; } = 0.135f;
 
     /// <summary>Pixels a wheel notch moves.</summary>
+    [SerializeField]
     public float scrollSensitivity { get; set; } = 40f;
 
     /// <summary>Pixels a second the content moves at.</summary>
