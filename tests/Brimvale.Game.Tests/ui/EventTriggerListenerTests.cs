@@ -143,4 +143,22 @@ public sealed class EventTriggerListenerTests : IDisposable
 
         Assert.Equal(["front", "behind got Behind"], m_host.Received);
     }
+
+    [Fact]
+    public void Quitting_clears_every_handler_slot()
+    {
+        Lua("for t = 0, 15 do listener:SetEventHandle(t, function() end) end");
+        var listener = m_box.GetComponent<EventTriggerListener>()!;
+        Assert.NotNull(listener.onSubmit);
+
+        FrameLoop.Shutdown();
+
+        EventTriggerListener.InputHandle?[] slots =
+        [
+            listener.onClick, listener.onDown, listener.onUp, listener.onEnter, listener.onExit, listener.onSelect,
+            listener.onUpdateSelect, listener.onDeSelect, listener.onInitializePotentialDrag, listener.onBeginDrag,
+            listener.onDrag, listener.onDragEnd, listener.onDrop, listener.onScroll, listener.onMove, listener.onSubmit,
+        ];
+        Assert.All(slots, Assert.Null);
+    }
 }

@@ -116,6 +116,7 @@ public sealed class HttpTestServer : IAsyncLifetime
         app.MapGet("/bundle", () => Results.Bytes(Bundle(), "application/octet-stream"));
         app.MapGet("/png", () => Results.Bytes(new Texture2D(3, 2).EncodeToPNG(), "image/png"));
         app.MapGet("/sound.wav", () => Results.Bytes(Wave(), "audio/wav"));
+        app.MapGet("/music.ogg", () => Results.Bytes(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "audio", "home_bgm.ogg")), "audio/ogg"));
         app.MapGet("/gated/{gate}", async (HttpContext context, string gate) =>
         {
             byte[] body = Body(GATED_SIZE);

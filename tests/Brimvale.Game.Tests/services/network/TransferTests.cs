@@ -251,6 +251,16 @@ public sealed class TransferTests(HttpTestServer server) : HttpManagerTest(serve
         Assert.Equal(("sound", 1, 8000, 4), (clip!.name, clip.channels, clip.frequency, clip.samples));
     }
 
+    [Fact]
+    public void Audio_download_of_ogg_music_streams()
+    {
+        AudioClip? clip = null;
+        RunToEnd(http._GetAudioClip(server.Url("/music.ogg"), c => clip = c, (code, error) => Assert.Fail($"{code} {error}"), AudioType.OGGVORBIS));
+
+        Assert.Equal(("music", AudioClipLoadType.Streaming), (clip!.name, clip.loadType));
+        Assert.InRange(clip.length, 23f, 25f);
+    }
+
     [Theory]
     [InlineData("/sound.wav", AudioType.AIFF, "Cannot decode the downloaded sound: The audio type AIFF is not supported")]
     [InlineData("/sound.wav", AudioType.OGGVORBIS, "Cannot decode the downloaded sound: Not an Ogg Vorbis stream")]
