@@ -19,6 +19,10 @@ public static class ExampleConfig
         typeof(Action<float, object>),
         typeof(Action<Brimvale.Dialogue.SubtitlesRequestInfo>),
         typeof(Action<Brimvale.Dialogue.MultipleChoiceRequestInfo>),
+        typeof(Action<int>),
+        typeof(UI.EventTriggerListener.InputHandle),
+        typeof(Action<GameObject, int>),
+        typeof(Action<GameObject>),
     ];
 
     /// <summary>Members scripts may use on these engine types; their other members stay hidden.</summary>
