@@ -22,8 +22,9 @@ public sealed class LuaEnv : IDisposable
     private static readonly HashSet<Type> s_registeredDelegateTypes = [];
 
     private readonly NLuaState m_lua;
-    private readonly KeraLua.Lua m_state;
-    private readonly IntPtr m_L;
+    // The thread host code works on: the main one, or the coroutine whose call into the host is running.
+    private KeraLua.Lua m_state;
+    private IntPtr m_L;
     private readonly ObjectTranslator m_translator;
     private readonly List<CustomLoader> m_loaders = [];
     private readonly List<NativeFunction> m_callbacks = [];
@@ -66,7 +67,8 @@ public sealed class LuaEnv : IDisposable
         m_markRef = m_state.Ref(LuaRegistry.Index);
         m_handlerRef = m_state.Ref(LuaRegistry.Index);
 
-        m_hostTypes = new HostTypes(this, contract.MemberAllowLists);
+        new BridgeGuard(this).Install();
+        m_hostTypes = new HostTypes(this, contract);
         m_hostTypes.Install();
         InstallSearcher();
     }
@@ -491,13 +493,26 @@ public sealed class LuaEnv : IDisposable
         NativeFunction host = function;
         function = state =>
         {
+            KeraLua.Lua caller = m_state;
+            IntPtr callerL = m_L;
+            if (state != callerL)
+            {
+                // Called from a coroutine: host code works on its stack until it returns.
+                m_state = KeraLua.Lua.FromIntPtr(state);
+                m_L = state;
+            }
             try
             {
                 return host(state);
             }
             catch (Exception exception)
             {
-                return RaiseError(exception.Message);
+                return RaiseError(state, exception.Message);
+            }
+            finally
+            {
+                m_state = caller;
+                m_L = callerL;
             }
         };
         m_callbacks.Add(function);
@@ -513,12 +528,18 @@ public sealed class LuaEnv : IDisposable
 
     /// <summary>Makes the calling Lua code raise <paramref name="message"/> (at the caller's line);
     /// the host function returns this value. Host code never unwinds the Lua stack itself.</summary>
-    internal int RaiseError(string message)
+    internal int RaiseError(string message) => RaiseError(m_L, message);
+
+    /// <summary>The same from a host function that may run in a coroutine: <paramref name="state"/> is the thread it was called on.</summary>
+    internal int RaiseError(IntPtr state, string message)
     {
-        LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, m_markRef);
-        LuaNative.PushString(m_L, message);
+        LuaNative.lua_rawgeti(state, LuaNative.LUA_REGISTRYINDEX, m_markRef);
+        LuaNative.PushString(state, message);
         return 2;
     }
+
+    /// <summary>The host exception behind the error being raised, handed to the <see cref="LuaException"/> that reports it.</summary>
+    internal void SetPendingHostException(Exception exception) => m_pendingHostException = exception;
 
     internal int BeginProtected()
     {
@@ -669,8 +690,19 @@ public sealed class LuaEnv : IDisposable
           end
           return traceback(e, 2)
         end
+        local getinfo, find = debug.getinfo, string.find
         local function check(...)
-          if ... == MARK then error(select(2, ...), 2) end
+          if ... == MARK then
+            -- At the script's line, also when the host was reached through a library function
+            -- (tostring) or the bridge's own Lua functions.
+            local level = 2
+            local info = getinfo(level, 'S')
+            while info and (info.what == 'C' or find(info.source, '=bridge', 1, true) == 1) do
+              level = level + 1
+              info = getinfo(level, 'S')
+            end
+            error(select(2, ...), info and level or 2)
+          end
           return ...
         end
         local function wrap(f)
