@@ -45,11 +45,11 @@ internal sealed class BridgeGuard
         state.NewTable();
         SetGuarded("call", CallFunction);
         SetGuarded("get_member", lua => VisibleOverloads(NLuaAccess.GetMethodInternal(m_meta, lua), lua), keyed: true);
-        SetGuarded("class_index", lua => VisibleOverloads(NLuaAccess.GetClassMethodInternal(m_meta, lua), lua), keyed: true);
-        SetGuarded("class_newindex", lua => NLuaAccess.SetClassFieldOrPropertyInternal(m_meta, lua), keyed: true);
+        SetGuarded("class_index", lua => PushNestedType(lua) ?? VisibleOverloads(NLuaAccess.GetClassMethodInternal(m_meta, lua), lua), keyed: true);
+        SetGuarded("class_newindex", lua => RefuseAssignment(lua, BindingFlags.Static) ?? NLuaAccess.SetClassFieldOrPropertyInternal(m_meta, lua), keyed: true);
         SetGuarded("construct", lua => NLuaAccess.CallConstructorInternal(m_meta, lua));
         SetGuarded("base_index", lua => NLuaAccess.GetBaseMethodInternal(m_meta, lua), keyed: true);
-        SetGuarded("newindex", lua => NLuaAccess.SetFieldOrPropertyInternal(m_meta, lua), keyed: true);
+        SetGuarded("newindex", lua => RefuseAssignment(lua, BindingFlags.Instance) ?? NLuaAccess.SetFieldOrPropertyInternal(m_meta, lua), keyed: true);
         SetGuarded("call_delegate", lua => NLuaAccess.CallDelegateInternal(m_meta, lua));
         SetGuarded("tostring", lua => NLuaAccess.ToStringLua(null, lua, m_translator), member: "ToString");
         SetGuarded("unm", lua => NLuaAccess.UnaryNegationLua(null, lua, m_translator), member: "op_UnaryNegation");
@@ -119,8 +119,55 @@ internal sealed class BridgeGuard
         return function(lua.Handle);
     }
 
-    /// <summary>Scripts cannot name type arguments, and NLua's guess at them fails in ways that end the
-    /// process: generic method definitions are dropped from the overloads a script call can match.</summary>
+    /// <summary>Outer.Inner: NLua looks nested types up in the assemblies it loaded itself and fails on the
+    /// game's; they are taken from the outer type here.</summary>
+    private int? PushNestedType(KeraLua.Lua lua)
+    {
+        if ((LuaType)LuaNative.lua_type(lua.Handle, 2) != LuaType.String
+            || NLuaAccess.GetRawNetObject(m_translator, lua, 1) is not ProxyType outer
+            || outer.UnderlyingSystemType.GetNestedType(LuaNative.ToHostString(lua.Handle, 2), BindingFlags.Public) is not { ContainsGenericParameters: false } nested)
+        {
+            return null;
+        }
+        NLuaAccess.PushType(m_translator, lua, nested);
+        return 1;
+    }
+
+    /// <summary>NLua assigns a value it cannot convert as null, or as 0 for a number: such an assignment
+    /// is an error instead. Null when the assignment may go ahead.</summary>
+    private int? RefuseAssignment(KeraLua.Lua lua, BindingFlags binding)
+    {
+        IntPtr state = lua.Handle;
+        if ((LuaType)LuaNative.lua_type(state, 2) != LuaType.String || (LuaType)LuaNative.lua_type(state, 1) != LuaType.UserData)
+        {
+            return null;
+        }
+        object? target = NLuaAccess.GetRawNetObject(m_translator, lua, 1);
+        Type? type = target is ProxyType proxy ? proxy.UnderlyingSystemType : target?.GetType();
+        string name = LuaNative.ToHostString(state, 2);
+        Type? valueType = type?.GetMember(name, binding | BindingFlags.Public).FirstOrDefault() switch
+        {
+            FieldInfo field => field.FieldType,
+            PropertyInfo property => property.PropertyType,
+            _ => null,
+        };
+        if (valueType is null)
+        {
+            return null;
+        }
+        LuaType luaType = (LuaType)LuaNative.lua_type(state, 3);
+        bool fits = luaType is LuaType.Nil or LuaType.None
+            ? !valueType.IsValueType || Nullable.GetUnderlyingType(valueType) is not null
+            : NLuaAccess.GetAsType(m_translator, lua, 3, valueType) is not null;
+        return fits ? null : m_env.RaiseError(state, $"{type!.Name}.{name}: a Lua {lua.TypeName(luaType)} cannot be assigned to {valueType.Name}");
+    }
+
+    /// <summary>
+    /// The overloads a script call can match, set once per method wrapper. Scripts cannot name type
+    /// arguments, and NLua's guess at them fails in ways that end the process: generic method definitions
+    /// are dropped. NLua also stops checking argument types of a method with a single overload after its
+    /// first call (a table then reaches a function parameter): listing that overload twice keeps the check.
+    /// </summary>
     private int VisibleOverloads(int results, KeraLua.Lua lua)
     {
         if (results > 0 && s_wrapperMembers is not null
@@ -128,10 +175,10 @@ internal sealed class BridgeGuard
             && NLuaAccess.GetRawNetObject(m_translator, lua, -results) is NativeFunction { Target: { } wrapper }
             && s_wrapperMembers.DeclaringType!.IsInstanceOfType(wrapper)
             && m_filteredWrappers.Add(wrapper)
-            && s_wrapperMembers.GetValue(wrapper) is MethodInfo[] overloads
-            && overloads.Any(m => m.IsGenericMethodDefinition))
+            && s_wrapperMembers.GetValue(wrapper) is MethodInfo[] overloads)
         {
-            s_wrapperMembers.SetValue(wrapper, overloads.Where(m => !m.IsGenericMethodDefinition).ToArray());
+            MethodInfo[] visible = [.. overloads.Where(m => !m.IsGenericMethodDefinition)];
+            s_wrapperMembers.SetValue(wrapper, visible.Length == 1 ? [visible[0], visible[0]] : visible);
         }
         return results;
     }

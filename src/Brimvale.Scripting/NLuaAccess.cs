@@ -58,6 +58,9 @@ internal static class NLuaAccess
     [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "MatchOperator")]
     public static extern int MatchOperator(MetaFunctions? meta, KeraLua.Lua state, string operation, ObjectTranslator translator);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "GetAsType")]
+    public static extern object? GetAsType(ObjectTranslator translator, KeraLua.Lua state, int index, Type type);
+
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "CleanFinalizedReferences")]
     public static extern void CleanFinalizedReferences(ObjectTranslator translator, KeraLua.Lua state);
 }

@@ -44,6 +44,33 @@ public sealed class BridgeGuardTests : IDisposable
         Assert.Equal(true, m_env.GetGlobal<object>("visited"));
     }
 
+    [Fact]
+    public void Argument_types_are_checked_on_every_call_not_only_the_first()
+    {
+        m_env.DoString("fragile:Visit(function() end)");
+        var error = Assert.Throws<LuaException>(() => m_env.DoString("fragile:Take({})", "View"));
+        Assert.Contains("Invalid arguments to method: Fragile.Take", error.LuaMessage);
+        m_env.DoString("fragile:Take(function() end)");
+        error = Assert.Throws<LuaException>(() => m_env.DoString("fragile:Take(coroutine.create(print))", "View"));
+        Assert.Contains("Invalid arguments to method: Fragile.Take", error.LuaMessage);
+    }
+
+    [Theory]
+    [InlineData("fragile.Count = {}", "Fragile.Count: a Lua table cannot be assigned to Int32")]
+    [InlineData("fragile.Count = nil", "Fragile.Count: a Lua nil cannot be assigned to Int32")]
+    [InlineData("fragile.Label = {}", "Fragile.Label: a Lua table cannot be assigned to String")]
+    [InlineData("Fragile.Shared = 'x'", "Fragile.Shared: a Lua string cannot be assigned to Double")]
+    public void Values_that_do_not_convert_are_not_assigned(string chunk, string message)
+    {
+        var error = Assert.Throws<LuaException>(() => m_env.DoString(chunk, "View"));
+        Assert.Equal("[string \"View\"]:1: " + message, error.LuaMessage);
+        Assert.Equal(new object?[] { 7L, "label", 0.5 }, m_env.DoString("return fragile.Count, fragile.Label, Fragile.Shared"));
+    }
+
+    [Fact]
+    public void Nested_types_are_reached_through_their_outer_type() =>
+        Assert.Equal(3L, m_env.DoString("return Fragile.Inner().Value")[0]);
+
     [Theory]
     [InlineData("return fragile:Only('x')", "Fragile.Only")]
     [InlineData("return fragile:HostHook()", "Fragile.HostHook")]
@@ -106,6 +133,16 @@ public sealed class Fragile
 
     public void Fail() => throw new InvalidOperationException("failed on purpose");
 
+    public static double Shared = 0.5;
+
+    public int Count { get; set; } = 7;
+
+    public string Label = "label";
+
+    public void Take(NLua.LuaFunction function)
+    {
+    }
+
     public void Visit(Action visit) => visit();
 
     public void Visit<T>(Action<string, T> visit) => visit("x", default!);
@@ -114,5 +151,10 @@ public sealed class Fragile
 
     public void HostHook()
     {
+    }
+
+    public sealed class Inner
+    {
+        public int Value = 3;
     }
 }
