@@ -47,7 +47,17 @@ internal sealed class BridgeGuard
         SetGuarded("get_member", lua => VisibleOverloads(NLuaAccess.GetMethodInternal(m_meta, lua), lua), keyed: true);
         SetGuarded("class_index", lua => PushNestedType(lua) ?? VisibleOverloads(NLuaAccess.GetClassMethodInternal(m_meta, lua), lua), keyed: true);
         SetGuarded("class_newindex", lua => RefuseAssignment(lua, BindingFlags.Static) ?? NLuaAccess.SetClassFieldOrPropertyInternal(m_meta, lua), keyed: true);
-        SetGuarded("construct", lua => NLuaAccess.CallConstructorInternal(m_meta, lua));
+        SetGuarded("construct", lua =>
+        {
+            if (NLuaAccess.GetRawNetObject(m_translator, lua, 1) is ProxyType proxy)
+            {
+                foreach (ParameterInfo parameter in proxy.UnderlyingSystemType.GetConstructors().SelectMany(c => c.GetParameters()))
+                {
+                    m_env.UseScriptDelegatesFor(parameter.ParameterType);
+                }
+            }
+            return NLuaAccess.CallConstructorInternal(m_meta, lua);
+        });
         SetGuarded("base_index", lua => NLuaAccess.GetBaseMethodInternal(m_meta, lua), keyed: true);
         SetGuarded("newindex", lua => RefuseAssignment(lua, BindingFlags.Instance) ?? NLuaAccess.SetFieldOrPropertyInternal(m_meta, lua), keyed: true);
         SetGuarded("call_delegate", lua => NLuaAccess.CallDelegateInternal(m_meta, lua));
@@ -155,6 +165,7 @@ internal sealed class BridgeGuard
         {
             return null;
         }
+        m_env.UseScriptDelegatesFor(valueType);
         LuaType luaType = (LuaType)LuaNative.lua_type(state, 3);
         bool fits = luaType is LuaType.Nil or LuaType.None
             ? !valueType.IsValueType || Nullable.GetUnderlyingType(valueType) is not null
@@ -178,6 +189,10 @@ internal sealed class BridgeGuard
             && s_wrapperMembers.GetValue(wrapper) is MethodInfo[] overloads)
         {
             MethodInfo[] visible = [.. overloads.Where(m => !m.IsGenericMethodDefinition)];
+            foreach (ParameterInfo parameter in visible.SelectMany(m => m.GetParameters()))
+            {
+                m_env.UseScriptDelegatesFor(parameter.ParameterType);
+            }
             s_wrapperMembers.SetValue(wrapper, visible.Length == 1 ? [visible[0], visible[0]] : visible);
         }
         return results;

@@ -587,6 +587,22 @@ public sealed class LuaEnv : IDisposable
         Type implementation = ScriptDelegate.ImplementationFor(type)
             ?? throw new ArgumentException($"{type.FullName} cannot be a script delegate: use a delegate type with at most four parameters and no ref or out.", nameof(type));
         m_delegateImplementations[type] = implementation;
+        Register(type, implementation);
+    }
+
+    /// <summary>Script functions passed to host members as <paramref name="type"/> become delegates that call
+    /// through the traceback handler, so their errors reach the host with the script's stack. Shapes the
+    /// bridge's delegates cannot take stay with NLua's own.</summary>
+    internal void UseScriptDelegatesFor(Type type)
+    {
+        if (type.IsSubclassOf(typeof(Delegate)) && !type.ContainsGenericParameters && ScriptDelegate.ImplementationFor(type) is { } implementation)
+        {
+            Register(type, implementation);
+        }
+    }
+
+    private void Register(Type type, Type implementation)
+    {
         // NLua keeps this registry in one process-wide dictionary: write each type once, under a lock.
         lock (s_registeredDelegateTypes)
         {

@@ -39,6 +39,9 @@ public sealed class ResourcesScope : IDisposable
 
     public string Content { get; }
 
+    /// <summary>The engine of this scope, for fixtures that run in it (the script host).</summary>
+    public EngineTestScope Engine => _engine;
+
     public List<(string Message, LogType Type)> Log { get; } = [];
 
     public GatewayFaults Faults { get; } = new();
