@@ -203,17 +203,9 @@ public class XLuaManager : SingletonMono<XLuaManager>
 
     protected override void OnApplicationPause(bool pauseStatus) => m_pPause?.Invoke(pauseStatus);
 
-    protected override void OnApplicationQuit()
-    {
-        try
-        {
-            m_pQuit?.Invoke();
-        }
-        finally
-        {
-            base.OnApplicationQuit();
-        }
-    }
+    /// <summary>Calls "Quit". Unlike other singletons the host keeps its instance: what the scripts and the
+    /// error forwarding do while the game shuts down ("Destory" comes later) must reach this host, not a new one.</summary>
+    protected override void OnApplicationQuit() => m_pQuit?.Invoke();
 
     protected override void OnDisable() => m_pDestory?.Invoke();
 
