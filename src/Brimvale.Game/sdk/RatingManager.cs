@@ -219,14 +219,25 @@ public sealed class RatingManager
 
     /// <summary>
     /// Waits real seconds with a routine on the routine host object and resumes the awaiting code on
-    /// the main thread inside that routine, whatever synchronization context the caller had.
+    /// the main thread inside that routine, whatever synchronization context the caller had. A routine
+    /// that cannot start (its object inactive) or is stopped before its time (the object deactivated
+    /// or destroyed) resumes the awaiting code with an exception, so the loop ends instead of hanging.
     /// </summary>
     private sealed class MainThreadWait : INotifyCompletion
     {
         private Action? m_continuation;
         private bool m_done;
+        private bool m_stopped;
 
-        public MainThreadWait(float seconds) => MonoUtils.Instance.StartCoroutine(Wait(seconds));
+        public MainThreadWait(float seconds)
+        {
+            MonoUtils host = MonoUtils.Instance;
+            if (!host.gameObject.activeInHierarchy)
+            {
+                throw new InvalidOperationException($"the routine host '{host.name}' is inactive");
+            }
+            host.StartCoroutine(Wait(seconds));
+        }
 
         public bool IsCompleted => m_done;
 
@@ -236,13 +247,26 @@ public sealed class RatingManager
 
         public void GetResult()
         {
+            if (m_stopped)
+            {
+                throw new InvalidOperationException("the wait between drain passes was stopped");
+            }
         }
 
         private IEnumerator Wait(float seconds)
         {
-            yield return new WaitForSecondsRealtime(seconds);
-            m_done = true;
-            m_continuation?.Invoke();
+            bool waited = false;
+            try
+            {
+                yield return new WaitForSecondsRealtime(seconds);
+                waited = true;
+            }
+            finally
+            {
+                m_stopped = !waited;
+                m_done = true;
+                m_continuation?.Invoke();
+            }
         }
     }
 }

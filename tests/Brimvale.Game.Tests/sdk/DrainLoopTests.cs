@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Brimvale.Boot;
 using Brimvale.Engine;
 using Brimvale.SDK;
 
@@ -54,6 +55,49 @@ public sealed class DrainLoopTests : SdkTest
 
         Assert.Equal(new[] { "early" }, m_ran);
         Assert.Equal("showPrivacyView(IPrivacyViewListener)", Assert.Single(sdk.calls));
+    }
+
+    public static TheoryData<string, Action<GameObject>> RoutineHostFates => new()
+    {
+        { "deactivated", host => host.SetActive(false) },
+        { "destroyed", host => EngineObject.Destroy(host) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoutineHostFates))]
+    public void A_loop_whose_routine_stops_clears_its_flag_and_the_next_request_restarts_it(string fate, Action<GameObject> stop)
+    {
+        StartLoop();
+        RunFor(0.05f);
+        GameObject routineHost = MonoUtils.Instance.gameObject;
+
+        stop(routineHost);
+        RunFor(0.01f);
+
+        Assert.False(RatingManager.GetInstance.HasRegisterUpdate, fate);
+        Assert.Contains(messages, m => m.Contains("RegisterUpdate cause exception, e: the wait between drain passes was stopped", StringComparison.Ordinal));
+        // A deactivated host is taken back into use; a destroyed one is replaced by the next request.
+        if (routineHost != null)
+        {
+            routineHost.SetActive(true);
+        }
+        ThreadManager.RunInMainThread(() => m_ran.Enqueue("after restart"));
+        StartLoop();
+        Assert.True(RatingManager.GetInstance.HasRegisterUpdate);
+        Assert.Equal(new[] { "after restart" }, m_ran);
+        ThreadManager.RunInMainThread(() => m_ran.Enqueue("next pass"));
+        RunUntil(() => m_ran.Contains("next pass"));
+    }
+
+    [Fact]
+    public void A_loop_that_cannot_start_its_wait_clears_its_flag()
+    {
+        MonoUtils.Instance.gameObject.SetActive(false);
+
+        StartLoop();
+
+        Assert.False(RatingManager.GetInstance.HasRegisterUpdate);
+        Assert.Contains(messages, m => m.Contains("RegisterUpdate cause exception, e: the routine host", StringComparison.Ordinal));
     }
 
     [Fact]
