@@ -36,18 +36,26 @@ public sealed class LuaEnv : IDisposable
     private readonly int m_getRef;
     private readonly int m_setRef;
     private readonly int m_callMethodRef;
+    private readonly Watchdog? m_watchdog;
+    private readonly MemoryBudget? m_budget;
     private Exception? m_pendingHostException;
     private bool m_disposed;
 
     static LuaEnv() => LuaRuntime.Load();
 
-    public LuaEnv(LuaContract? contract = null)
+    public LuaEnv(LuaContract? contract = null, LuaLimits? limits = null)
     {
         contract ??= LuaContract.Empty;
+        limits ??= LuaLimits.None;
         m_lua = new NLuaState(openLibs: true);
         m_state = m_lua.State;
         m_state.Encoding = Encoding.UTF8;
         m_L = m_state.Handle;
+        if (limits.MemoryLimit > 0)
+        {
+            long used = m_state.GarbageCollector(LuaGC.Count, 0) * 1024L + m_state.GarbageCollector(LuaGC.Countb, 0);
+            m_budget = new MemoryBudget(m_L, limits.MemoryLimit, used);
+        }
         m_translator = NLuaAccess.Translator(m_lua);
         s_envs.Add(m_lua, this);
 
@@ -71,6 +79,11 @@ public sealed class LuaEnv : IDisposable
         m_hostTypes = new HostTypes(this, contract);
         m_hostTypes.Install();
         InstallSearcher();
+        if (limits.TimeLimit > TimeSpan.Zero)
+        {
+            m_watchdog = new Watchdog(this, limits.TimeLimit);
+            m_watchdog.Install();
+        }
     }
 
     /// <summary>The global table.</summary>
@@ -204,6 +217,7 @@ public sealed class LuaEnv : IDisposable
         m_disposed = true;
         s_envs.Remove(m_lua);
         m_lua.Dispose();
+        m_budget?.Dispose();
     }
 
     internal static LuaEnv Of(LuaBase value)
@@ -228,7 +242,20 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Calls the function above the handler at top + 1; on error restores the top and throws.</summary>
     internal void Invoke(int top, int arguments, int results)
     {
-        if (LuaNative.lua_pcallk(m_L, arguments, results, top + 1, IntPtr.Zero, IntPtr.Zero) != (int)LuaStatus.OK)
+        bool refusing = m_budget?.Refusing ?? false;
+        m_watchdog?.Enter();
+        m_budget?.Refusing = true;
+        int status;
+        try
+        {
+            status = LuaNative.lua_pcallk(m_L, arguments, results, top + 1, IntPtr.Zero, IntPtr.Zero);
+        }
+        finally
+        {
+            m_budget?.Refusing = refusing;
+            m_watchdog?.Leave();
+        }
+        if (status != (int)LuaStatus.OK)
         {
             throw TakeError(top);
         }
@@ -495,6 +522,9 @@ public sealed class LuaEnv : IDisposable
         {
             KeraLua.Lua caller = m_state;
             IntPtr callerL = m_L;
+            // Host code is never refused memory: an allocation error would jump over its frames.
+            bool refusing = m_budget?.Refusing ?? false;
+            m_budget?.Refusing = false;
             if (state != callerL)
             {
                 // Called from a coroutine: host code works on its stack until it returns.
@@ -513,6 +543,7 @@ public sealed class LuaEnv : IDisposable
             {
                 m_state = caller;
                 m_L = callerL;
+                m_budget?.Refusing = refusing;
             }
         };
         m_callbacks.Add(function);
