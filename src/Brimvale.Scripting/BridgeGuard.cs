@@ -110,7 +110,7 @@ internal sealed class BridgeGuard
                 if (error.IsNetException && error.InnerException is { } cause)
                 {
                     m_env.SetPendingHostException(cause);
-                    return m_env.RaiseError(state, cause.Message);
+                    return m_env.RaiseError(state, $"{Member(target, key)}: {cause.Message}");
                 }
                 return m_env.RaiseError(state, error.Message);
             }

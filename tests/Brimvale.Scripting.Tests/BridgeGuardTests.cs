@@ -21,10 +21,10 @@ public sealed class BridgeGuardTests : IDisposable
     [InlineData("local r = fragile + fragile", "Fragile.op_Addition: the host failed (InvalidOperationException: no sum)")]
     [InlineData("local r = -fragile", "Fragile.op_UnaryNegation: the host failed (InvalidOperationException: no negation)")]
     [InlineData("local r = tostring(fragile)", "Fragile.ToString: the host failed (InvalidOperationException: no text)")]
-    [InlineData("local r = fragile.Broken", "broken getter")]
+    [InlineData("local r = fragile.Broken", "Fragile.Broken: broken getter")]
     [InlineData("fragile.Broken = 1", "Error setting property")]
-    [InlineData("local r = Fragile('x')", "broken constructor x")]
-    [InlineData("fragile:Fail()", "failed on purpose")]
+    [InlineData("local r = Fragile('x')", "Fragile: broken constructor x")]
+    [InlineData("fragile:Fail()", "Fragile.Fail: failed on purpose")]
     [InlineData("fragile:Visit(1, 2, 3)", "Invalid arguments to method: Fragile.Visit")]
     public void Host_failures_are_lua_errors_at_the_script_line(string chunk, string message)
     {

@@ -191,7 +191,7 @@ public class XLuaManager : SingletonMono<XLuaManager>
     protected override void Start() => StartCoroutine(CallInitWhenLoaded());
 
     /// <summary>The scripts' time and memory bounds from the settings; no time bound while a debugger holds the process.</summary>
-    public static LuaLimits Limits(Settings settings) => new()
+    private static LuaLimits Limits(Settings settings) => new()
     {
         TimeLimit = System.Diagnostics.Debugger.IsAttached ? TimeSpan.Zero : TimeSpan.FromSeconds(settings.ScriptTimeLimitSeconds),
         MemoryLimit = settings.ScriptMemoryLimitMegabytes * (1L << 20),

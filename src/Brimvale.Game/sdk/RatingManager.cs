@@ -249,7 +249,7 @@ public sealed class RatingManager
         {
             if (m_stopped)
             {
-                throw new InvalidOperationException("the wait between drain passes was stopped");
+                throw new InvalidOperationException("the wait between drain passes was stopped (its routine host was deactivated or destroyed, or the game quit)");
             }
         }
 
