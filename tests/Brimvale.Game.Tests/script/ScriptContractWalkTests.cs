@@ -85,6 +85,18 @@ public sealed class ScriptContractWalkTests
         Assert.Equal(2L, host.Eval("1 + 1"));
     }
 
+    [Theory]
+    [InlineData("yoo:LoadInlineSprite(nil, 1, 'smile')", "YooManager.LoadInlineSprite")]
+    [InlineData("yoo:LoadFontMaterial(nil, 'title')", "YooManager.LoadFontMaterial")]
+    [InlineData("yoo:LoadAssetSync(nil, 'Assets/Res/UI/A.prefab', false)", "YooManager.LoadAssetSync")]
+    [InlineData("yoo:LoadAssetAsync(nil, 'Assets/Res/UI/A.prefab', nil, false)", "YooManager.LoadAssetAsync")]
+    public void Host_only_members_of_the_asset_manager_are_not_visible(string call, string member)
+    {
+        using var host = ScriptHost.Start();
+        var error = Assert.Throws<Brimvale.Scripting.LuaException>(() => host.Run("local yoo = CS.Brimvale.Resources.YooManager.Instance\n" + call));
+        Assert.Equal($"[string \"test\"]:2: {member} is not exposed to scripts", error.LuaMessage);
+    }
+
     /// <summary>The wrong calls of one member: (label, Lua arguments, whether no overload can take them).</summary>
     private static IEnumerable<(string, string, bool)> WrongCalls(IReadOnlyList<MethodBase> overloads)
     {
