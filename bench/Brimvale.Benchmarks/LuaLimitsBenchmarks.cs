@@ -42,6 +42,10 @@ public class LuaLimitsBenchmarks
     [Benchmark]
     public object? Bounded() => m_bounded.DoString(WORK)[0];
 
+    /// <summary>The same host call alone, through the guarded reflection path (1000 calls).</summary>
+    [Benchmark]
+    public object? HostCallsOnly() => m_bounded.DoString("for i = 1, 1000 do counter:Add(i) end return 0")[0];
+
     private static LuaEnv Create(LuaLimits limits)
     {
         var env = new LuaEnv(null, limits);
