@@ -202,7 +202,16 @@ internal sealed class BridgeGuard
     /// and the operator metamethods it needs, for the metatable NLua would make for it.</summary>
     private int TypeInfo(IntPtr state)
     {
-        Type? type = Type.GetType(LuaNative.ToHostString(state, 1), throwOnError: false);
+        Type? type;
+        try
+        {
+            type = Type.GetType(LuaNative.ToHostString(state, 1), throwOnError: false);
+        }
+        catch (Exception exception) when (exception is ArgumentException or IOException or BadImageFormatException)
+        {
+            // This runs inside lookups NLua makes outside any protected call: a Lua error here would end the process.
+            type = null;
+        }
         if (type is null)
         {
             LuaNative.lua_pushnil(state);
