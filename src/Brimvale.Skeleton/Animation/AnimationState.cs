@@ -3,8 +3,9 @@ namespace Brimvale.Skeletal;
 /// <summary>
 /// Tracks of animations that play over time and pose a skeleton; higher tracks apply after lower
 /// ones, so they win where both key a property. An entry starts at once when set, or when the one
-/// before it reaches its delay when queued. Handlers hear start, complete (each time a loop ends, or
-/// once at the end), end (replaced or cleared) and event keys; they may change the tracks.
+/// before it reaches its delay when queued. Handlers hear start, end (replaced or cleared), and, when
+/// the state is applied, event keys and then complete (each time a loop ends, or once at the end; an
+/// entry replaced by the next in its queue completes just before it ends). They may change the tracks.
 /// </summary>
 public sealed class AnimationState
 {
@@ -131,14 +132,10 @@ public sealed class AnimationState
                 entry.delay = 0f;
                 m_queue.Add((START, entry, null));
             }
-            float before = entry.trackTime;
             entry.trackTime += step;
-            if (Completed(entry, before))
-            {
-                m_queue.Add((COMPLETE, entry, null));
-            }
             if (entry.next is { } next && entry.trackTime >= next.delay)
             {
+                CheckComplete(entry);
                 next.trackTime = entry.trackTime - next.delay;
                 next.delay = 0f;
                 m_queue.Add((END, entry, null));
@@ -169,6 +166,7 @@ public sealed class AnimationState
             {
                 m_queue.Add((EVENT, entry, e));
             }
+            CheckComplete(entry);
             applied = true;
         }
         Drain();
@@ -191,6 +189,15 @@ public sealed class AnimationState
                 }
             }
         }
+    }
+
+    private void CheckComplete(TrackEntry entry)
+    {
+        if (Completed(entry, entry.completeCheckedAt))
+        {
+            m_queue.Add((COMPLETE, entry, null));
+        }
+        entry.completeCheckedAt = entry.trackTime;
     }
 
     private static bool Completed(TrackEntry entry, float before)

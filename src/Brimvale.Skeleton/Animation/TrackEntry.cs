@@ -29,6 +29,9 @@ public sealed class TrackEntry
     /// <summary>Where the last apply left off, for events: below 0 before the first.</summary>
     internal float lastApplied { get; set; } = -1f;
 
+    /// <summary>The track time at which completion was last looked for.</summary>
+    internal float completeCheckedAt { get; set; }
+
     /// <summary>The animation's own time: wrapped when looping, held at the end otherwise.</summary>
     public float animationTime =>
         loop ? (animation.duration > 0f ? trackTime % animation.duration : 0f) : Math.Min(trackTime, animation.duration);

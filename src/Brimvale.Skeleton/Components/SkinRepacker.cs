@@ -87,12 +87,12 @@ public static class SkinRepacker
     {
         long area = regions.Sum(r => (long)(r.width + padding) * (r.height + padding));
         int widest = regions.Count == 0 ? 0 : regions.Max(r => Math.Max(r.width, r.height) + padding);
-        int side = MIN_SIDE;
+        int side = Math.Min(MIN_SIDE, maxAtlasSize);
         while (side < maxAtlasSize && ((long)side * side < area || side < widest))
         {
             side *= 2;
         }
-        return Math.Min(side, Math.Max(MIN_SIDE, maxAtlasSize));
+        return Math.Min(side, maxAtlasSize);
     }
 
     private static Color32[] PixelsOf(AtlasRegion region)
