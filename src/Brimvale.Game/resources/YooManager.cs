@@ -37,7 +37,11 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
     // ----- update chain -----
 
     /// <summary>The script host reaches the package through this manager from now on.</summary>
-    public override void Init() => IScriptAssets.Current = this;
+    public override void Init()
+    {
+        IScriptAssets.Current = this;
+        Animations.SpineAssetTypes.Register();
+    }
 
     protected override void OnDestroy()
     {
@@ -362,7 +366,7 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
     internal static Type TypeOf(string? assetType) => assetType switch
     {
         "TextAsset" => typeof(TextAsset),
-        "SpriteAtlas" or "SpineSkinData" or "DialogueTree" or "Material" or "AnimationClip" => AssetTypes.Find(assetType) ?? typeof(RawAsset),
+        "SpriteAtlas" or "SpineSkinData" or "DialogueTree" or "Material" or "AnimationClip" or "SkeletonDataAsset" or "PersonSkinData" or "DogSkinData" or "SpineJsonDataSplit" => AssetTypes.Find(assetType) ?? typeof(RawAsset),
         "Texture2D" => typeof(Texture2D),
         "Sprite" => typeof(Sprite),
         _ => typeof(GameObject),
