@@ -14,10 +14,10 @@ public class Part
     private string _p = "";
     private string? _n;
 
-    [JsonProperty("c")]
+    [JsonProperty("c", Order = 2)]
     public byte[]? c = (byte[])WHITE.Clone();
 
-    [JsonProperty("att")]
+    [JsonProperty("att", Order = 3)]
     public Dictionary<string, byte[]>? att;
 
     public Part()
@@ -31,14 +31,14 @@ public class Part
         c = (byte[])WHITE.Clone();
     }
 
-    [JsonProperty("p")]
+    [JsonProperty("p", Order = 0)]
     public string p
     {
         get => _p;
         set => _p = value ?? "";
     }
 
-    [JsonProperty("n")]
+    [JsonProperty("n", Order = 1)]
     public string? n
     {
         get => _n;
