@@ -4,6 +4,7 @@ using Brimvale.Boot;
 using Brimvale.Engine;
 using Brimvale.Script;
 using Brimvale.Skeletal;
+using AnimationState = Brimvale.Skeletal.AnimationState;
 
 namespace Brimvale.Animations;
 

@@ -40,7 +40,7 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
     public override void Init()
     {
         IScriptAssets.Current = this;
-        Animations.SpineAssetTypes.Register();
+        Animations.AnimationAssetTypes.Register();
     }
 
     protected override void OnDestroy()

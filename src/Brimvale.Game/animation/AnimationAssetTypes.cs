@@ -6,11 +6,11 @@ using Newtonsoft.Json.Linq;
 namespace Brimvale.Animations;
 
 /// <summary>
-/// Decoders of the skeleton data assets in packages (".asset" files, JSON with a "type"; see
-/// docs/skeleton.md): skeleton data with its atlases, dynamic skin packages and outfits. Atlas
-/// images travel inside the asset as Base64 PNG, so an asset loads in one step.
+/// Decoders of the animation assets in packages (see docs/skeleton.md): clips (".anim", JSON), and
+/// skeleton data with its atlases, dynamic skin packages and outfits (".asset", JSON with a "type").
+/// Atlas images travel inside the asset as Base64 PNG, so an asset loads in one step.
 /// </summary>
-public static class SpineAssetTypes
+public static class AnimationAssetTypes
 {
     private const string SHADER = "Sprites/Default";
 
@@ -21,6 +21,74 @@ public static class SpineAssetTypes
         AssetTypes.Register(nameof(PersonSkinData), data => (PersonSkinData)ReadSkinData(data));
         AssetTypes.Register(nameof(DogSkinData), data => (DogSkinData)ReadSkinData(data));
         AssetTypes.Register(nameof(SpineSkinData), ReadSkinData);
+        AssetTypes.Register(nameof(AnimationClip), ReadClip);
+    }
+
+    /// <summary>{"wrapMode", "length", "curves": [{"path", "type", "property", "keys": [[time, value], ...]}], "events": [{"time", "functionName", "stringParameter"}]}</summary>
+    private static AnimationClip ReadClip(AssetData data)
+    {
+        JObject root;
+        try
+        {
+            root = JObject.Parse(new TextAsset(data.Bytes).text);
+        }
+        catch (Newtonsoft.Json.JsonReaderException e)
+        {
+            throw Fault(data, "", $"not a JSON object ({e.Message})");
+        }
+        var clip = new AnimationClip { name = data.Name };
+        if (root["wrapMode"] is { } wrap)
+        {
+            clip.wrapMode = Enum.TryParse((string?)wrap, out WrapMode mode) ? mode : throw Fault(data, "wrapMode", $"expected one of {string.Join(", ", Enum.GetNames<WrapMode>())}");
+        }
+        if (root["curves"] is JArray curves)
+        {
+            for (int i = 0; i < curves.Count; i++)
+            {
+                string field = $"curves[{i}]";
+                string typeName = (string?)curves[i]["type"] ?? throw Fault(data, field + ".type", "missing");
+                Type type = ComponentRegistry.Find(typeName) ?? throw Fault(data, field + ".type", $"no component type '{typeName}'");
+                string property = (string?)curves[i]["property"] ?? throw Fault(data, field + ".property", "missing");
+                var curve = new AnimationCurve();
+                if (curves[i]["keys"] is not JArray keys)
+                {
+                    throw Fault(data, field + ".keys", "expected a list of [time, value]");
+                }
+                float last = float.NegativeInfinity;
+                for (int k = 0; k < keys.Count; k++)
+                {
+                    if (keys[k] is not JArray { Count: 2 } pair || pair[0].Type is not (JTokenType.Integer or JTokenType.Float) || pair[1].Type is not (JTokenType.Integer or JTokenType.Float))
+                    {
+                        throw Fault(data, $"{field}.keys[{k}]", "expected [time, value]");
+                    }
+                    float time = (float)pair[0];
+                    if (time < last)
+                    {
+                        throw Fault(data, $"{field}.keys[{k}]", $"keys are out of order ({time} after {last})");
+                    }
+                    last = time;
+                    curve.AddKey(time, (float)pair[1]);
+                }
+                clip.SetCurve((string?)curves[i]["path"] ?? "", type, property, curve);
+            }
+        }
+        if (root["events"] is JArray events)
+        {
+            foreach (JToken e in events)
+            {
+                clip.AddEvent(new AnimationEvent
+                {
+                    time = (float?)e["time"] ?? 0f,
+                    functionName = (string?)e["functionName"] ?? throw Fault(data, "events.functionName", "missing"),
+                    stringParameter = (string?)e["stringParameter"] ?? "",
+                });
+            }
+        }
+        if (root["length"] is { Type: JTokenType.Float or JTokenType.Integer } length)
+        {
+            clip.length = Math.Max(clip.length, (float)length);
+        }
+        return clip;
     }
 
     private static SpineSkinData ReadSkinData(AssetData data)
