@@ -182,7 +182,7 @@ internal static class AvatarArt
                 }
                 else
                 {
-                    p.Ellipse(15, 0, 120, 100, color).RoundRect(view == "front" ? 40 : 0, 0, 110, 16, 8, Painter.Darker(color));
+                    p.Ellipse(15, -44, 120, 100, color).RoundRect(view == "front" ? 40 : 0, 0, 110, 16, 8, Painter.Darker(color));
                 }
                 atlas.Add(path, p);
                 skins.Add(Skin($"{view}/hat/{id}", ("hat", "hat", tall
