@@ -4,7 +4,8 @@ namespace Brimvale.Engine;
 /// Places rectangles in a bin without overlap, keeping every maximal free rectangle. Each rectangle
 /// goes where the shorter leftover side is smallest (best short side fit; the longer leftover side
 /// breaks ties); free rectangles inside other free rectangles are dropped after every placement, so
-/// the list stays short. Padding is kept to the right of and above every rectangle. No rotation.
+/// the list stays short. Padding is kept between rectangles (to the right of and above each), not
+/// at the bin's edges. No rotation.
 /// </summary>
 public sealed class MaxRectsPacker
 {
@@ -57,7 +58,8 @@ public sealed class MaxRectsPacker
     {
         m_placed.Clear();
         m_free.Clear();
-        m_free.Add(new Box(0, 0, m_width, m_height));
+        // Each rectangle keeps its margin to the right and above; at the bin's far edges the margin may fall outside.
+        m_free.Add(new Box(0, 0, m_width + m_padding, m_height + m_padding));
         if (sort)
         {
             // Stable, so equal rectangles keep their queue order.
@@ -72,7 +74,7 @@ public sealed class MaxRectsPacker
         }
         foreach ((int w, int h, int id) in m_pending)
         {
-            if (TryPlace(w + m_padding, h + m_padding, out Box spot) || (m_padding > 0 && TryPlace(w, h, out spot)))
+            if (TryPlace(w + m_padding, h + m_padding, out Box spot))
             {
                 m_placed.Add(new PackedRect(spot.X, spot.Y, w, h, id));
             }
@@ -122,27 +124,42 @@ public sealed class MaxRectsPacker
             if (used.Y > f.Y) m_split.Add(new Box(f.X, f.Y, f.W, used.Y - f.Y));
             if (used.Top < f.Top) m_split.Add(new Box(f.X, used.Top, f.W, f.Top - used.Top));
         }
-        m_free.AddRange(m_split);
         Prune();
     }
 
+    /// <summary>
+    /// Adds the split rectangles, dropping those inside another free rectangle and the old ones
+    /// inside a new one. The old ones never contain each other, so only the new ones need checking.
+    /// </summary>
     private void Prune()
     {
-        for (int i = 0; i < m_free.Count; i++)
+        for (int n = 0; n < m_split.Count; n++)
         {
-            for (int j = i + 1; j < m_free.Count; j++)
+            Box added = m_split[n];
+            bool covered = false;
+            for (int j = 0; j < m_split.Count && !covered; j++)
             {
-                if (m_free[j].Contains(m_free[i]))
+                // Of two equal new rectangles the first stays.
+                covered = j != n && m_split[j].Contains(added) && (m_split[j] != added || j < n);
+            }
+            for (int i = 0; i < m_free.Count && !covered; i++)
+            {
+                covered = m_free[i].Contains(added);
+            }
+            if (covered)
+            {
+                m_split.RemoveAt(n--);
+                continue;
+            }
+            for (int i = m_free.Count - 1; i >= 0; i--)
+            {
+                if (added.Contains(m_free[i]))
                 {
-                    m_free.RemoveAt(i--);
-                    break;
-                }
-                if (m_free[i].Contains(m_free[j]))
-                {
-                    m_free.RemoveAt(j--);
+                    m_free.RemoveAt(i);
                 }
             }
         }
+        m_free.AddRange(m_split);
     }
 
     private readonly record struct Box(int X, int Y, int W, int H)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using Brimvale.Boot;
@@ -138,11 +139,13 @@ public sealed class SpineUtils : Singleton<SpineUtils>
     /// <summary>The composed skin of the outfit and view, from the cache or made (and repacked unless <paramref name="repacked"/>) and cached.</summary>
     public static Skin CacheNewSkin(SkeletonRenderer component, SpineSkinData skinData, bool isBack, bool repacked)
     {
-        string key = CacheKey(skinData, isBack);
-        if (cacheSkins != null && cacheSkins.TryGetValue(key, out Skin? cached))
+        Span<char> hex = stackalloc char[32];
+        WriteCacheKey(skinData, isBack, hex);
+        if (cacheSkins != null && cacheSkins.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(hex, out Skin? cached))
         {
             return cached;
         }
+        string key = new(hex);
         Skin skin = SkinArray2Skin(component, skinData.parts_list, isBack);
         if (!repacked)
         {
@@ -154,8 +157,33 @@ public sealed class SpineUtils : Singleton<SpineUtils>
     }
 
     /// <summary>MD5 of "B_" or "F_", the outfit asset's name and its JSON, as 32 lower-case hex digits.</summary>
-    public static string CacheKey(SpineSkinData skinData, bool isBack) =>
-        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes((isBack ? "B_" : "F_") + skinData.name + skinData.json_data)));
+    public static string CacheKey(SpineSkinData skinData, bool isBack)
+    {
+        Span<char> hex = stackalloc char[32];
+        WriteCacheKey(skinData, isBack, hex);
+        return new string(hex);
+    }
+
+    /// <summary>The cache key into <paramref name="hex"/>, without allocating: a cached outfit costs only the lookup.</summary>
+    private static void WriteCacheKey(SpineSkinData skinData, bool isBack, Span<char> hex)
+    {
+        string name = skinData.name, json = skinData.json_data ?? "";
+        int length = 2 + Encoding.UTF8.GetMaxByteCount(name.Length + json.Length);
+        byte[] rented = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(isBack ? "B_" : "F_", rented);
+            n += Encoding.UTF8.GetBytes(name, rented.AsSpan(n));
+            n += Encoding.UTF8.GetBytes(json, rented.AsSpan(n));
+            Span<byte> digest = stackalloc byte[16];
+            MD5.HashData(rented.AsSpan(0, n), digest);
+            Convert.TryToHexStringLower(digest, hex, out _);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
 
     /// <summary>Merges the skins named "front/part/variant" (or "back/...") of the worn parts, in map order, with their tints.</summary>
     public static Skin SkinArray2Skin(SkeletonRenderer component, Dictionary<string, Part>? parts, bool isBack)
