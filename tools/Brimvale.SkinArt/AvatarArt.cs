@@ -93,17 +93,24 @@ internal static class AvatarArt
         // Hair 01 is a mesh the idle animation sways; 02 and 03 are linked meshes with their own images.
         skins.Add(Skin("front/hair/01", ("hair", "hair", new JsonObject
         {
-            ["type"] = "mesh", ["path"] = "front_hair01",
+            ["type"] = "mesh",
+            ["path"] = "front_hair01",
             ["vertices"] = new JsonArray(-72, 70, 0, 70, 72, 70, -72, 150, 0, 150, 72, 150),
             ["uvs"] = new JsonArray(0, 0, 0.5, 0, 1, 0, 0, 1, 0.5, 1, 1, 1),
             ["triangles"] = new JsonArray(0, 1, 4, 0, 4, 3, 1, 2, 5, 1, 5, 4),
-            ["hull"] = 6, ["width"] = 144, ["height"] = 80,
+            ["hull"] = 6,
+            ["width"] = 144,
+            ["height"] = 80,
         })));
         foreach (string id in new[] { "02", "03" })
         {
             skins.Add(Skin($"front/hair/{id}", ("hair", "hair", new JsonObject
             {
-                ["type"] = "linkedmesh", ["path"] = $"front_hair{id}", ["parent"] = "hair", ["skin"] = "front/hair/01", ["deform"] = true,
+                ["type"] = "linkedmesh",
+                ["path"] = $"front_hair{id}",
+                ["parent"] = "hair",
+                ["skin"] = "front/hair/01",
+                ["deform"] = true,
             })));
         }
 
@@ -188,11 +195,13 @@ internal static class AvatarArt
                 skins.Add(Skin($"{view}/hat/{id}", ("hat", "hat", tall
                     ? new JsonObject
                     {
-                        ["type"] = "mesh", ["path"] = path,
+                        ["type"] = "mesh",
+                        ["path"] = path,
                         ["vertices"] = new JsonArray(-75, 118, 75, 118, 75, 118 + h, -75, 118 + h),
                         ["uvs"] = new JsonArray(0, 0, 1, 0, 1, 1, 0, 1),
                         ["triangles"] = new JsonArray(0, 1, 2, 2, 3, 0),
-                        ["width"] = 150, ["height"] = h,
+                        ["width"] = 150,
+                        ["height"] = h,
                     }
                     : Region(path, 150, h, 0, 128 + h / 2f))));
             }

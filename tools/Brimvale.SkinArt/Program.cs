@@ -15,14 +15,20 @@ var avatarAtlas = new AtlasBuilder();
 JsonObject avatar = AvatarArt.Skeleton(avatarAtlas);
 Write(Path.Combine(basic, "avatar.asset"), new JsonObject
 {
-    ["type"] = "SkeletonDataAsset", ["scale"] = 0.01, ["skeleton"] = avatar, ["atlases"] = new JsonArray(avatarAtlas.Build("avatar")),
+    ["type"] = "SkeletonDataAsset",
+    ["scale"] = 0.01,
+    ["skeleton"] = avatar,
+    ["atlases"] = new JsonArray(avatarAtlas.Build("avatar")),
 });
 
 var dogAtlas = new AtlasBuilder();
 JsonObject dog = DogArt.Skeleton(dogAtlas);
 Write(Path.Combine(dogFolder, "dog.asset"), new JsonObject
 {
-    ["type"] = "SkeletonDataAsset", ["scale"] = 0.01, ["skeleton"] = dog, ["atlases"] = new JsonArray(dogAtlas.Build("dog")),
+    ["type"] = "SkeletonDataAsset",
+    ["scale"] = 0.01,
+    ["skeleton"] = dog,
+    ["atlases"] = new JsonArray(dogAtlas.Build("dog")),
 });
 
 var (skins, deform, hatAtlas) = AvatarArt.Hats();
@@ -36,11 +42,13 @@ Write(Path.Combine(basic, "hats", "hats.Asset"), new JsonObject
 
 Write(Path.Combine(basic, "outfit.asset"), new JsonObject
 {
-    ["type"] = "PersonSkinData", ["json_data"] = """{"hair":{"p":"01"},"jacket":{"p":"02"},"pants":{"p":"01"}}""",
+    ["type"] = "PersonSkinData",
+    ["json_data"] = """{"hair":{"p":"01"},"jacket":{"p":"02"},"pants":{"p":"01"}}""",
 });
 Write(Path.Combine(dogFolder, "dog_outfit.asset"), new JsonObject
 {
-    ["type"] = "DogSkinData", ["json_data"] = """{"collar":{"p":"01"}}""",
+    ["type"] = "DogSkinData",
+    ["json_data"] = """{"collar":{"p":"01"}}""",
 });
 Console.WriteLine($"Skeleton assets written under {Path.GetFullPath(Path.Combine(content, "Assets", "Res", "Spine"))}");
 

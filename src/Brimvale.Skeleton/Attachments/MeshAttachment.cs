@@ -46,9 +46,16 @@ public sealed class MeshAttachment : Attachment
     {
         var copy = new MeshAttachment(name)
         {
-            region = region, path = path, color = color, timelineAttachment = timelineAttachment,
-            vertices = vertices, regionUVs = regionUVs, triangles = triangles, hullLength = hullLength,
-            width = width, height = height,
+            region = region,
+            path = path,
+            color = color,
+            timelineAttachment = timelineAttachment,
+            vertices = vertices,
+            regionUVs = regionUVs,
+            triangles = triangles,
+            hullLength = hullLength,
+            width = width,
+            height = height,
         };
         copy.parentMesh = parentMesh;
         return copy;

@@ -33,7 +33,16 @@ public sealed class RegionAttachment : Attachment
 
     public override Attachment Copy() => new RegionAttachment(name)
     {
-        region = region, path = path, color = color, timelineAttachment = timelineAttachment,
-        x = x, y = y, rotation = rotation, scaleX = scaleX, scaleY = scaleY, width = width, height = height,
+        region = region,
+        path = path,
+        color = color,
+        timelineAttachment = timelineAttachment,
+        x = x,
+        y = y,
+        rotation = rotation,
+        scaleX = scaleX,
+        scaleY = scaleY,
+        width = width,
+        height = height,
     };
 }
