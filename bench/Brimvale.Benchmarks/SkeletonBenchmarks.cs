@@ -80,10 +80,6 @@ public class SkeletonBenchmarks
         return skin;
     }
 
-    /// <summary>What the repack cannot avoid: a new 1024 x 1024 texture for the result.</summary>
-    [Benchmark]
-    public void NewRepackTexture() => EngineObject.DestroyImmediate(new Texture2D(1024, 1024));
-
     [Benchmark]
     public Skin CachedComposition() => SpineUtils.CacheNewSkin(m_avatar, m_outfit, false, false);
 

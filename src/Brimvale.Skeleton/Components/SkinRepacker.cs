@@ -35,22 +35,22 @@ public static class SkinRepacker
             }
         }
         var packer = new MaxRectsPacker();
-        int side = SmallestSide(regions, padding, maxAtlasSize);
-        while (true)
+        (int width, int height) = (0, 0);
+        foreach ((int w, int h) in Sizes(regions, padding, maxAtlasSize))
         {
-            packer.Reset(side, side, padding);
+            (width, height) = (w, h);
+            packer.Reset(w, h, padding);
             for (int i = 0; i < regions.Count; i++)
             {
                 packer.Insert(regions[i].width, regions[i].height, i);
             }
             packer.Pack(true);
-            if (packer.placedCount == regions.Count || side >= maxAtlasSize)
+            if (packer.placedCount == regions.Count)
             {
                 break;
             }
-            side = Math.Min(side * 2, maxAtlasSize);
         }
-        outputTexture = new Texture2D(side, side, textureFormat, mipmaps) { name = newName };
+        outputTexture = new Texture2D(width, height, textureFormat, mipmaps) { name = newName };
         outputMaterial = new Material(materialPropertySource) { name = newName, mainTexture = outputTexture };
         var page = new AtlasPage(newName, outputTexture, outputMaterial);
         var moved = new Dictionary<AtlasRegion, AtlasRegion>();
@@ -61,7 +61,7 @@ public static class SkinRepacker
             Color32[] pixels = PixelsOf(from);
             for (int row = 0; row < from.height; row++)
             {
-                pixels.AsSpan(row * from.width, from.width).CopyTo(target.Slice((placed.y + row) * side + placed.x, from.width));
+                pixels.AsSpan(row * from.width, from.width).CopyTo(target.Slice((placed.y + row) * width + placed.x, from.width));
             }
             moved[from] = new AtlasRegion(from.name, page, placed.x, placed.y, from.width, from.height);
         }
@@ -83,16 +83,26 @@ public static class SkinRepacker
         return skin;
     }
 
-    private static int SmallestSide(List<AtlasRegion> regions, int padding, int maxAtlasSize)
+    /// <summary>
+    /// Power-of-two sizes to try, smallest area first (a square, then twice as wide), from the first
+    /// that could hold the images up to the size limit, which is tried last whatever happens.
+    /// </summary>
+    private static IEnumerable<(int Width, int Height)> Sizes(List<AtlasRegion> regions, int padding, int maxAtlasSize)
     {
         long area = regions.Sum(r => (long)(r.width + padding) * (r.height + padding));
-        int widest = regions.Count == 0 ? 0 : regions.Max(r => Math.Max(r.width, r.height) + padding);
-        int side = Math.Min(MIN_SIDE, maxAtlasSize);
-        while (side < maxAtlasSize && ((long)side * side < area || side < widest))
+        int widest = regions.Count == 0 ? 0 : regions.Max(r => r.width);
+        int tallest = regions.Count == 0 ? 0 : regions.Max(r => r.height);
+        for (int h = Math.Min(MIN_SIDE, maxAtlasSize); h < maxAtlasSize; h *= 2)
         {
-            side *= 2;
+            foreach (int w in new[] { h, h * 2 })
+            {
+                if (w <= maxAtlasSize && (long)w * h >= area && w >= widest && h >= tallest)
+                {
+                    yield return (w, h);
+                }
+            }
         }
-        return Math.Min(side, maxAtlasSize);
+        yield return (maxAtlasSize, maxAtlasSize);
     }
 
     private static Color32[] PixelsOf(AtlasRegion region)
