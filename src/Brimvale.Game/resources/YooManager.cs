@@ -37,11 +37,10 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
     // ----- update chain -----
 
     /// <summary>The script host reaches the package through this manager from now on.</summary>
-    public override void Init()
-    {
-        IScriptAssets.Current = this;
-        Animations.AnimationAssetTypes.Register();
-    }
+    // The animation assets' decoders are known before any load or type lookup.
+    static YooManager() => Animations.AnimationAssetTypes.Register();
+
+    public override void Init() => IScriptAssets.Current = this;
 
     protected override void OnDestroy()
     {
