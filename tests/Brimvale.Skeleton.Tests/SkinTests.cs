@@ -112,6 +112,30 @@ public sealed class SkinTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_file_keeps_the_data_read_before_and_a_first_bad_read_gives_none()
+    {
+        var asset = new SkeletonDataAsset(Fixtures.ARM) { name = "arm" };
+        SkeletonData data = asset.GetSkeletonData(false)!;
+        Assert.Throws<SkeletonDataException>(() => asset.Reload("""{"bones":[]}"""));
+        Assert.Same(data, asset.GetSkeletonData(false));
+        Assert.Equal(Fixtures.ARM, asset.skeletonJson);
+
+        var log = new List<string>();
+        void OnLog(string message, string stack, LogType type) => log.Add(message);
+        Application.logMessageReceived += OnLog;
+        var broken = new SkeletonDataAsset("""{"bones":[{"name":"root","parent":"ghost"}]}""") { name = "broken" };
+        Assert.Null(broken.GetSkeletonData(false));
+        Application.logMessageReceived -= OnLog;
+        Assert.Equal(["broken: bones[0].parent: no bone 'ghost' comes before it"], log);
+        var go = new GameObject("broken");
+        var renderer = go.AddComponent<SkeletonAnimation>();
+        renderer.skeletonDataAsset = broken;
+        renderer.Initialize(true);
+        Assert.False(renderer.valid);
+        m_engine.RunFrames(2, 1f / 60f);
+    }
+
+    [Fact]
     public void A_render_separator_splits_the_draw_order_at_its_slots()
     {
         var asset = new SkeletonDataAsset(Fixtures.ARM, new AtlasAsset(Fixtures.Atlas())) { name = "arm" };

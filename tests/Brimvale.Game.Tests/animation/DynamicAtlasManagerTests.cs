@@ -166,6 +166,30 @@ public sealed class DynamicAtlasManagerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_pack_their_sprites_and_look_them_up_by_name()
+    {
+        using Script.ScriptHost host = Script.ScriptHost.Start(engine: m_engine);
+        host.Run("""
+            local Engine = CS.Brimvale.Engine
+            local manager = CS.Brimvale.Animations.DynamicAtlasManager.Instance
+            -- The bridge makes no generic types, so the list's type is named in full.
+            local listType = CS.System.Type.GetType('System.Collections.Generic.List`1[[Brimvale.Engine.Sprite, Brimvale.Engine]]')
+            local list = CS.System.Activator.CreateInstance(listType)
+            for i, name in ipairs({ 'icon_a', 'icon_b' }) do
+                local sprite = Engine.Sprite.Create(Engine.Texture2D(8 * i, 8))
+                sprite.name = name
+                list:Add(sprite)
+            end
+            atlas = manager:CreateDAlatas(list)
+            width = manager:GetSprite('icon_b').rect.width
+            missing = manager:GetSprite('icon_c')
+            """);
+        Assert.Equal("daltas1", host.Eval("atlas"));
+        Assert.Equal(16.0, Convert.ToDouble(host.Eval("width")));
+        Assert.Null(host.Eval("missing"));
+    }
+
+    [Fact]
     public void After_a_clear_the_old_sprites_remain_on_destroyed_textures()
     {
         DynamicAtlasManager manager = DynamicAtlasManager.Instance;
