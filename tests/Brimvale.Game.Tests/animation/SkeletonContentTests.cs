@@ -75,6 +75,31 @@ public sealed class SkeletonContentTests : IDisposable
         m_scope.RunUntil(() => dog.skeleton.FindBone("legFL")!.rotation != before);
     }
 
+    [Fact]
+    public void Scripts_load_the_avatar_by_type_name_and_dress_it()
+    {
+        using Script.ScriptHost host = Script.ScriptHost.Start(engine: m_scope.Engine);
+        host.Run("""
+            local Engine = CS.Brimvale.Engine
+            local Yoo = CS.Brimvale.Resources.YooManager.Instance
+            local SpineUtils = CS.Brimvale.Animations.SpineUtils
+            local data = Yoo:LoadAssetSync_Lua('test', 'Assets/Res/Spine/ZEDOvivod_basic/avatar.asset', 'SkeletonDataAsset', false)
+            local go = Engine.GameObject('avatar')
+            avatar = go:AddComponent(typeof(CS.Brimvale.Skeletal.SkeletonAnimation))
+            avatar.skeletonDataAsset = data
+            avatar:Initialize(true)
+            avatar.AnimationState:SetAnimation(0, 'idle', true)
+            local outfit = Yoo:LoadAssetSync_Lua('test', 'Assets/Res/Spine/ZEDOvivod_basic/outfit.asset', 'PersonSkinData', false)
+            changed = outfit:SetIndexVlaue('suit', '02', nil)
+            SpineUtils.RefreshSkin(avatar, outfit, false, true, false)
+            json = outfit:GetLauJsonVlaue()
+            """);
+        Assert.Equal(true, host.Eval("changed"));
+        Assert.Equal("""{"hair":{"p":"01"},"suit":{"p":"02"}}""", host.Eval("json"));
+        Assert.Equal("front_suit02", host.Eval("avatar.skeleton:FindSlot('jacket').attachment.path"));
+        Assert.Equal("front_suitleg02", host.Eval("avatar.skeleton:FindSlot('pantsL').attachment.path"));
+    }
+
     private SkeletonAnimation Load(string path, string name)
     {
         SkeletonDataAsset data = m_scope.Yoo.LoadAssetSync<SkeletonDataAsset>(this, path, false)!;

@@ -39,6 +39,9 @@ public sealed class ResourcesScope : IDisposable
 
     public string Content { get; }
 
+    /// <summary>The scope's engine, for a script host started over the packages (<c>ScriptHost.Start(main, scope.Engine)</c>).</summary>
+    public EngineTestScope Engine => _engine;
+
     public List<(string Message, LogType Type)> Log { get; } = [];
 
     public GatewayFaults Faults { get; } = new();
