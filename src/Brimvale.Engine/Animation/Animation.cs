@@ -34,10 +34,6 @@ public sealed class Animation : MonoBehaviour
 
     public int GetClipCount() => m_states.Count;
 
-    public AnimationClip? GetClip(string name) => this[name]?.clip;
-
-    public IEnumerable<AnimationState> states => m_states;
-
     /// <summary>Adds (or replaces) the clip under <paramref name="newName"/>.</summary>
     public void AddClip(AnimationClip clip, string newName)
     {
@@ -46,8 +42,6 @@ public sealed class Animation : MonoBehaviour
         m_states.RemoveAll(s => s.name == newName);
         m_states.Add(new AnimationState(newName, clip, clip.wrapMode != WrapMode.Default ? clip.wrapMode : wrapMode));
     }
-
-    public void RemoveClip(string clipName) => m_states.RemoveAll(s => s.name == clipName);
 
     public bool IsPlaying(string name) => this[name]?.enabled == true;
 
@@ -83,26 +77,6 @@ public sealed class Animation : MonoBehaviour
         foreach (AnimationState state in m_states)
         {
             Rewind(state);
-        }
-    }
-
-    public void Stop(string name)
-    {
-        if (this[name] is { } state)
-        {
-            Rewind(state);
-        }
-    }
-
-    /// <summary>Poses the object now with every playing state at its time.</summary>
-    public void Sample()
-    {
-        foreach (AnimationState state in m_states)
-        {
-            if (state.enabled)
-            {
-                state.clip.SampleAnimation(gameObject, state.ClipTime());
-            }
         }
     }
 

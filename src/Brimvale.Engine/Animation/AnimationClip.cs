@@ -10,11 +10,7 @@ public sealed class AnimationClip : EngineObject
     private AnimationEvent[] m_events = [];
     private float m_length;
 
-    public float frameRate { get; set; } = 60f;
-
     public WrapMode wrapMode { get; set; }
-
-    public bool legacy { get; set; } = true;
 
     /// <summary>The time of the last key or event, unless set longer.</summary>
     public float length
@@ -61,8 +57,6 @@ public sealed class AnimationClip : EngineObject
             m_length = Math.Max(m_length, curve.keys[^1].time);
         }
     }
-
-    public void ClearCurves() => m_curves.Clear();
 
     /// <summary>Poses <paramref name="root"/> at <paramref name="time"/> of this clip.</summary>
     public void SampleAnimation(GameObject root, float time)

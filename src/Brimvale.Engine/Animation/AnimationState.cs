@@ -22,8 +22,6 @@ public sealed class AnimationState
 
     public float speed { get; set; } = 1f;
 
-    public float weight { get; set; } = 1f;
-
     public WrapMode wrapMode { get; set; }
 
     public float length => clip.length;

@@ -24,8 +24,6 @@ public sealed class Animator : MonoBehaviour
         defaultState ??= stateName;
     }
 
-    public bool HasState(string stateName) => m_states.ContainsKey(stateName);
-
     /// <summary>Enters the state at <paramref name="normalizedTime"/> (a fraction of its clip). An unknown state is logged and ignored.</summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
     {

@@ -27,15 +27,11 @@ public sealed class Mesh : EngineObject
 
     public ReadOnlySpan<Color32> colors => m_colors.AsSpan(0, vertexCount);
 
-    /// <summary>Bumped by every rebuild, so a renderer can tell a changed mesh.</summary>
-    public uint version { get; private set; }
-
     public void Clear()
     {
         vertexCount = 0;
         indexCount = 0;
         m_subMeshes.Clear();
-        version++;
     }
 
     /// <summary>Adds a vertex and returns its index.</summary>
@@ -72,13 +68,6 @@ public sealed class Mesh : EngineObject
         m_indices[indexCount++] = c;
         (int start, int count) = m_subMeshes[^1];
         m_subMeshes[^1] = (start, count + 3);
-    }
-
-    /// <summary>The indices of one sub-mesh, three per triangle.</summary>
-    public ReadOnlySpan<int> GetIndices(int subMesh)
-    {
-        (int start, int count) = m_subMeshes[subMesh];
-        return m_indices.AsSpan(start, count);
     }
 
     /// <summary>The whole index array and where a sub-mesh lies in it, for drawing without a copy.</summary>

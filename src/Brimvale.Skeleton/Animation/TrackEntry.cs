@@ -32,11 +32,5 @@ public sealed class TrackEntry
     /// <summary>The track time at which completion was last looked for.</summary>
     internal float completeCheckedAt { get; set; }
 
-    /// <summary>The animation's own time: wrapped when looping, held at the end otherwise.</summary>
-    public float animationTime =>
-        loop ? (animation.duration > 0f ? trackTime % animation.duration : 0f) : Math.Min(trackTime, animation.duration);
-
-    public bool isComplete => !loop && trackTime >= animation.duration;
-
     public override string ToString() => animation.name;
 }

@@ -34,8 +34,8 @@ public sealed class Skeleton
 
     /// <summary>
     /// Wears <paramref name="newSkin"/> (none: only the default skin). Slots showing an attachment of
-    /// the old skin show the new skin's attachment of the same name; with no skin before, slots take
-    /// their setup attachment from the new skin.
+    /// the old skin show the new skin's attachment of the same name, where it has one; with no skin
+    /// before, slots take their setup attachment from the new skin.
     /// </summary>
     public void SetSkin(Skin? newSkin)
     {
@@ -45,18 +45,25 @@ public sealed class Skeleton
         }
         if (newSkin != null)
         {
-            foreach (Slot slot in slots)
+            if (skin != null)
             {
-                if (skin != null)
+                foreach (SkinEntry entry in skin.GetAttachments())
                 {
-                    if (slot.attachment != null && skin.GetAttachment(slot.data.index, slot.data.attachmentName ?? "") is { } old && ReferenceEquals(old, slot.attachment))
+                    Slot slot = slots[entry.slotIndex];
+                    if (ReferenceEquals(slot.attachment, entry.attachment) && newSkin.GetAttachment(entry.slotIndex, entry.name) is { } replacement)
                     {
-                        slot.attachment = newSkin.GetAttachment(slot.data.index, slot.data.attachmentName!) ?? data.defaultSkin?.GetAttachment(slot.data.index, slot.data.attachmentName!);
+                        slot.attachment = replacement;
                     }
                 }
-                else if (slot.data.attachmentName is { } setup && newSkin.GetAttachment(slot.data.index, setup) is { } attachment)
+            }
+            else
+            {
+                foreach (Slot slot in slots)
                 {
-                    slot.attachment = attachment;
+                    if (slot.data.attachmentName is { } setup && newSkin.GetAttachment(slot.data.index, setup) is { } attachment)
+                    {
+                        slot.attachment = attachment;
+                    }
                 }
             }
         }
