@@ -1,6 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Brimvale.Animations;
+using Brimvale.Animation;
 using Brimvale.Engine;
 using Brimvale.Skeletal;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Script;
 
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>
 /// Receives the clip events of the object's animation and forwards them to the scripts under the
@@ -12,11 +12,11 @@ namespace Brimvale.Animations;
 public class AnimaitonKeyFrameEvents : MonoBehaviour
 {
     public string clipName = "";
-    public Animation? animation;
+    public Engine.Animation? animation;
 
     public static string NotificationKey(GameObject go, string key) => go.GetInstanceID().ToString(CultureInfo.InvariantCulture) + key;
 
-    protected override void Start() => animation = GetComponent<Animation>();
+    protected override void Start() => animation = GetComponent<Engine.Animation>();
 
     protected override void OnEnable()
     {

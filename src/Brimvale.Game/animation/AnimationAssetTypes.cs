@@ -3,7 +3,7 @@ using Brimvale.Packages;
 using Brimvale.Skeletal;
 using Newtonsoft.Json.Linq;
 
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>
 /// Decoders of the animation assets in packages (see docs/skeleton.md): clips (".anim", JSON), and

@@ -2,7 +2,7 @@ using System.Globalization;
 using Brimvale.Boot;
 using Brimvale.Engine;
 
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>
 /// Plays clips of a legacy clip animation for the scripts: from a named key frame ("StartPlay"
@@ -22,7 +22,7 @@ public sealed class AnimationUtils : Singleton<AnimationUtils>
     /// returned (and a callback event added to the clip when it has none); without it, a clip that
     /// carries a callback event loses all its events.
     /// </summary>
-    public static string? Play(Animation anim, string? name, bool cmd, float speed, string? keyFrameName)
+    public static string? Play(Engine.Animation anim, string? name, bool cmd, float speed, string? keyFrameName)
     {
         if (string.IsNullOrEmpty(name))
         {
@@ -72,12 +72,12 @@ public sealed class AnimationUtils : Singleton<AnimationUtils>
         return key;
     }
 
-    public static string? GotoAndPlay(Animation anim, string? name, string? keyFrameName, bool cb) => Play(anim, name, cb, 1f, keyFrameName);
+    public static string? GotoAndPlay(Engine.Animation anim, string? name, string? keyFrameName, bool cb) => Play(anim, name, cb, 1f, keyFrameName);
 
-    public static string? GotoAndStop(Animation anim, string? name, string? keyFrameName, bool cb) => Play(anim, name, cb, 0f, keyFrameName);
+    public static string? GotoAndStop(Engine.Animation anim, string? name, string? keyFrameName, bool cb) => Play(anim, name, cb, 0f, keyFrameName);
 
     /// <summary>Rewinds the clip, poses its first frame at once and stops it.</summary>
-    public static void Reset(Animation anim, string name)
+    public static void Reset(Engine.Animation anim, string name)
     {
         AnimationState? state = anim[name];
         if (state is null)

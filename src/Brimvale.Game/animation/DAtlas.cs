@@ -1,6 +1,6 @@
 using Brimvale.Engine;
 
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>A dynamic atlas: its texture and the packer that placed the sprites on it.</summary>
 public sealed class DAtlas

@@ -1,4 +1,4 @@
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>The place of one sprite in a dynamic atlas, in pixels from the lower left.</summary>
 public sealed class DTexture

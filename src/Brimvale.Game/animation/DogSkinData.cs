@@ -1,4 +1,4 @@
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>The dog's outfit.</summary>
 public sealed class DogSkinData : SpineSkinData

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimvale.Boot;
 using Brimvale.Engine;
 
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>
 /// Packs sprites that each have a texture of their own into one large texture at run time and hands

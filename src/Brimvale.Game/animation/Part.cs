@@ -1,7 +1,7 @@
 using Brimvale.Engine;
 using Newtonsoft.Json;
 
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>
 /// One body part of an outfit: the variant worn ("p", empty when none), the skin package that holds

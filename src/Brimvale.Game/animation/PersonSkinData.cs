@@ -1,4 +1,4 @@
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>The avatar's outfit.</summary>
 public sealed class PersonSkinData : SpineSkinData

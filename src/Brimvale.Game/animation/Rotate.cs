@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimvale.Engine;
 
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>Spins its object about the vertical axis at 100 degrees a second.</summary>
 public sealed class Rotate : MonoBehaviour

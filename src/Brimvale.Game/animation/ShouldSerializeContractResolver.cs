@@ -2,7 +2,7 @@ using System.Reflection;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Serialization;
 
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>
 /// Writes a member only when its declaring type's method "ShouldSerializeMethod" (if it has one)

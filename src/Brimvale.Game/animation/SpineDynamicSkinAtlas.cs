@@ -2,7 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Resources;
 using Brimvale.Skeletal;
 
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>
 /// Merges dynamic skin packages into the skeleton data of the object's skeleton on request: their

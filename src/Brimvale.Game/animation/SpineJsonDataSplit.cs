@@ -3,7 +3,7 @@ using Brimvale.Engine;
 using Brimvale.Services;
 using Brimvale.Skeletal;
 
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>
 /// A dynamic skin package: skins in the JSON skin format and deform keys by animation, each as

@@ -2,7 +2,7 @@ using Brimvale.Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>
 /// An outfit: a JSON object from part name to <see cref="Part"/>, kept as text and parsed on demand.
@@ -17,11 +17,14 @@ public class SpineSkinData : EngineObject
         Formatting = Formatting.None,
     };
 
+    // Records that carry an outfit (dialogue statements) write it as {"_json_data": "..."}.
     [SerializeField]
+    [JsonProperty("_json_data")]
     private string? _json_data;
     private Dictionary<string, Part>? _parts_list;
 
     /// <summary>The outfit as JSON; an empty text stores none. Setting it drops the parsed parts.</summary>
+    [JsonIgnore]
     public string? json_data
     {
         get => _json_data;
@@ -36,6 +39,7 @@ public class SpineSkinData : EngineObject
     /// The parts parsed from <see cref="json_data"/> (none without it). Text that is not a JSON object
     /// of parts is an error naming the asset and the field.
     /// </summary>
+    [JsonIgnore]
     public Dictionary<string, Part>? parts_list
     {
         get

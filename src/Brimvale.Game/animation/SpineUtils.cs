@@ -7,7 +7,7 @@ using Brimvale.Script;
 using Brimvale.Skeletal;
 using AnimationState = Brimvale.Skeletal.AnimationState;
 
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>
 /// Dresses skeletons: composes the skins of an outfit's parts (front or back view) into one skin,

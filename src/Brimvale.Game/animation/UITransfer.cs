@@ -1,9 +1,9 @@
 using Brimvale.Engine;
 
-namespace Brimvale.Animations;
+namespace Brimvale.Animation;
 
 /// <summary>Gives a panel its open and close clips at run time; the fading open clip gets a canvas group to fade.</summary>
-[RequireComponent(typeof(Animation))]
+[RequireComponent(typeof(Engine.Animation))]
 public sealed class UITransfer : AnimaitonKeyFrameEvents
 {
     private const string FADING_OPEN_CLIP = "ANI_UI_OpenPanel01";
@@ -17,7 +17,7 @@ public sealed class UITransfer : AnimaitonKeyFrameEvents
 
     private bool AddClip(AnimationClip? clip)
     {
-        if (clip == null || GetComponent<Animation>() is not { } anim)
+        if (clip == null || GetComponent<Engine.Animation>() is not { } anim)
         {
             return false;
         }

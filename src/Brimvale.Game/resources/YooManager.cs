@@ -38,7 +38,7 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
 
     /// <summary>The script host reaches the package through this manager from now on.</summary>
     // The animation assets' decoders are known before any load or type lookup.
-    static YooManager() => Animations.AnimationAssetTypes.Register();
+    static YooManager() => Animation.AnimationAssetTypes.Register();
 
     public override void Init() => IScriptAssets.Current = this;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Brimvale.Animations;
+using Brimvale.Animation;
 using Brimvale.Engine;
 using Brimvale.Game.Tests.Script;
 
-namespace Brimvale.Game.Tests.Animations;
+namespace Brimvale.Game.Tests.Animation;
 
 public sealed class AnimationUtilsTests : IDisposable
 {
@@ -13,7 +13,7 @@ public sealed class AnimationUtilsTests : IDisposable
     public void Dispose() => m_engine.Dispose();
 
     /// <summary>An object "panel" whose clip "slide" moves it from x 0 to 100 in one second, with a key frame "half" at 0.5.</summary>
-    private static (Animation Anim, AnimationClip Clip) Panel(bool withStartPlay = true)
+    private static (Engine.Animation Anim, AnimationClip Clip) Panel(bool withStartPlay = true)
     {
         var clip = new AnimationClip { name = "slide" };
         clip.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, 1, 100));
@@ -22,23 +22,23 @@ public sealed class AnimationUtilsTests : IDisposable
             clip.AddEvent(new AnimationEvent { time = 0.5f, functionName = AnimationUtils.START_PLAY, stringParameter = "half" });
         }
         var go = new GameObject("panel");
-        var anim = go.AddComponent<Animation>();
+        var anim = go.AddComponent<Engine.Animation>();
         anim.AddClip(clip, "slide");
         anim.clip = clip;
         return (anim, clip);
     }
 
-    private static string Id(Animation anim) => anim.gameObject.GetInstanceID().ToString(CultureInfo.InvariantCulture);
+    private static string Id(Engine.Animation anim) => anim.gameObject.GetInstanceID().ToString(CultureInfo.InvariantCulture);
 
     [Fact]
     public void Scripts_hear_the_end_of_a_clip_played_from_a_key_frame_once()
     {
         using ScriptHost host = ScriptHost.Start(engine: m_engine);
-        (Animation anim, AnimationClip clip) = Panel();
+        (Engine.Animation anim, AnimationClip clip) = Panel();
         m_engine.RunFrames(1, 1f / 60f);
         host.Run("""
             local anim = CS.Brimvale.Engine.GameObject.Find('panel'):GetComponent('Animation')
-            key = CS.Brimvale.Animations.AnimationUtils.GotoAndPlay(anim, 'slide', 'half', true)
+            key = CS.Brimvale.Animation.AnimationUtils.GotoAndPlay(anim, 'slide', 'half', true)
             """);
         Assert.Equal(Id(anim) + "_anim_end_callback", host.Eval("key"));
         Assert.Equal(1f, clip.events[^1].time);
@@ -52,7 +52,7 @@ public sealed class AnimationUtilsTests : IDisposable
     [Fact]
     public void Goto_and_stop_holds_the_key_frame_and_its_callback_sits_at_the_start()
     {
-        (Animation anim, AnimationClip clip) = Panel();
+        (Engine.Animation anim, AnimationClip clip) = Panel();
         string? key = AnimationUtils.GotoAndStop(anim, "slide", "half", true);
         m_engine.RunFrames(30, 1f / 60f);
         Assert.Equal(Id(anim) + "_anim_start_callback", key);
@@ -64,7 +64,7 @@ public sealed class AnimationUtilsTests : IDisposable
     [Fact]
     public void A_key_frame_no_start_play_carries_starts_from_0()
     {
-        (Animation anim, _) = Panel();
+        (Engine.Animation anim, _) = Panel();
         AnimationUtils.GotoAndPlay(anim, "", "ghost", false);
         Assert.Equal(0f, anim["slide"]!.time);
         Assert.True(anim.IsPlaying("slide"));
@@ -73,7 +73,7 @@ public sealed class AnimationUtilsTests : IDisposable
     [Fact]
     public void Playing_without_notification_strips_a_clip_that_carries_a_callback_of_every_event()
     {
-        (Animation anim, AnimationClip clip) = Panel(withStartPlay: false);
+        (Engine.Animation anim, AnimationClip clip) = Panel(withStartPlay: false);
         AnimationUtils.GotoAndPlay(anim, "slide", null, true);
         Assert.Single(clip.events);
         AnimationUtils.Play(anim, "slide", false, 1f, null);
@@ -83,7 +83,7 @@ public sealed class AnimationUtilsTests : IDisposable
     [Fact]
     public void Each_call_adds_another_callback_when_the_key_frame_comes_first()
     {
-        (Animation anim, AnimationClip clip) = Panel();
+        (Engine.Animation anim, AnimationClip clip) = Panel();
         AnimationUtils.GotoAndPlay(anim, "slide", "half", true);
         AnimationUtils.GotoAndPlay(anim, "slide", "half", true);
         Assert.Equal(2, clip.events.Count(e => e.functionName == AnimationUtils.EVENT_TO_LUA));
@@ -93,7 +93,7 @@ public sealed class AnimationUtilsTests : IDisposable
     public void A_clip_with_a_pending_end_plays_again_when_re_enabled_until_the_end_was_told()
     {
         using ScriptHost host = ScriptHost.Start(engine: m_engine);
-        (Animation anim, _) = Panel(withStartPlay: false);
+        (Engine.Animation anim, _) = Panel(withStartPlay: false);
         anim.gameObject.AddComponent<AnimaitonKeyFrameEvents>();
         host.RunFrames(1);
         AnimationUtils.GotoAndPlay(anim, "slide", null, true);
@@ -116,7 +116,7 @@ public sealed class AnimationUtilsTests : IDisposable
         var log = new List<string>();
         void OnLog(string message, string stack, LogType type) => log.Add(message);
         Application.logMessageReceived += OnLog;
-        (Animation anim, _) = Panel();
+        (Engine.Animation anim, _) = Panel();
         Assert.Null(AnimationUtils.GotoAndPlay(anim, "ghost", null, true));
         AnimationUtils.Reset(anim, "ghost");
         Application.logMessageReceived -= OnLog;
@@ -127,7 +127,7 @@ public sealed class AnimationUtilsTests : IDisposable
     [Fact]
     public void Reset_poses_the_first_frame_and_stops()
     {
-        (Animation anim, _) = Panel();
+        (Engine.Animation anim, _) = Panel();
         AnimationUtils.GotoAndStop(anim, "slide", "half", false);
         m_engine.RunFrames(1, 1f / 60f);
         AnimationUtils.Reset(anim, "slide");
@@ -140,14 +140,14 @@ public sealed class AnimationUtilsTests : IDisposable
     {
         var go = new GameObject("panel");
         var transfer = go.AddComponent<UITransfer>();
-        Assert.NotNull(go.GetComponent<Animation>());
+        Assert.NotNull(go.GetComponent<Engine.Animation>());
         Assert.False(transfer.SetOpen());
         transfer.openAnimation = new AnimationClip { name = "ANI_UI_OpenPanel01" };
         transfer.closeAnimation = new AnimationClip { name = "close" };
         Assert.True(transfer.SetOpen());
         Assert.True(transfer.SetClose());
         Assert.NotNull(go.GetComponent<CanvasGroup>());
-        Assert.Equal(2, go.GetComponent<Animation>()!.GetClipCount());
+        Assert.Equal(2, go.GetComponent<Engine.Animation>()!.GetClipCount());
     }
 
     [Fact]

@@ -1,8 +1,8 @@
-using Brimvale.Animations;
+using Brimvale.Animation;
 using Brimvale.Engine;
 using Brimvale.Skeletal;
 
-namespace Brimvale.Game.Tests.Animations;
+namespace Brimvale.Game.Tests.Animation;
 
 /// <summary>A small avatar: a body in the default skin, jacket, pants and suit variants for both views, idle and walk animations.</summary>
 internal static class AvatarFixture

@@ -1,7 +1,7 @@
-using Brimvale.Animations;
+using Brimvale.Animation;
 using Brimvale.Engine;
 
-namespace Brimvale.Game.Tests.Animations;
+namespace Brimvale.Game.Tests.Animation;
 
 public sealed class DynamicAtlasManagerTests : IDisposable
 {
@@ -171,7 +171,7 @@ public sealed class DynamicAtlasManagerTests : IDisposable
         using Script.ScriptHost host = Script.ScriptHost.Start(engine: m_engine);
         host.Run("""
             local Engine = CS.Brimvale.Engine
-            local manager = CS.Brimvale.Animations.DynamicAtlasManager.Instance
+            local manager = CS.Brimvale.Animation.DynamicAtlasManager.Instance
             -- The bridge makes no generic types, so the list's type is named in full.
             local listType = CS.System.Type.GetType('System.Collections.Generic.List`1[[Brimvale.Engine.Sprite, Brimvale.Engine]]')
             local list = CS.System.Activator.CreateInstance(listType)

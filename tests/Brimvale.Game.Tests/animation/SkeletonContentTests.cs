@@ -1,9 +1,9 @@
-using Brimvale.Animations;
+using Brimvale.Animation;
 using Brimvale.Engine;
 using Brimvale.Game.Tests.Resources;
 using Brimvale.Skeletal;
 
-namespace Brimvale.Game.Tests.Animations;
+namespace Brimvale.Game.Tests.Animation;
 
 /// <summary>The demo's avatar, dog and hats package, packed by the pack tool and loaded through the asset manager.</summary>
 public sealed class SkeletonContentTests : IDisposable
@@ -82,7 +82,7 @@ public sealed class SkeletonContentTests : IDisposable
         host.Run("""
             local Engine = CS.Brimvale.Engine
             local Yoo = CS.Brimvale.Resources.YooManager.Instance
-            local SpineUtils = CS.Brimvale.Animations.SpineUtils
+            local SpineUtils = CS.Brimvale.Animation.SpineUtils
             local data = Yoo:LoadAssetSync_Lua('test', 'Assets/Res/Spine/ZEDOvivod_basic/avatar.asset', 'SkeletonDataAsset', false)
             local go = Engine.GameObject('avatar')
             avatar = go:AddComponent(typeof(CS.Brimvale.Skeletal.SkeletonAnimation))

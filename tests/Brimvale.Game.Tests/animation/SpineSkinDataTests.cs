@@ -1,8 +1,8 @@
-using Brimvale.Animations;
+using Brimvale.Animation;
 using Brimvale.Engine;
 using Newtonsoft.Json;
 
-namespace Brimvale.Game.Tests.Animations;
+namespace Brimvale.Game.Tests.Animation;
 
 public sealed class SpineSkinDataTests
 {
@@ -104,6 +104,15 @@ public sealed class SpineSkinDataTests
         PersonSkinData outfit = AvatarFixture.Outfit(json);
         var e = Assert.Throws<InvalidDataException>(() => outfit.parts_list);
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void A_record_carrying_an_outfit_reads_and_writes_its_json_text()
+    {
+        const string RECORD = """{"_json_data":"{\"hair\":{\"p\":\"02\"}}"}""";
+        var outfit = JsonConvert.DeserializeObject<PersonSkinData>(RECORD)!;
+        Assert.Equal("02", outfit.GetIndexVlaue("hair"));
+        Assert.Contains("\"_json_data\":\"{\\\"hair\\\"", JsonConvert.SerializeObject(outfit));
     }
 
     private sealed class Gated

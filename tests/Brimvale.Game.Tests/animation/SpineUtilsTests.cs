@@ -1,11 +1,11 @@
 using System.Text;
-using Brimvale.Animations;
+using Brimvale.Animation;
 using Brimvale.Engine;
 using Brimvale.Game.Tests.Script;
 using Brimvale.Services;
 using Brimvale.Skeletal;
 
-namespace Brimvale.Game.Tests.Animations;
+namespace Brimvale.Game.Tests.Animation;
 
 public sealed class SpineUtilsTests : IDisposable
 {
@@ -167,8 +167,8 @@ public sealed class SpineUtilsTests : IDisposable
         SkeletonAnimation avatar = AvatarFixture.Create("dog");
         host.Run("""
             local go = CS.Brimvale.Engine.GameObject.Find('dog')
-            id = CS.Brimvale.Animations.SpineUtils.PlayAnimation(go, 'walk', true, true)
-            none = CS.Brimvale.Animations.SpineUtils.PlayAnimation(nil, 'walk', true, true)
+            id = CS.Brimvale.Animation.SpineUtils.PlayAnimation(go, 'walk', true, true)
+            none = CS.Brimvale.Animation.SpineUtils.PlayAnimation(nil, 'walk', true, true)
             """);
         long id = (long)host.Eval("id")!;
         Assert.Equal(-1L, host.Eval("none"));
