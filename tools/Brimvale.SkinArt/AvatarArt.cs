@@ -95,7 +95,7 @@ internal static class AvatarArt
         {
             ["type"] = "mesh",
             ["path"] = "front_hair01",
-            ["vertices"] = new JsonArray(-72, 70, 0, 70, 72, 70, -72, 150, 0, 150, 72, 150),
+            ["vertices"] = new JsonArray(-72, 84, 0, 84, 72, 84, -72, 164, 0, 164, 72, 164),
             ["uvs"] = new JsonArray(0, 0, 0.5, 0, 1, 0, 0, 1, 0.5, 1, 1, 1),
             ["triangles"] = new JsonArray(0, 1, 4, 0, 4, 3, 1, 2, 5, 1, 5, 4),
             ["hull"] = 6,
