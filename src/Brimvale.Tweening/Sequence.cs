@@ -8,8 +8,9 @@ namespace Brimvale.Tweening;
 /// </summary>
 public sealed class Sequence : Tween
 {
-    private readonly List<(double At, Tween Tween)> m_tweens = [];
-    private readonly List<(double At, Action Callback)> m_callbacks = [];
+    // Tweens and callbacks in the order they were placed; played in order of time, placing order within a time.
+    private readonly List<(double At, Tween? Tween, Action? Callback)> m_items = [];
+    private (double At, Tween? Tween, Action? Callback)[] m_timeline = [];
     private double m_appendAt;
     private double m_shownAt = -1d;
 
@@ -40,7 +41,7 @@ public sealed class Sequence : Tween
             throw new ArgumentException("A tween that loops forever cannot go into a sequence.", nameof(tween));
         }
         tween.Parent = this;
-        m_tweens.Add((at, tween));
+        m_items.Add((at, tween, null));
         Lengthen(at + tween.FullDuration);
         return this;
     }
@@ -61,14 +62,12 @@ public sealed class Sequence : Tween
     public Sequence InsertCallback(double at, Action callback)
     {
         CheckEditable(at);
-        m_callbacks.Add((at, callback ?? throw new ArgumentNullException(nameof(callback))));
+        m_items.Add((at, null, callback ?? throw new ArgumentNullException(nameof(callback))));
         Lengthen(at);
         return this;
     }
 
-    private protected override void Begin()
-    {
-    }
+    private protected override void Begin() => m_timeline = [.. m_items.OrderBy(item => item.At)];
 
     private protected override void Apply(int loop, float easedProgress)
     {
@@ -78,18 +77,19 @@ public sealed class Sequence : Tween
             // A new loop: the callbacks of the timeline run again.
             m_shownAt = -1d;
         }
-        foreach ((double at, Tween tween) in m_tweens)
+        double shownAt = m_shownAt;
+        m_shownAt = time;
+        foreach ((double at, Tween? tween, Action? callback) in m_timeline)
         {
-            tween.Seek(time - at);
-        }
-        foreach ((double at, Action callback) in m_callbacks)
-        {
-            if (at > m_shownAt && at <= time)
+            if (tween is not null)
             {
-                Call(callback);
+                tween.Seek(time - at);
+            }
+            else if (at > shownAt && at <= time)
+            {
+                Call(callback!);
             }
         }
-        m_shownAt = time;
     }
 
     private static void Call(Action callback)
@@ -107,9 +107,9 @@ public sealed class Sequence : Tween
 
     private protected override void OnKilled()
     {
-        foreach ((_, Tween tween) in m_tweens)
+        foreach ((_, Tween? tween, _) in m_items)
         {
-            tween.KillQuietly();
+            tween?.KillQuietly();
         }
     }
 
