@@ -14,6 +14,9 @@ public sealed class Sequence : Tween
     private double m_appendAt;
     private double m_shownAt = -1d;
 
+    // The exact length; the float duration may round below the last time on the timeline.
+    private double m_length;
+
     internal Sequence(TweenManager manager) : base(manager, 0f)
     {
         Ease = Ease.Linear;
@@ -71,7 +74,7 @@ public sealed class Sequence : Tween
 
     private protected override void Apply(int loop, float easedProgress)
     {
-        double time = easedProgress * (double)Duration;
+        double time = easedProgress * m_length;
         if (time < m_shownAt)
         {
             // A new loop: the callbacks of the timeline run again.
@@ -113,7 +116,11 @@ public sealed class Sequence : Tween
         }
     }
 
-    private void Lengthen(double end) => Duration = (float)Math.Max(Duration, end);
+    private void Lengthen(double end)
+    {
+        m_length = Math.Max(m_length, end);
+        Duration = (float)m_length;
+    }
 
     private void CheckEditable(double time)
     {

@@ -24,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Camera> _cameras = [];
     private readonly List<SpriteRenderer> _sprites = [];
     private readonly List<Canvas> _canvases = [];
+    private readonly List<Light2D> _lights = [];
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts)
     {
@@ -103,6 +104,7 @@ public sealed class SceneRenderer : IDisposable
         _cameras.Clear();
         _sprites.Clear();
         _canvases.Clear();
+        _lights.Clear();
         foreach (Behaviour behaviour in EngineObject.FindObjectsOfType<Behaviour>())
         {
             switch (behaviour)
@@ -115,6 +117,9 @@ public sealed class SceneRenderer : IDisposable
                     break;
                 case Canvas canvas:
                     _canvases.Add(canvas);
+                    break;
+                case Light2D light:
+                    _lights.Add(light);
                     break;
             }
         }
@@ -239,7 +244,20 @@ public sealed class SceneRenderer : IDisposable
         float vTop = flipV ? 1f - uvMax.Y : uvMax.Y, vBottom = flipV ? 1f - uvMin.Y : uvMin.Y;
         _batcher.DrawQuad(texture,
             Corner(left, top, world), Corner(right, top, world), Corner(left, bottom, world), Corner(right, bottom, world),
-            new Vector2(uvMin.X, vTop), new Vector2(uvMax.X, vBottom), Premultiplied(renderer.color));
+            new Vector2(uvMin.X, vTop), new Vector2(uvMax.X, vBottom), Premultiplied(renderer.color * LightTint(renderer.sortingLayerID)));
+    }
+
+    // Sprites on a layer a global light reaches take its colour; the first such light in scene order wins.
+    private Engine.Color LightTint(int sortingLayerId)
+    {
+        foreach (Light2D light in _lights)
+        {
+            if (light.Reaches(sortingLayerId))
+            {
+                return light.tint;
+            }
+        }
+        return Engine.Color.white;
     }
 
     private static Vector3 Corner(float x, float y, Numerics.Matrix4x4 world)

@@ -94,6 +94,9 @@ public class DoTweenUtils : SingletonMono<DoTweenUtils>
         return tween is null ? null : Finish(new TweenCall(go, luaFunc), tween, kill: true);
     }
 
+    /// <summary>The same, with the points in a script's list.</summary>
+    public Tween? DOPath(GameObject go, LuaTable _path, float time, int etype, LuaFunction? luaFunc) => DOPath(go, Points(_path), time, etype, luaFunc);
+
     /// <summary>
     /// A pop-in along a curve: hidden and at scale 0, the object sets off along start, centre and end after
     /// <paramref name="delayTimer1"/>; 0.25 s later it shows at 1.2 times its size and settles to 1 over
@@ -433,6 +436,16 @@ public class DoTweenUtils : SingletonMono<DoTweenUtils>
         Transform t = go.transform;
         var path = new CatmullRomPath([t.position, .. points], PATH_SAMPLES);
         return Tweens.Path(p => t.position = p, path, duration, orient ? r => t.rotation = r : null).SetTarget(t).SetEase(TweenCall.EaseOf(etype));
+    }
+
+    private static Vector3[] Points(LuaTable list)
+    {
+        var points = new List<Vector3>();
+        for (long i = 1; list[i] is Vector3 point; i++)
+        {
+            points.Add(point);
+        }
+        return [.. points];
     }
 
     private static Graphic? ImageOrLabel(GameObject go) => (Graphic?)go.GetComponent<Image>() ?? go.GetComponent<Text>();
