@@ -21,7 +21,8 @@ public class FixScreenMatching : MonoBehaviour
 
     protected override void Awake()
     {
-        if (notchFitRect is null)
+        // Set once per process; a canvas destroyed with its scene counts as none.
+        if (!notchFitRect)
         {
             SetUpSafeArea();
         }
