@@ -37,21 +37,13 @@ public static class UnityObjectUtils
             .OnUpdate(() => text.text = MathF.Floor(value).ToString(CultureInfo.InvariantCulture));
     }
 
-    public static int DOUIMove(RectTransform transform, Vector3 endPosiotn, float duration, int ease)
-    {
-        int id = transform.GetInstanceID();
-        Tweens.Kill(transform);
-        Tweens.To(() => transform.position, p => transform.position = p, endPosiotn, duration).SetTarget(transform)
-            .SetEase(TweenCall.EaseOf(ease)).OnComplete(() => Dispatch(id));
-        return id;
-    }
+    public static int DOUIMove(RectTransform transform, Vector3 endPosiotn, float duration, int ease) =>
+        Reporting(Tweens.To(() => transform.position, p => transform.position = p, endPosiotn, duration), transform, transform, ease);
 
     public static int DOUIScale(RectTransform transform, Vector3 endPosiotn, float duration, int ease, bool update)
     {
-        int id = transform.GetInstanceID();
-        Tweens.Kill(transform);
-        var tween = Tweens.To(() => transform.localScale, s => transform.localScale = s, endPosiotn, duration).SetTarget(transform)
-            .SetEase(TweenCall.EaseOf(ease)).OnComplete(() => Dispatch(id));
+        var tween = Tweens.To(() => transform.localScale, s => transform.localScale = s, endPosiotn, duration);
+        int id = Reporting(tween, transform, transform, ease);
         if (update)
         {
             string key = id.ToString(CultureInfo.InvariantCulture) + UPDATE_SUFFIX;
@@ -60,14 +52,8 @@ public static class UnityObjectUtils
         return id;
     }
 
-    public static int DOUILocalMove(RectTransform transform, Vector2 endPosiotn, float duration, int ease)
-    {
-        int id = transform.GetInstanceID();
-        Tweens.Kill(transform);
-        Tweens.To(() => transform.anchoredPosition, p => transform.anchoredPosition = p, endPosiotn, duration).SetTarget(transform)
-            .SetEase(TweenCall.EaseOf(ease)).OnComplete(() => Dispatch(id));
-        return id;
-    }
+    public static int DOUILocalMove(RectTransform transform, Vector2 endPosiotn, float duration, int ease) =>
+        Reporting(Tweens.To(() => transform.anchoredPosition, p => transform.anchoredPosition = p, endPosiotn, duration), transform, transform, ease);
 
     /// <summary>
     /// Moves the camera's focus entity to (x, y, 0) of the target; scripts hear the entity's instance id at
@@ -76,12 +62,8 @@ public static class UnityObjectUtils
     public static int DOEntityMove(CameraManager camera, Vector3 endPosiotn, float duration, int ease)
     {
         GameObject entity = camera.Entity ?? throw new InvalidOperationException("DOEntityMove: the camera has no focus entity.");
-        int id = entity.GetInstanceID();
         Transform target = entity.transform;
-        Tweens.Kill(target);
-        Tweens.To(() => target.position, p => target.position = p, new Vector3(endPosiotn.X, endPosiotn.Y, 0f), duration).SetTarget(target)
-            .SetEase(TweenCall.EaseOf(ease)).OnComplete(() => Dispatch(id));
-        return id;
+        return Reporting(Tweens.To(() => target.position, p => target.position = p, new Vector3(endPosiotn.X, endPosiotn.Y, 0f), duration), target, entity, ease);
     }
 
     /// <summary>
@@ -101,6 +83,15 @@ public static class UnityObjectUtils
 
     // Both zeros give 0 and every NaN the same pattern, as equal values must give equal keys.
     private static int FloatBits(float f) => f == 0f ? 0 : float.IsNaN(f) ? 0x7F800000 : BitConverter.SingleToInt32Bits(f);
+
+    // Stops the target's running tweens (the new one has no target yet), then reports the new one's end under the id.
+    private static int Reporting(Tween tween, Transform target, EngineObject idOf, int ease)
+    {
+        int id = idOf.GetInstanceID();
+        Tweens.Kill(target);
+        tween.SetTarget(target).SetEase(TweenCall.EaseOf(ease)).OnComplete(() => Dispatch(id));
+        return id;
+    }
 
     private static void Dispatch(object key) => XLuaManager.Instance.DispathcLuaEvent(key);
 }

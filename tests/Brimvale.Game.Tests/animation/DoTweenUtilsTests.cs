@@ -192,7 +192,7 @@ public sealed class DoTweenUtilsTests : IDisposable
         Assert.False(m_s.A.activeSelf);
         m_s.Seconds(0.1f);
         Assert.True(m_s.A.activeSelf);
-        Assert.Equal(0, m_s.Received.Count);
+        Assert.Empty(m_s.Received);
         m_s.Seconds(0.3f);
         Assert.Equal(["done|A"], m_s.Received);
         Near(Vector3.One, m_s.A.transform.localScale);

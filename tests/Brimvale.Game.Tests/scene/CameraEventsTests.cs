@@ -26,12 +26,8 @@ public sealed class CameraEventsTests : IDisposable
         MapCamera.Frame();
         Assert.Empty(m_host.Received);
 
-        MapCamera.Touch(0, 300, 600);
-        MapCamera.Touch(1, 420, 600);
-        MapCamera.Frame();
-        MapCamera.Touch(0, 296, 600);
-        MapCamera.Touch(1, 424, 600);
-        MapCamera.Frame();
+        MapCamera.Pinch(300, 420);
+        MapCamera.Pinch(296, 424);
         Assert.Equal([Key + "|17.5"], m_host.Received);
     }
 
@@ -41,12 +37,8 @@ public sealed class CameraEventsTests : IDisposable
         m_host.Lua.SetGlobal("Cam", m_rig.Manager);
         MapCamera.Frame();
         m_host.Run("Cam.ScaleEnabled = false");
-        MapCamera.Touch(0, 300, 600);
-        MapCamera.Touch(1, 420, 600);
-        MapCamera.Frame();
-        MapCamera.Touch(0, 200, 600);
-        MapCamera.Touch(1, 520, 600);
-        MapCamera.Frame();
+        MapCamera.Pinch(300, 420);
+        MapCamera.Pinch(200, 520);
         Assert.Empty(m_host.Received);
 
         m_host.Run("Cam.Offset = CS.System.Numerics.Vector3(0, 0, 55)");

@@ -58,21 +58,15 @@ public sealed class CameraManagerTests : IDisposable
     public void Spreading_two_fingers_shortens_the_offset_by_the_spread_in_inches_times_the_pinch_factor()
     {
         var rig = new MapCamera(new Vector2(200f, 200f));
-        MapCamera.Touch(0, 300, 600);
-        MapCamera.Touch(1, 420, 600);
-        MapCamera.Frame();
+        MapCamera.Pinch(300, 420);
         Assert.Equal(20f, rig.Distance, 4);
 
         // The spread grows from 120 to 128 pixels: 8 / 96 inch times 30.
-        MapCamera.Touch(0, 296, 600);
-        MapCamera.Touch(1, 424, 600);
-        MapCamera.Frame();
+        MapCamera.Pinch(296, 424);
         Assert.Equal(17.5f, rig.Distance, 4);
 
         // Closing them lengthens it again.
-        MapCamera.Touch(0, 300, 600);
-        MapCamera.Touch(1, 420, 600);
-        MapCamera.Frame();
+        MapCamera.Pinch(300, 420);
         Assert.Equal(20f, rig.Distance, 4);
     }
 
@@ -81,12 +75,8 @@ public sealed class CameraManagerTests : IDisposable
     {
         var rig = new MapCamera(new Vector2(200f, 200f));
         rig.Manager.m_scaleMinLimit = 0f;
-        MapCamera.Touch(0, 350, 600);
-        MapCamera.Touch(1, 370, 600);
-        MapCamera.Frame();
-        MapCamera.Touch(0, 0, 600);
-        MapCamera.Touch(1, 720, 600);
-        MapCamera.Frame();
+        MapCamera.Pinch(350, 370);
+        MapCamera.Pinch(0, 720);
         Assert.Equal(0.1f, rig.Distance, 4);
 
         rig.Manager.m_scaleMinLimit = 10f;

@@ -46,4 +46,12 @@ internal sealed class MapCamera
     public static void Touch(int finger, float x, float y) => Input.feed.Touch(finger, new Vector2(x, y));
 
     public static void Lift(int finger) => Input.feed.Release(finger);
+
+    /// <summary>Two fingers on a line at y 600, then a frame.</summary>
+    public static void Pinch(float first, float second)
+    {
+        Touch(0, first, 600);
+        Touch(1, second, 600);
+        Frame();
+    }
 }
