@@ -199,4 +199,28 @@ public sealed class CameraManagerTests : IDisposable
         Assert.Equal(Tags.Untagged, rig.FocusEntity.tag);
         Assert.Equal(CameraManager.TAG_CAMERA_ENTITY, other.tag);
     }
+
+    [Fact]
+    public void Without_touches_the_wheel_zooms_and_a_left_drag_pans_ten_times_faster()
+    {
+        var rig = new MapCamera(new Vector2(200f, 200f));
+        MapCamera.Frame();
+        Input.feed.Scroll(-3f);
+        MapCamera.Frame();
+        // Three notches towards the user: axis -0.3 times 10 shortens the offset by 3.
+        Assert.Equal(17f, rig.Distance, 4);
+
+        Input.feed.SetMousePosition(new Vector2(360f, 640f));
+        Input.feed.SetMouseButton(0, true);
+        MapCamera.Frame();
+        Input.feed.SetMousePosition(new Vector2(369.6f, 640f));
+        MapCamera.Frame();
+        // 9.6 pixels: axis 0.96 over 96 dpi times 100, times size 17 and 0.035, against the pointer.
+        Assert.Equal(-0.595f, rig.Focus.X, 3);
+        Input.feed.SetMouseButton(0, false);
+        MapCamera.Frame();
+        Input.feed.SetMousePosition(new Vector2(500f, 640f));
+        MapCamera.Frame();
+        Assert.Equal(-0.595f, rig.Focus.X, 3);
+    }
 }
