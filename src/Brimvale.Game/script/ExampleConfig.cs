@@ -24,6 +24,9 @@ public static class ExampleConfig
     {
         [typeof(Input)] = ["GetMouseButtonDown", "GetMouseButton", "GetMouseButtonUp", "touchCount", "touches", "GetTouch", "mousePosition"],
         [typeof(CanvasGroup)] = ["alpha", "blocksRaycasts"],
+        [typeof(Grid)] = [],
+        [typeof(GridLayout)] = ["CellToWorld", "WorldToCell"],
+        [typeof(Engine.Tilemaps.Tilemap)] = ["GetTile", "HasTile", "SetTile", "RefreshAllTiles", "SetTransformMatrix", "ClearAllTiles", "cellBounds", "color"],
     };
 
     public static readonly LuaContract Contract = new()
