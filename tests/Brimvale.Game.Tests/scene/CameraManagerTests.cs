@@ -223,4 +223,35 @@ public sealed class CameraManagerTests : IDisposable
         MapCamera.Frame();
         Assert.Equal(-0.595f, rig.Focus.X, 3);
     }
+
+    [Fact]
+    public void A_drag_that_begins_on_the_UI_pans_only_once_the_finger_has_left_it()
+    {
+        var rig = new MapCamera(new Vector2(200f, 200f));
+        var canvasObject = new GameObject("UICanvas", typeof(RectTransform)) { tag = CameraManager.TAG_CANVAS_UI, layer = CameraManager.UI_LAYER };
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<Engine.UI.GraphicRaycaster>();
+        var events = new GameObject("EventSystem") { layer = CameraManager.UI_LAYER };
+        events.transform.SetParent(canvasObject.transform);
+        events.AddComponent<Engine.EventSystems.EventSystem>();
+        var panel = new GameObject("Panel", typeof(RectTransform)) { layer = CameraManager.UI_LAYER };
+        var rect = panel.GetComponent<RectTransform>()!;
+        rect.SetParent(canvasObject.transform, false);
+        rect.anchorMin = rect.anchorMax = rect.pivot = Vector2.Zero;
+        rect.sizeDelta = new Vector2(720f, 200f);
+        panel.AddComponent<Engine.UI.Image>();
+        MapCamera.Frame();
+
+        MapCamera.Touch(0, 360, 100);
+        MapCamera.Frame();
+        MapCamera.Touch(0, 360, 150);
+        MapCamera.Frame();
+        Assert.Equal(Vector3.Zero, rig.Focus);
+
+        MapCamera.Touch(0, 360, 400);
+        MapCamera.Frame();
+        MapCamera.Touch(0, 360, 496);
+        MapCamera.Frame();
+        Assert.True(rig.Focus.Y < 0f, $"focus {rig.Focus}");
+    }
 }
