@@ -124,4 +124,12 @@ public sealed class UnityObjectUtilsTests : IDisposable
         EngineObject.DestroyImmediate(m_s.Label.gameObject);
         Assert.Equal([true, true, false], m_s.Host.Run("return U.IsNull(nil), U.IsNull(Gone), U.IsNull(A)"));
     }
+
+    [Fact]
+    public void GetBindComp_gives_the_binders_view_and_nothing_for_an_object_without_one()
+    {
+        var binder = m_s.Ui.gameObject.AddComponent<Brimvale.Script.LuaBinder>();
+        binder.m_bindGameObjects.Add(new Brimvale.Script.LuaBinder.BindGameObject { m_key = "Title", m_go = m_s.Label.gameObject });
+        Assert.Equal(["Label", true], m_s.Host.Run("return U.GetBindComp(Ui).Title.Go.name, U.GetBindComp(A) == nil"));
+    }
 }
