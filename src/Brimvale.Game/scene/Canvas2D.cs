@@ -76,7 +76,7 @@ public class Canvas2D : MonoBehaviour
         for (int i = 0; i < transform.childCount; i++)
         {
             GameObject child = transform.GetChild(i).gameObject;
-            if (child.activeSelf && child.GetComponentInChildren<UIFollow>(true) is { } follow)
+            if (child.activeSelf && child.GetComponentInChildren<UIFollow>() is { } follow)
             {
                 follow.FollowEntity();
             }
