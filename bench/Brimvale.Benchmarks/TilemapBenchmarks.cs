@@ -1,56 +1,24 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Brimvale.Engine;
-using Brimvale.Engine.Desktop;
 using Brimvale.Engine.Tilemaps;
 
 namespace Brimvale.Benchmarks;
 
 /// <summary>
 /// Frames of a 200 x 200 tile map at the map's zoom limits: our window against a bare MonoGame program
-/// drawing the visible cells with SpriteBatch. One process per benchmark; run under xvfb-run.
+/// drawing the visible cells with SpriteBatch.
 /// </summary>
-public class TilemapBenchmarks
+public class TilemapBenchmarks : WindowBenchmarks
 {
-    private TilemapBaselineGame? _bare;
-    private DesktopWindow? _window;
-    private string? _dataFolder;
-
     [Params(10f, 40f)]
     public float OrthographicSize { get; set; }
 
     [GlobalSetup(Target = nameof(BareMonoGame))]
-    public void StartBare()
-    {
-        _bare = new TilemapBaselineGame(OrthographicSize);
-        _bare.RunOneFrame();
-    }
+    public void StartBare() => StartBare(new TilemapBaselineGame(OrthographicSize));
 
     [GlobalSetup(Target = nameof(OurWindow))]
-    public void StartOurs()
-    {
-        _dataFolder = Directory.CreateTempSubdirectory("tilebench").FullName;
-        Application.persistentDataPath = _dataFolder;
-        _window = new DesktopWindow(new DesktopOptions { Width = TilemapBenchScene.WIDTH, Height = TilemapBenchScene.HEIGHT }, BuildScene) { VerticalSync = false };
-        _window.RunOneFrame();
-    }
-
-    [Benchmark(Baseline = true)]
-    public void BareMonoGame() => _bare!.RunOneFrame();
-
-    [Benchmark]
-    public void OurWindow() => _window!.RunOneFrame();
-
-    [GlobalCleanup]
-    public void Stop()
-    {
-        _bare?.Dispose();
-        _window?.Dispose();
-        if (_dataFolder != null)
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-    }
+    public void StartOurs() => StartWindow(TilemapBenchScene.WIDTH, TilemapBenchScene.HEIGHT, BuildScene);
 
     private void BuildScene()
     {
