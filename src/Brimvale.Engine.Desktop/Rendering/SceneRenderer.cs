@@ -278,7 +278,17 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         Numerics.Vector3 centre = _tileGrid!.CellToLocal(cell) + _tileHalf;
-        Numerics.Matrix4x4 world = matrix * Numerics.Matrix4x4.CreateTranslation(centre) * _tilemapWorld;
+        Numerics.Matrix4x4 world;
+        if (matrix.IsIdentity)
+        {
+            // Most cells keep their tile as it is: only the map's matrix moved to the cell centre.
+            world = _tilemapWorld;
+            world.Translation = Numerics.Vector3.Transform(centre, _tilemapWorld);
+        }
+        else
+        {
+            world = matrix * Numerics.Matrix4x4.CreateTranslation(centre) * _tilemapWorld;
+        }
         DrawSpriteQuad(sprite, world, _tilemapTint * color, flipX: false, flipY: false);
     }
 
