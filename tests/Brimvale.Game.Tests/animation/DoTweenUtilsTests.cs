@@ -263,4 +263,27 @@ public sealed class DoTweenUtilsTests : IDisposable
         Assert.Null(m_s.Host.Eval("Tw:DOPath(A, {}, 1, 1, done)"));
         Assert.Contains(m_s.Host.Log, l => l.Type == LogType.Error && l.Message.Contains("DOPath: the path of 'A' has no points"));
     }
+
+    [Theory]
+    [InlineData("Tw:MoveXYZ(A, V3(1, 0, 0), 1, 0.2, done, nil, false)", false)]
+    [InlineData("Tw:DelayMoveXYZ(A, V3(1, 0, 0), 1, 0.2, 0, done, false)", true)]
+    [InlineData("Tw:Size(Ui, V2(5, 5), 1, 0.2, done, nil, false)", true)]
+    [InlineData("Tw:Fade(Ui, 0, 0.2, done, 0)", false)]
+    [InlineData("Tw:Empty(1, 0.2, done)", false)]
+    public void Without_auto_kill_the_methods_marked_to_kill_after_their_callback_do_and_the_others_stay(string lua, bool staysActive)
+    {
+        var tweens = Tweening.TweenManager.Instance;
+        tweens.DefaultAutoKill = false;
+        try
+        {
+            m_s.Run("t = " + lua);
+            m_s.Seconds(0.3f);
+            Assert.Single(m_s.Received);
+            Assert.Equal(staysActive, (bool)m_s.Host.Eval("t.IsActive")!);
+        }
+        finally
+        {
+            tweens.DefaultAutoKill = true;
+        }
+    }
 }
