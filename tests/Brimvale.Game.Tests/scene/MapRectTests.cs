@@ -53,6 +53,17 @@ public sealed class MapRectTests : IDisposable
     }
 
     [Fact]
+    public void A_content_narrower_than_the_view_still_pinches()
+    {
+        m_content.sizeDelta = new Vector2(500f, 600f);
+        Fingers(100f, 300f);
+        // 45 pixels closer over 0.9 of 500: 0.1 smaller, and the content is kept on the view's centre.
+        Fingers(122.5f, 277.5f);
+        Assert.Equal(0.9f, m_content.localScale.X, 5);
+        Assert.Equal(Vector3.Zero, m_content.position);
+    }
+
+    [Fact]
     public void With_the_zoom_gate_at_its_default_a_pinch_does_not_zoom()
     {
         m_map.scaleSpeed = 1f;
