@@ -53,7 +53,14 @@ public static class Program
         using (tape)
         using (liveReload)
         {
-            DesktopHost.Run(options, () => SceneManager.LoadScene(FIRST_SCENE));
+            DesktopHost.Run(options, () =>
+            {
+                if (settings.SafeArea(Screen.width, Screen.height) is { } safeArea)
+                {
+                    Screen.safeArea = safeArea;
+                }
+                SceneManager.LoadScene(FIRST_SCENE);
+            });
             return tape?.exitCode ?? 0;
         }
     }
