@@ -16,9 +16,9 @@ public partial class XLuaManager
             for name, old in pairs(package.loaded) do
                 if (name:gsub("%.", "/")) == path then
                     local chunk, err = load(source, "@" .. path, "t")
-                    if not chunk then error(err, 0) end
+                    if not chunk then return false, err end
                     local ok, new = xpcall(chunk, debug.traceback, name, path)
-                    if not ok then error(new, 0) end
+                    if not ok then return false, new end
                     if type(old) == "table" and type(new) == "table" and old ~= new then
                         for key, value in pairs(old) do
                             if type(value) == "function" and new[key] == nil then old[key] = nil end
@@ -43,7 +43,7 @@ public partial class XLuaManager
                     local module = package.loaded[name]
                     if type(module) == "table" and type(module.OnReload) == "function" then
                         local ran, failure = xpcall(module.OnReload, debug.traceback, module)
-                        if not ran then error(failure, 0) end
+                        if not ran then return false, failure end
                     end
                     done = true
                 end
@@ -65,6 +65,11 @@ public partial class XLuaManager
         }
         var reload = (LuaFunction)env.DoString(RELOAD_CHUNK, "=live reload")[0]!;
         object?[] result = env.Call(reload, path, source);
+        // Failures come back as values, so that the message carries the module's own traceback only.
+        if (result.Length > 1 && result[1] is string failure)
+        {
+            throw new LuaException(failure);
+        }
         if (result.Length == 0 || result[0] is not true)
         {
             return false;
