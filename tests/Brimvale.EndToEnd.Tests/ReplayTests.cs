@@ -50,6 +50,9 @@ public sealed class ReplayTests : IDisposable
         Assert.True(exitCode == 0, output);
         Assert.Contains("[Main] Init: first screen shown", ReplayLog);
         Assert.Contains("[Replay] finished", ReplayLog);
+        // The same save; Lua orders a table's keys anew in every run, so its lines are compared as a set.
+        string[] SaveLines(string folder) => [.. File.ReadAllLines(Path.Combine(folder, "save.lua")).Order(StringComparer.Ordinal)];
+        Assert.Equal(SaveLines(m_game.PersistentDataPath), SaveLines(Path.Combine(m_game.PersistentDataPath, "replay")));
     }
 
     [Fact]
