@@ -20,9 +20,9 @@ public sealed class ReplayTests : IDisposable
     {
         string replay = Path.Combine(m_game.Folder, "clicks.replay");
         string shot = Path.Combine(m_game.Folder, "last.png");
-        ReplayFile.Clicks(replay, 720, 1280, 400, (300, ENTER_X, ENTER_Y));
+        new ReplayScript(720, 1280).WaitForLog("[GameUpdate]loading view closed").Idle(30).Click(ENTER_X, ENTER_Y).Idle(60).Write(replay);
 
-        (int exitCode, string output) = m_game.Start(400, "--replay", replay, "--screenshot", shot);
+        (int exitCode, string output) = m_game.Start(600, "--replay", replay, "--screenshot", shot);
 
         Assert.True(exitCode == 0, output);
         string log = ReplayLog;

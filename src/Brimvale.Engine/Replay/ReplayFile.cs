@@ -55,6 +55,9 @@ public static class ReplayFile
         public List<NetAnswer> net { get; } = new();
 
         public List<CallReturn> calls { get; } = new();
+
+        /// <summary>Files written by hand: the replay holds this frame until the log has shown a line containing this text.</summary>
+        public string? waitLog { get; set; }
     }
 
     /// <summary>A whole file as read: <see cref="end"/> is null when the end line is missing (the recording broke off).</summary>
@@ -63,28 +66,12 @@ public static class ReplayFile
     /// <summary>Writes a file of left clicks (press on one frame, release on the next) at screen positions, ending after <paramref name="frames"/> frames.</summary>
     public static void Clicks(string path, int width, int height, int frames, params (int frame, float x, float y)[] clicks)
     {
-        var list = new List<Frame>();
+        var script = new ReplayScript(width, height);
         foreach ((int frame, float x, float y) in clicks.OrderBy(c => c.frame))
         {
-            var position = new Vector2(x, y);
-            var down = new Frame(frame, DEFAULT_DELTA);
-            down.input.Add(new InputEvent(InputEvent.Kind.Mouse, position: position));
-            down.input.Add(new InputEvent(InputEvent.Kind.Button, 0, down: true));
-            down.input.Add(new InputEvent(InputEvent.Kind.Touch, 0, position));
-            var up = new Frame(frame + 1, DEFAULT_DELTA);
-            up.input.Add(new InputEvent(InputEvent.Kind.Button, 0, down: false));
-            up.input.Add(new InputEvent(InputEvent.Kind.Release, 0));
-            list.Add(down);
-            list.Add(up);
+            script.Idle(frame - script.frames - 1).Click(x, y);
         }
-        var header = new Header(null, width, height, [SOURCE_INPUT], DEFAULT_DELTA, new Dictionary<string, byte[]>());
-        using var writer = new StreamWriter(path);
-        writer.WriteLine(HeaderLine(header));
-        foreach (Frame frame in list)
-        {
-            writer.WriteLine(FrameLine(frame));
-        }
-        writer.WriteLine(EndLine(frames));
+        script.Idle(frames - script.frames).Write(path);
     }
 
     public static string HeaderLine(Header header)
@@ -109,6 +96,10 @@ public static class ReplayFile
     public static string FrameLine(Frame frame)
     {
         var line = new JsonObject { ["frame"] = frame.index, ["dt"] = frame.delta };
+        if (frame.waitLog is not null)
+        {
+            line["waitLog"] = frame.waitLog;
+        }
         if (frame.input.Count > 0)
         {
             line["input"] = new JsonArray(frame.input.Select(e => (JsonNode?)InputNode(e)).ToArray());
@@ -265,7 +256,10 @@ public static class ReplayFile
 
     private static Frame ReadFrame(JsonObject line)
     {
-        var frame = new Frame(line["frame"]!.GetValue<int>(), line["dt"]?.GetValue<float>() ?? DEFAULT_DELTA);
+        var frame = new Frame(line["frame"]!.GetValue<int>(), line["dt"]?.GetValue<float>() ?? DEFAULT_DELTA)
+        {
+            waitLog = line["waitLog"]?.GetValue<string>(),
+        };
         if (!(frame.delta >= 0f) || float.IsInfinity(frame.delta))
         {
             throw new InvalidDataException($"frame {frame.index} has a delta of {frame.delta}");

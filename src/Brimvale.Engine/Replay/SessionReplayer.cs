@@ -17,6 +17,9 @@ public sealed class SessionReplayer : SessionTape
     /// <summary>Exit code of a replay that was cut short or went off course.</summary>
     public const int EXIT_REPLAY_FAILED = 3;
 
+    /// <summary>Real seconds a frame of a hand-written file waits for its log line before the replay gives up.</summary>
+    public const double MAX_WAIT_SECONDS = 60;
+
     private readonly string m_path;
     private readonly ReplayFile.Contents m_contents;
     private readonly Dictionary<int, ReplayFile.Frame> m_frames;
@@ -28,8 +31,13 @@ public sealed class SessionReplayer : SessionTape
     private readonly bool m_sdk;
     private readonly bool m_net;
     private readonly Stopwatch m_clock = new();
+    private readonly List<string> m_logSinceWait = new();
+    private readonly Stopwatch m_waiting = new();
     private double m_due;
     private bool m_stopped;
+
+    // The frame of the file played last; it stands still while a frame waits for its log line.
+    private int m_position;
 
     private SessionReplayer(string path, ReplayFile.Contents contents)
     {
@@ -56,7 +64,7 @@ public sealed class SessionReplayer : SessionTape
 
     public override bool drivesInput => true;
 
-    public override bool isLastFrame => frame >= m_contents.lastFrame;
+    public override bool isLastFrame => m_position >= m_contents.lastFrame;
 
     /// <summary>
     /// Reads the file and checks it was recorded by this game; <paramref name="game"/> is the
@@ -95,6 +103,10 @@ public sealed class SessionReplayer : SessionTape
             File.WriteAllBytes(target, bytes);
         }
         folder = root;
+        if (m_contents.frames.Any(f => f.waitLog is not null))
+        {
+            Application.logMessageReceived += OnLog;
+        }
         Begin(this);
         Debug.Log($"[Replay] replaying {m_path} ({m_contents.lastFrame} frames) in {root}");
         return root;
@@ -103,7 +115,13 @@ public sealed class SessionReplayer : SessionTape
     public override float BeginFrame(float measuredDelta)
     {
         frame++;
-        ReplayFile.Frame? recorded = m_frames.GetValueOrDefault(frame);
+        ReplayFile.Frame? recorded = m_frames.GetValueOrDefault(m_position + 1);
+        if (!m_stopped && recorded?.waitLog is string wanted && !WaitIsOver(wanted))
+        {
+            Pace(header.delta);
+            return header.delta;
+        }
+        m_position++;
         float delta = recorded?.delta ?? header.delta;
         Pace(delta);
         if (m_stopped || recorded is null)
@@ -142,7 +160,7 @@ public sealed class SessionReplayer : SessionTape
 
     public override void EndFrame()
     {
-        if (m_stopped || frame < m_contents.lastFrame)
+        if (m_stopped || m_position < m_contents.lastFrame)
         {
             return;
         }
@@ -153,6 +171,7 @@ public sealed class SessionReplayer : SessionTape
         }
         m_stopped = true;
         Debug.Log($"[Replay] finished {m_path} after {frame} frames");
+        Application.logMessageReceived -= OnLog;
         Application.Quit();
     }
 
@@ -178,7 +197,7 @@ public sealed class SessionReplayer : SessionTape
             Stop($"at frame {frame} the game sends request {request.sessionOrdinal} as {request.method} {request.url}; the recording has {answer.method} {answer.url}.");
             return exchange.Task;
         }
-        if (FrameOf(answer) <= frame)
+        if (FrameOf(answer) <= m_position)
         {
             Complete(request, answer);
         }
@@ -246,8 +265,36 @@ public sealed class SessionReplayer : SessionTape
         }
     }
 
+    private void OnLog(string message, string stackTrace, LogType type)
+    {
+        lock (m_logSinceWait)
+        {
+            m_logSinceWait.Add(message);
+        }
+    }
+
+    private bool WaitIsOver(string wanted)
+    {
+        lock (m_logSinceWait)
+        {
+            if (m_logSinceWait.Any(line => line.Contains(wanted, StringComparison.Ordinal)))
+            {
+                m_logSinceWait.Clear();
+                m_waiting.Reset();
+                return true;
+            }
+        }
+        m_waiting.Start();
+        if (m_waiting.Elapsed.TotalSeconds > MAX_WAIT_SECONDS)
+        {
+            Stop($"frame {m_position + 1} waited {MAX_WAIT_SECONDS} s for a log line with \"{wanted}\"; it never came.");
+        }
+        return false;
+    }
+
     private void Stop(string why)
     {
+        Application.logMessageReceived -= OnLog;
         m_stopped = true;
         exitCode = EXIT_REPLAY_FAILED;
         string message = $"[Replay] {m_path}: {why}";

@@ -141,6 +141,33 @@ public class SessionTapeTests : EngineTest
         Assert.Equal(10, Time.frameCount);
     }
 
+    [Fact]
+    public void A_frame_written_to_wait_for_a_log_line_holds_the_replay_until_the_line_comes()
+    {
+        new ReplayScript(720, 1280).Idle(1).Click(1, 1).WaitForLog("[Game] ready").Click(50, 60).Idle(2).Write(m_file);
+        SessionReplayer replayer = SessionReplayer.Open(m_file, null);
+        replayer.Start(engine.persistentDataPath);
+        var presses = new List<int>();
+        while (!replayer.isLastFrame)
+        {
+            FrameLoop.RunUpdate(replayer.BeginFrame(0f));
+            if (Time.frameCount == 8)
+            {
+                Debug.Log("[Game] ready to play");
+            }
+            if (Input.GetMouseButtonDown(0))
+            {
+                presses.Add(Time.frameCount);
+            }
+            FrameLoop.RunEndOfFrame();
+            replayer.EndFrame();
+        }
+        replayer.Dispose();
+
+        Assert.Equal([2, 9], presses);
+        Assert.Equal(12, Time.frameCount);
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "hello\n", "does not start with a replay header" },
