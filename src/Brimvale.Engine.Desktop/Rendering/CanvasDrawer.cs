@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Brimvale.Engine.Desktop.Fonts;
+using Brimvale.Engine.Desktop.Rendering.Effects;
 using Brimvale.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -11,7 +12,7 @@ using Color = Microsoft.Xna.Framework.Color;
 using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 /// <summary>Draws the graphics of a canvas in hierarchy order: images by their geometry, labels glyph by glyph.</summary>
-internal sealed class CanvasDrawer
+internal sealed class CanvasDrawer : IDisposable
 {
     // Slant of faux italics: the top of a glyph moves right by this share of its height.
     private const float ITALIC_SHEAR = 0.2f;
@@ -19,6 +20,7 @@ internal sealed class CanvasDrawer
     private readonly QuadBatcher _batcher;
     private readonly GpuTextures _textures;
     private readonly FontLibrary _fonts;
+    private readonly MeshDrawer _meshes;
     private readonly List<UiQuad> _quads = [];
     private readonly ConditionalWeakTable<Text, LabelQuads> _labels = new();
 
@@ -27,7 +29,10 @@ internal sealed class CanvasDrawer
         _batcher = batcher;
         _textures = textures;
         _fonts = fonts;
+        _meshes = new MeshDrawer(batcher.GraphicsDevice, textures);
     }
+
+    public void Dispose() => _meshes.Dispose();
 
     /// <summary>Adds the canvas's graphics to the running batch, whose projection maps world space.</summary>
     public void Draw(Canvas canvas)
@@ -58,10 +63,17 @@ internal sealed class CanvasDrawer
 
     private void DrawImage(Image image, Engine.Color tint)
     {
-        _quads.Clear();
-        ImageGeometry.Build(image, image.rectTransform.rect, _quads);
         Texture? source = image.sprite ? image.sprite!.texture : image.material?.mainTexture;
         var (texture, flipV) = _textures.Get(source);
+        // Mesh effects and custom shaders need the graphic's own mesh and a shader of their own.
+        if (image.hasMeshModifier || image.material is { } material && material.shader.name != MeshEffects.DEFAULT)
+        {
+            _batcher.Flush();
+            _meshes.Draw(image, tint, texture, flipV, _batcher.Projection);
+            return;
+        }
+        _quads.Clear();
+        ImageGeometry.Build(image, image.rectTransform.rect, _quads);
         _batcher.Sampler = Samplers.For(source);
         Numerics.Matrix4x4 world = image.rectTransform.localToWorldMatrix;
         Color color = SceneRenderer.Premultiplied(image.color * tint);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimvale.Engine.Desktop.Rendering;
+namespace Brimvale.Engine.UI;
 
 /// <summary>
 /// One quad of a UI graphic in its rect's local space (y up), with texture coordinates in the

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brimvale.Engine.UI;
 
-namespace Brimvale.Engine.Desktop.Rendering;
+namespace Brimvale.Engine.UI;
 
 /// <summary>
 /// The quads of an image in its rect: stretched, nine-sliced (corners keep their size, edges and

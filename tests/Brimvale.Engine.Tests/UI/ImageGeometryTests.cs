@@ -1,8 +1,7 @@
 using System.Numerics;
-using Brimvale.Engine.Desktop.Rendering;
 using Brimvale.Engine.UI;
 
-namespace Brimvale.Engine.Desktop.Tests.Rendering;
+namespace Brimvale.Engine.Tests.UI;
 
 public class ImageGeometryTests
 {
