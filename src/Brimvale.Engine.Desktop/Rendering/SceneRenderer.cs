@@ -30,7 +30,7 @@ public sealed class SceneRenderer : IDisposable
         _device = device;
         _batcher = new QuadBatcher(device);
         _textures = new GpuTextures(device);
-        Backend = new GpuGraphicsBackend(device, _textures, _batcher);
+        Backend = new GpuGraphicsBackend(device, _textures, _batcher, RenderOnce);
         _canvasDrawer = new CanvasDrawer(_batcher, _textures, fonts);
     }
 
@@ -57,20 +57,7 @@ public sealed class SceneRenderer : IDisposable
         }
         foreach (Camera camera in baseCameras)
         {
-            RenderTexture? target = camera.targetTexture;
-            _device.SetRenderTarget(target ? _textures.Target(target!) : screen);
-            int targetWidth = target ? target!.width : surfaceWidth, targetHeight = target ? target!.height : surfaceHeight;
-            SetViewport(camera.rect, targetWidth, targetHeight);
-            Clear(camera);
-            DrawWorld(camera);
-            foreach (Camera overlay in camera.cameraStack)
-            {
-                if (overlay && overlay.isActiveAndEnabled && overlay.renderType == CameraRenderType.Overlay)
-                {
-                    DrawWorld(overlay);
-                }
-            }
-            target?.MarkChanged();
+            RenderCamera(camera, screen, surfaceWidth, surfaceHeight);
         }
 
         _device.SetRenderTarget(screen);
@@ -89,6 +76,35 @@ public sealed class SceneRenderer : IDisposable
             _batcher.End();
         }
         _textures.EndFrame();
+    }
+
+    private void RenderCamera(Camera camera, RenderTarget2D? screen, int surfaceWidth, int surfaceHeight)
+    {
+        RenderTexture? target = camera.targetTexture;
+        _device.SetRenderTarget(target ? _textures.Target(target!) : screen);
+        int targetWidth = target ? target!.width : surfaceWidth, targetHeight = target ? target!.height : surfaceHeight;
+        SetViewport(camera.rect, targetWidth, targetHeight);
+        Clear(camera);
+        DrawWorld(camera);
+        foreach (Camera overlay in camera.cameraStack)
+        {
+            if (overlay && overlay.isActiveAndEnabled && overlay.renderType == CameraRenderType.Overlay)
+            {
+                DrawWorld(overlay);
+            }
+        }
+        target?.MarkChanged();
+    }
+
+    // A camera asked to draw outside the frame (Camera.Render) sees the scene as it is now.
+    private void RenderOnce(Camera camera)
+    {
+        if (!camera.targetTexture)
+        {
+            return;
+        }
+        CollectScene();
+        RenderCamera(camera, null, 0, 0);
     }
 
     public void Dispose()
@@ -159,7 +175,7 @@ public sealed class SceneRenderer : IDisposable
         _drawables.Clear();
         foreach (SpriteRenderer sprite in _sprites)
         {
-            if (sprite.sprite && sprite.sprite!.texture && Visible(camera, sprite.gameObject.layer))
+            if (sprite.sprite && sprite.sprite!.texture && sprite.renderingLayerMask != 0 && Visible(camera, sprite.gameObject.layer))
             {
                 float distance = Numerics.Vector3.Transform(sprite.transform.position, view).Z;
                 _drawables.Add(new Drawable(sprite, null, SortingLayer.GetLayerValueFromID(sprite.sortingLayerID), sprite.sortingOrder, distance, _drawables.Count));
