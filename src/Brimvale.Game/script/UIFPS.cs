@@ -12,11 +12,14 @@ public class UIFPS : MonoBehaviour
 
     private static readonly Rect LABEL_RECT = new(100f, 250f, 800f, 180f);
 
+    // Sixty frames of 1/60 s add up to a hair under 1 in float arithmetic; they still make a second.
+    private const float ROUNDING = 1e-5f;
+
     protected override void Update()
     {
         time += Time.unscaledDeltaTime;
         frameCount++;
-        if (time >= 1f && frameCount > 0)
+        if (time >= 1f - ROUNDING && frameCount > 0)
         {
             fpsText = (frameCount / time).ToString("f2", CultureInfo.InvariantCulture);
             time = 0f;
