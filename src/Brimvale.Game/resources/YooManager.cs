@@ -1,6 +1,7 @@
 using System.Collections;
 using Brimvale.Boot;
 using Brimvale.Engine;
+using Brimvale.Engine.Timeline;
 using Brimvale.Engine.UI;
 using Brimvale.Packages;
 using Brimvale.Script;
@@ -37,7 +38,24 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
     // ----- update chain -----
 
     /// <summary>The script host reaches the package through this manager from now on.</summary>
-    public override void Init() => IScriptAssets.Current = this;
+    public override void Init()
+    {
+        IScriptAssets.Current = this;
+        // A timeline's sounds load with it and stay loaded as long as this manager.
+        AssetTypes.Register(nameof(TimelineAsset), DecodeTimeline);
+    }
+
+    private TimelineAsset DecodeTimeline(AssetData data)
+    {
+        try
+        {
+            return TimelineAsset.FromJson(new TextAsset(data.Bytes).text, data.AssetPath, path => LoadAssetSync<AudioClip>(this, path, false));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new PackageException(e.Message);
+        }
+    }
 
     protected override void OnDestroy()
     {

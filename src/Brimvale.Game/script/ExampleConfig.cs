@@ -19,12 +19,16 @@ public static class ExampleConfig
         typeof(Action<float, object>),
         typeof(Action<Brimvale.Dialogue.SubtitlesRequestInfo>),
         typeof(Action<Brimvale.Dialogue.MultipleChoiceRequestInfo>),
+        typeof(Action<int>),
+        typeof(UI.EventTriggerListener.InputHandle),
+        typeof(Action<GameObject, int>),
+        typeof(Action<GameObject>),
     ];
 
     /// <summary>Members scripts may use on these engine types; their other members stay hidden.</summary>
     public static readonly IReadOnlyDictionary<Type, IReadOnlyList<string>> MemberAllowLists = new Dictionary<Type, IReadOnlyList<string>>
     {
-        [typeof(Input)] = ["GetMouseButtonDown", "GetMouseButton", "GetMouseButtonUp", "touchCount", "touches", "GetTouch", "mousePosition"],
+        [typeof(Input)] = ["GetMouseButtonDown", "GetMouseButton", "GetMouseButtonUp", "touchCount", "touches", "GetTouch", "mousePosition", "anyKeyDown", "GetKeyDown"],
         [typeof(CanvasGroup)] = ["alpha", "blocksRaycasts"],
     };
 

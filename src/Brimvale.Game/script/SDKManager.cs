@@ -8,11 +8,12 @@ using static Brimvale.SDK.RatingManager;
 namespace Brimvale.Script;
 
 /// <summary>
-/// The game's facade over the SDK bridge. This part holds the start-up chain that runs before the
+/// The game's facade over the SDK bridge. This file holds the start-up chain that runs before the
 /// hot update (privacy consent, SDK initialisation with the crash reporter, real-name check) and
-/// the analytics routing.
+/// the analytics routing; SDKManager.Services.cs holds the operations the scripts call, whose
+/// answers reach the scripts' dispatcher as named events with JSON payloads.
 /// </summary>
-public class SDKManager : Singleton<SDKManager>
+public partial class SDKManager : Singleton<SDKManager>
 {
     private int m_realNameType;
 
