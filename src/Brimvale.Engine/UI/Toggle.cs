@@ -6,9 +6,18 @@ namespace Brimvale.Engine.UI;
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool m_isOn;
+    private Graphic? m_graphic;
 
     [SerializeField]
-    public Graphic? graphic { get; set; }
+    public Graphic? graphic
+    {
+        get => m_graphic;
+        set
+        {
+            m_graphic = value;
+            ShowCheck();
+        }
+    }
 
     /// <summary>Called with the new state each time it changes.</summary>
     public EngineEvent<bool> onValueChanged { get; } = new();
