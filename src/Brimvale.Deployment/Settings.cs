@@ -74,6 +74,12 @@ public sealed class Settings
     /// <summary>Whether the simulated SDK asks the player in dialogs when no scenario fixes the answer.</summary>
     public bool SdkInteractive { get; set; } = true;
 
+    /// <summary>Seconds one call from the host may run in the scripts before it is stopped with a Lua error; 0 turns the watchdog off (it is off while a debugger is attached).</summary>
+    public double ScriptTimeLimitSeconds { get; set; } = 5;
+
+    /// <summary>Megabytes the Lua state may hold before allocations fail with "not enough memory"; 0 for no bound.</summary>
+    public int ScriptMemoryLimitMegabytes { get; set; } = 512;
+
     public int WindowWidth { get; set; } = 720;
 
     public int WindowHeight { get; set; } = 1280;
@@ -159,6 +165,10 @@ public sealed class Settings
         if (MaxDecompressedBytes < 1 || MaxDecompressedBytes > Array.MaxLength)
         {
             throw new InvalidDataException($"{path}: MaxDecompressedBytes must be between 1 and {Array.MaxLength}.");
+        }
+        if (ScriptTimeLimitSeconds < 0 || ScriptMemoryLimitMegabytes < 0)
+        {
+            throw new InvalidDataException($"{path}: ScriptTimeLimitSeconds and ScriptMemoryLimitMegabytes must not be negative.");
         }
         if (WindowWidth <= 0 || WindowHeight <= 0)
         {

@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Resources;
 using Brimvale.Scripting;
 
 namespace Brimvale.Script;
@@ -32,9 +33,22 @@ public static class ExampleConfig
         [typeof(CanvasGroup)] = ["alpha", "blocksRaycasts"],
     };
 
+    /// <summary>Public members only host code calls; generic methods (the asset manager's typed load forms)
+    /// are hidden from scripts by the bridge itself.</summary>
+    public static readonly IReadOnlyDictionary<Type, IReadOnlyList<string>> HostOnlyMembers = new Dictionary<Type, IReadOnlyList<string>>
+    {
+        // The text renderer's hooks, installed by the asset manager.
+        [typeof(YooManager)] =
+        [
+            nameof(YooManager.LoadInlineSprite),
+            nameof(YooManager.LoadFontMaterial),
+        ],
+    };
+
     public static readonly LuaContract Contract = new()
     {
         DelegateTypes = CSharpCallLua,
         MemberAllowLists = MemberAllowLists,
+        HostOnlyMembers = HostOnlyMembers,
     };
 }
