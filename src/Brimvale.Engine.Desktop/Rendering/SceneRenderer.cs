@@ -9,9 +9,9 @@ using Color = Microsoft.Xna.Framework.Color;
 
 /// <summary>
 /// Draws the engine's scene. Base cameras draw in order of depth, each into its render texture or
-/// the screen: clear, then sprites and the canvases it shows sorted by sorting layer, order in
-/// layer and distance, then the overlay cameras of its stack on top. Screen-space overlay canvases
-/// come last, by sorting order. Inside a canvas, graphics draw in hierarchy order.
+/// the screen: clear, then sprites, lines, particles and the canvases it shows sorted by sorting
+/// layer, order in layer and distance, then the overlay cameras of its stack on top. Renderers in
+/// no rendering layer are left out. Screen-space overlay canvases come last, by sorting order. Inside a canvas, graphics draw in hierarchy order.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -23,6 +23,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Canvas> _overlayCanvases = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<SpriteRenderer> _sprites = [];
+    private readonly List<Renderer> _shapes = [];
+    private readonly ShapeDrawer _shapeDrawer;
     private readonly List<Canvas> _canvases = [];
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts)
@@ -31,6 +33,7 @@ public sealed class SceneRenderer : IDisposable
         _batcher = new QuadBatcher(device);
         _textures = new GpuTextures(device);
         Backend = new GpuGraphicsBackend(device, _textures, _batcher, RenderOnce);
+        _shapeDrawer = new ShapeDrawer(_batcher, _textures);
         _canvasDrawer = new CanvasDrawer(_batcher, _textures, fonts);
     }
 
@@ -119,6 +122,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _cameras.Clear();
         _sprites.Clear();
+        _shapes.Clear();
         _canvases.Clear();
         foreach (Behaviour behaviour in EngineObject.FindObjectsOfType<Behaviour>())
         {
@@ -126,6 +130,9 @@ public sealed class SceneRenderer : IDisposable
             {
                 case SpriteRenderer sprite:
                     _sprites.Add(sprite);
+                    break;
+                case LineRenderer or ParticleSystemRenderer:
+                    _shapes.Add((Renderer)behaviour);
                     break;
                 case Camera camera:
                     _cameras.Add(camera);
@@ -181,6 +188,14 @@ public sealed class SceneRenderer : IDisposable
                 _drawables.Add(new Drawable(sprite, null, SortingLayer.GetLayerValueFromID(sprite.sortingLayerID), sprite.sortingOrder, distance, _drawables.Count));
             }
         }
+        foreach (Renderer shape in _shapes)
+        {
+            if (shape.renderingLayerMask != 0 && Visible(camera, shape.gameObject.layer))
+            {
+                float distance = Numerics.Vector3.Transform(shape.transform.position, view).Z;
+                _drawables.Add(new Drawable(null, null, SortingLayer.GetLayerValueFromID(shape.sortingLayerID), shape.sortingOrder, distance, _drawables.Count, shape));
+            }
+        }
         foreach (Canvas canvas in _canvases)
         {
             bool shows = canvas.isRootCanvas && canvas.renderMode switch
@@ -211,6 +226,10 @@ public sealed class SceneRenderer : IDisposable
             if (drawable.Sprite is { } sprite)
             {
                 DrawSprite(sprite);
+            }
+            else if (drawable.Shape is { } shape)
+            {
+                _shapeDrawer.Draw(shape);
             }
             else
             {
@@ -277,8 +296,8 @@ public sealed class SceneRenderer : IDisposable
         m.M31, m.M32, m.M33, m.M34,
         m.M41, m.M42, m.M43, m.M44);
 
-    /// <summary>A sprite or a canvas to draw, in the order the camera draws them.</summary>
-    private readonly record struct Drawable(SpriteRenderer? Sprite, Canvas? Canvas, int Layer, int Order, float Distance, int Index) : IComparable<Drawable>
+    /// <summary>A sprite, a line or particles, or a canvas to draw, in the order the camera draws them.</summary>
+    private readonly record struct Drawable(SpriteRenderer? Sprite, Canvas? Canvas, int Layer, int Order, float Distance, int Index, Renderer? Shape = null) : IComparable<Drawable>
     {
         public int CompareTo(Drawable other)
         {
