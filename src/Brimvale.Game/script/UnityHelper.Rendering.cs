@@ -6,6 +6,9 @@ namespace Brimvale.Script;
 
 public static partial class UnityHelper
 {
+    public const uint IGNORED_RENDERING_LAYERS = 0;
+    public const uint SHOWN_RENDERING_LAYERS = 2;
+
     /// <summary>Every sprite renderer in the object's active tree shares <paramref name="mat"/>; nothing when either is none.</summary>
     public static void SetSpriteRenderersMaterial(GameObject? go, Material? mat)
     {
@@ -87,6 +90,26 @@ public static partial class UnityHelper
             return;
         }
         FileHelper.SafeWriteAllBytes(folderPath + "/" + fileName, texture.EncodeToPNG());
+    }
+
+    /// <summary>
+    /// Takes an object's tree (inactive parts too) out of drawing and touch, or puts it back: its
+    /// renderers get rendering-layer mask 0 (drawn by nothing) or 2.
+    /// </summary>
+    public static void IgnoreRenderer(GameObject? go, bool isIgnore)
+    {
+        if (go is null || !go)
+        {
+            return;
+        }
+        uint mask = isIgnore ? IGNORED_RENDERING_LAYERS : SHOWN_RENDERING_LAYERS;
+        foreach (Transform t in go.GetComponentsInChildren<Transform>(includeInactive: true))
+        {
+            foreach (Renderer renderer in t.GetComponents<Renderer>())
+            {
+                renderer.renderingLayerMask = mask;
+            }
+        }
     }
 
     /// <summary>

@@ -68,6 +68,18 @@ public sealed class UnityHelperRenderingTests : IDisposable
         Assert.Null(first.sharedMaterial);
     }
 
+    [Theory]
+    [InlineData(true, 0u)]
+    [InlineData(false, 2u)]
+    public void IgnoreRenderer_sets_the_rendering_layers_of_every_renderer_in_the_tree_inactive_ones_too(bool ignore, uint mask)
+    {
+        GameObject root = SpriteTree(out var first, out var second, out var hidden);
+        var line = root.AddComponent<LineRenderer>();
+        m_host.Lua.SetGlobal("root", root);
+        m_host.Run($"H.IgnoreRenderer(root, {(ignore ? "true" : "false")}) H.IgnoreRenderer(nil, true)");
+        Assert.Equal([mask, mask, mask, mask], new Renderer[] { first, second, hidden, line }.Select(r => r.renderingLayerMask));
+    }
+
     [Fact]
     public void A_copied_render_texture_has_the_same_size_depth_format_and_pixels()
     {
