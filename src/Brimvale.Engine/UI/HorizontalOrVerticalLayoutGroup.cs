@@ -7,6 +7,9 @@ namespace Brimvale.Engine.UI;
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    private readonly ChildSize[][] m_childSizes = [[], []];
+    private readonly ChildSize[] m_totals = new ChildSize[2];
+
     [SerializeField]
     public float spacing { get; set; }
 
@@ -24,51 +27,86 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     private protected abstract bool isVertical { get; }
 
-    public override float GetTotalMinSize(int axis) => Totals(axis).min;
+    public override float GetTotalMinSize(int axis) => m_totals[axis].min;
 
-    public override float GetTotalPreferredSize(int axis) => Totals(axis).preferred;
+    public override float GetTotalPreferredSize(int axis) => m_totals[axis].preferred;
 
-    public override float GetTotalFlexibleSize(int axis) => Totals(axis).flexible;
+    public override float GetTotalFlexibleSize(int axis) => m_totals[axis].flexible;
+
+    public override void CalculateLayoutInput(int axis)
+    {
+        base.CalculateLayoutInput(axis);
+        List<RectTransform> children = rectChildren;
+        if (m_childSizes[axis].Length < children.Count)
+        {
+            m_childSizes[axis] = new ChildSize[Math.Max(children.Count, m_childSizes[axis].Length * 2)];
+        }
+        ChildSize[] sizes = m_childSizes[axis];
+        float pad = axis == 0 ? padding.horizontal : padding.vertical;
+        float totalMin = pad, totalPreferred = pad, totalFlexible = 0f;
+        bool alongOtherAxis = isVertical ^ (axis == 1);
+        for (int i = 0; i < children.Count; i++)
+        {
+            ChildSize size = sizes[i] = Measure(children[i], axis);
+            if (alongOtherAxis)
+            {
+                totalMin = Math.Max(size.min + pad, totalMin);
+                totalPreferred = Math.Max(size.preferred + pad, totalPreferred);
+                totalFlexible = Math.Max(size.flexible, totalFlexible);
+            }
+            else
+            {
+                totalMin += size.min + spacing;
+                totalPreferred += size.preferred + spacing;
+                totalFlexible += size.flexible;
+            }
+        }
+        if (!alongOtherAxis && children.Count > 0)
+        {
+            totalMin -= spacing;
+            totalPreferred -= spacing;
+        }
+        m_totals[axis] = new ChildSize(totalMin, Math.Max(totalMin, totalPreferred), totalFlexible);
+    }
 
     public override void SetLayoutAlongAxis(int axis)
     {
         List<RectTransform> children = rectChildren;
+        ChildSize[] sizes = m_childSizes[axis];
         float size = axis == 0 ? rectTransform.rect.width : rectTransform.rect.height;
         bool control = axis == 0 ? childControlWidth : childControlHeight;
-        bool alongOtherAxis = isVertical ^ (axis == 1);
-        if (alongOtherAxis)
+        if (isVertical ^ (axis == 1))
         {
             float inner = size - (axis == 0 ? padding.horizontal : padding.vertical);
-            foreach (RectTransform child in children)
+            for (int i = 0; i < children.Count; i++)
             {
-                (float min, float preferred, float flexible) = ChildSizes(child, axis);
-                float required = Math.Clamp(inner, min, flexible > 0f ? size : preferred);
-                float start = GetStartOffset(axis, required);
-                Place(child, axis, start, required, control);
+                ChildSize child = sizes[i];
+                float required = Math.Clamp(inner, child.min, child.flexible > 0f ? size : child.preferred);
+                Place(children[i], axis, GetStartOffset(axis, required), required, control);
             }
             return;
         }
-        (float totalMin, float totalPreferred, float totalFlexible) = Totals(axis, children);
+        ChildSize total = m_totals[axis];
         float position = axis == 0 ? padding.left : padding.top;
         float flexibleShare = 0f;
-        float surplus = size - totalPreferred;
+        float surplus = size - total.preferred;
         if (surplus > 0f)
         {
-            if (totalFlexible == 0f)
+            if (total.flexible == 0f)
             {
-                position = GetStartOffset(axis, totalPreferred - (axis == 0 ? padding.horizontal : padding.vertical));
+                position = GetStartOffset(axis, total.preferred - (axis == 0 ? padding.horizontal : padding.vertical));
             }
             else
             {
-                flexibleShare = surplus / totalFlexible;
+                flexibleShare = surplus / total.flexible;
             }
         }
-        float towardsPreferred = totalMin == totalPreferred ? 0f : Math.Clamp((size - totalMin) / (totalPreferred - totalMin), 0f, 1f);
-        foreach (RectTransform child in children)
+        float towardsPreferred = total.min == total.preferred ? 0f : Math.Clamp((size - total.min) / (total.preferred - total.min), 0f, 1f);
+        for (int i = 0; i < children.Count; i++)
         {
-            (float min, float preferred, float flexible) = ChildSizes(child, axis);
-            float childSize = min + (preferred - min) * towardsPreferred + flexible * flexibleShare;
-            Place(child, axis, position, childSize, control);
+            ChildSize child = sizes[i];
+            float childSize = child.min + (child.preferred - child.min) * towardsPreferred + child.flexible * flexibleShare;
+            Place(children[i], axis, position, childSize, control);
             position += childSize + spacing;
         }
     }
@@ -84,57 +122,22 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         SetChildAlongAxis(child, axis, position + (cell - own) * GetAlignmentOnAxis(axis));
     }
 
-    private (float min, float preferred, float flexible) ChildSizes(RectTransform child, int axis)
+    private ChildSize Measure(RectTransform child, int axis)
     {
         bool control = axis == 0 ? childControlWidth : childControlHeight;
         bool expand = axis == 0 ? childForceExpandWidth : childForceExpandHeight;
         float min, preferred, flexible;
         if (control)
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+            (min, preferred, flexible) = LayoutUtility.GetSizes(child, axis);
         }
         else
         {
             min = preferred = axis == 0 ? child.sizeDelta.X : child.sizeDelta.Y;
             flexible = 0f;
         }
-        if (expand)
-        {
-            flexible = Math.Max(flexible, 1f);
-        }
-        return (min, preferred, flexible);
+        return new ChildSize(min, preferred, expand ? Math.Max(flexible, 1f) : flexible);
     }
 
-    private (float min, float preferred, float flexible) Totals(int axis) => Totals(axis, rectChildren);
-
-    private (float min, float preferred, float flexible) Totals(int axis, List<RectTransform> children)
-    {
-        float pad = axis == 0 ? padding.horizontal : padding.vertical;
-        float totalMin = pad, totalPreferred = pad, totalFlexible = 0f;
-        bool alongOtherAxis = isVertical ^ (axis == 1);
-        foreach (RectTransform child in children)
-        {
-            (float min, float preferred, float flexible) = ChildSizes(child, axis);
-            if (alongOtherAxis)
-            {
-                totalMin = Math.Max(min + pad, totalMin);
-                totalPreferred = Math.Max(preferred + pad, totalPreferred);
-                totalFlexible = Math.Max(flexible, totalFlexible);
-            }
-            else
-            {
-                totalMin += min + spacing;
-                totalPreferred += preferred + spacing;
-                totalFlexible += flexible;
-            }
-        }
-        if (!alongOtherAxis && children.Count > 0)
-        {
-            totalMin -= spacing;
-            totalPreferred -= spacing;
-        }
-        return (totalMin, Math.Max(totalMin, totalPreferred), totalFlexible);
-    }
+    private readonly record struct ChildSize(float min, float preferred, float flexible);
 }

@@ -20,29 +20,33 @@ public abstract class LayoutGroup : MonoBehaviour
 
     public RectTransform rectTransform => (RectTransform)transform;
 
-    /// <summary>The children this group lays out, in sibling order.</summary>
-    protected List<RectTransform> rectChildren
-    {
-        get
-        {
-            var children = new List<RectTransform>();
-            foreach (Transform child in transform)
-            {
-                if (child is RectTransform rt && child.gameObject.activeInHierarchy
-                    && !(child.GetComponent<LayoutElement>() is { } e && e.isActiveAndEnabled && e.ignoreLayout))
-                {
-                    children.Add(rt);
-                }
-            }
-            return children;
-        }
-    }
+    /// <summary>The children this group lays out, in sibling order, as of the last <see cref="CalculateLayoutInput"/>.</summary>
+    protected List<RectTransform> rectChildren { get; } = new();
 
+    /// <summary>The sizes the group asks for along an axis, as of the last <see cref="CalculateLayoutInput"/>.</summary>
     public abstract float GetTotalMinSize(int axis);
 
     public abstract float GetTotalPreferredSize(int axis);
 
     public abstract float GetTotalFlexibleSize(int axis);
+
+    /// <summary>
+    /// Works out what the group asks for along one axis from its children. A layout runs it for
+    /// inner groups before outer ones, so that an outer group reads its inner groups' sizes.
+    /// </summary>
+    public virtual void CalculateLayoutInput(int axis)
+    {
+        rectChildren.Clear();
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            Transform child = transform.GetChild(i);
+            if (child is RectTransform rt && child.gameObject.activeInHierarchy
+                && !(child.GetComponent<LayoutElement>() is { } e && e.isActiveAndEnabled && e.ignoreLayout))
+            {
+                rectChildren.Add(rt);
+            }
+        }
+    }
 
     /// <summary>Sets the children's positions and sizes along one axis (0 horizontal, 1 vertical).</summary>
     public abstract void SetLayoutAlongAxis(int axis);

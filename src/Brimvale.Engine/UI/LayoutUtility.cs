@@ -2,50 +2,34 @@ namespace Brimvale.Engine.UI;
 
 /// <summary>
 /// The sizes a rect asks of a layout group, per axis (0 horizontal, 1 vertical): what its
-/// <see cref="LayoutElement"/> sets, else what its own layout group, label or image needs.
+/// <see cref="LayoutElement"/> sets, else what its own layout group (as of its last calculation),
+/// label or image needs.
 /// </summary>
 public static class LayoutUtility
 {
-    public static float GetMinSize(RectTransform rect, int axis)
-    {
-        ArgumentNullException.ThrowIfNull(rect);
-        float set = Element(rect, axis, e => e.minWidth, e => e.minHeight);
-        if (set >= 0f)
-        {
-            return set;
-        }
-        return Group(rect) is { } group ? group.GetTotalMinSize(axis) : 0f;
-    }
+    public static float GetMinSize(RectTransform rect, int axis) => GetSizes(rect, axis).min;
 
-    public static float GetPreferredSize(RectTransform rect, int axis)
-    {
-        ArgumentNullException.ThrowIfNull(rect);
-        float set = Element(rect, axis, e => e.preferredWidth, e => e.preferredHeight);
-        if (set >= 0f)
-        {
-            return set;
-        }
-        float content = ContentPreferred(rect, axis);
-        return Math.Max(GetMinSize(rect, axis), content);
-    }
+    public static float GetPreferredSize(RectTransform rect, int axis) => GetSizes(rect, axis).preferred;
 
-    public static float GetFlexibleSize(RectTransform rect, int axis)
+    public static float GetFlexibleSize(RectTransform rect, int axis) => GetSizes(rect, axis).flexible;
+
+    /// <summary>All three sizes at once, looking each component up only once.</summary>
+    public static (float min, float preferred, float flexible) GetSizes(RectTransform rect, int axis)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        float set = Element(rect, axis, e => e.flexibleWidth, e => e.flexibleHeight);
-        if (set >= 0f)
-        {
-            return set;
-        }
-        return Group(rect) is { } group ? group.GetTotalFlexibleSize(axis) : 0f;
+        LayoutElement? element = rect.GetComponent<LayoutElement>() is { } e && e.isActiveAndEnabled ? e : null;
+        LayoutGroup? group = rect.GetComponent<LayoutGroup>() is { } g && g.isActiveAndEnabled ? g : null;
+        float setMin = element is null ? -1f : axis == 0 ? element.minWidth : element.minHeight;
+        float setPreferred = element is null ? -1f : axis == 0 ? element.preferredWidth : element.preferredHeight;
+        float setFlexible = element is null ? -1f : axis == 0 ? element.flexibleWidth : element.flexibleHeight;
+        float min = setMin >= 0f ? setMin : group?.GetTotalMinSize(axis) ?? 0f;
+        float preferred = setPreferred >= 0f ? setPreferred : Math.Max(min, group is null ? ContentPreferred(rect, axis) : group.GetTotalPreferredSize(axis));
+        float flexible = setFlexible >= 0f ? setFlexible : group?.GetTotalFlexibleSize(axis) ?? 0f;
+        return (min, preferred, flexible);
     }
 
     private static float ContentPreferred(RectTransform rect, int axis)
     {
-        if (Group(rect) is { } group)
-        {
-            return group.GetTotalPreferredSize(axis);
-        }
         if (rect.GetComponent<Text>() is { } label && label.isActiveAndEnabled)
         {
             return axis == 0 ? label.preferredWidth : label.preferredHeight;
@@ -56,10 +40,4 @@ public static class LayoutUtility
         }
         return 0f;
     }
-
-    private static LayoutGroup? Group(RectTransform rect) =>
-        rect.GetComponent<LayoutGroup>() is { } group && group.isActiveAndEnabled ? group : null;
-
-    private static float Element(RectTransform rect, int axis, Func<LayoutElement, float> horizontal, Func<LayoutElement, float> vertical) =>
-        rect.GetComponent<LayoutElement>() is { } e && e.isActiveAndEnabled ? (axis == 0 ? horizontal(e) : vertical(e)) : -1f;
 }

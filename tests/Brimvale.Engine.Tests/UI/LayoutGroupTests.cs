@@ -134,6 +134,7 @@ public sealed class LayoutGroupTests : EngineTest
             g.padding = new RectOffset(5, 5, 2, 2);
             return g;
         });
+        LayoutRebuilder.ForceRebuildLayoutImmediate(group.rectTransform);
         Assert.Equal((330f, 114f), (group.GetTotalPreferredSize(0), group.GetTotalPreferredSize(1)));
     }
 
