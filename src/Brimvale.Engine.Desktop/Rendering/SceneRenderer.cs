@@ -9,9 +9,10 @@ using Color = Microsoft.Xna.Framework.Color;
 
 /// <summary>
 /// Draws the engine's scene. Base cameras draw in order of depth, each into its render texture or
-/// the screen: clear, then sprites, lines, particles and the canvases it shows sorted by sorting
-/// layer, order in layer and distance, then the overlay cameras of its stack on top. Renderers in
-/// no rendering layer are left out. Screen-space overlay canvases come last, by sorting order. Inside a canvas, graphics draw in hierarchy order.
+/// the screen: clear, then sprites, meshes, lines, particles and the canvases it shows sorted by
+/// sorting layer, order in layer and distance, then the overlay cameras of its stack on top.
+/// Renderers in no rendering layer are left out. Screen-space overlay canvases come last, by
+/// sorting order. Inside a canvas, graphics draw in hierarchy order.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -25,6 +26,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<SpriteRenderer> _sprites = [];
     private readonly List<Renderer> _shapes = [];
     private readonly ShapeDrawer _shapeDrawer;
+    private readonly List<MeshRenderer> _meshes = [];
+    private VertexPositionColorTexture[] _meshVertices = [];
     private readonly List<Canvas> _canvases = [];
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts)
@@ -123,6 +126,7 @@ public sealed class SceneRenderer : IDisposable
         _cameras.Clear();
         _sprites.Clear();
         _shapes.Clear();
+        _meshes.Clear();
         _canvases.Clear();
         foreach (Behaviour behaviour in EngineObject.FindObjectsOfType<Behaviour>())
         {
@@ -133,6 +137,9 @@ public sealed class SceneRenderer : IDisposable
                     break;
                 case LineRenderer or ParticleSystemRenderer:
                     _shapes.Add((Renderer)behaviour);
+                    break;
+                case MeshRenderer mesh:
+                    _meshes.Add(mesh);
                     break;
                 case Camera camera:
                     _cameras.Add(camera);
@@ -185,7 +192,15 @@ public sealed class SceneRenderer : IDisposable
             if (sprite.sprite && sprite.sprite!.texture && sprite.renderingLayerMask != 0 && Visible(camera, sprite.gameObject.layer))
             {
                 float distance = Numerics.Vector3.Transform(sprite.transform.position, view).Z;
-                _drawables.Add(new Drawable(sprite, null, SortingLayer.GetLayerValueFromID(sprite.sortingLayerID), sprite.sortingOrder, distance, _drawables.Count));
+                _drawables.Add(new Drawable(sprite, null, null, SortingLayer.GetLayerValueFromID(sprite.sortingLayerID), sprite.sortingOrder, distance, _drawables.Count));
+            }
+        }
+        foreach (MeshRenderer mesh in _meshes)
+        {
+            if (mesh.mesh.vertexCount > 0 && mesh.sharedMaterials.Count > 0 && mesh.renderingLayerMask != 0 && Visible(camera, mesh.gameObject.layer))
+            {
+                float distance = Numerics.Vector3.Transform(mesh.transform.position, view).Z;
+                _drawables.Add(new Drawable(null, mesh, null, SortingLayer.GetLayerValueFromID(mesh.sortingLayerID), mesh.sortingOrder, distance, _drawables.Count));
             }
         }
         foreach (Renderer shape in _shapes)
@@ -193,7 +208,7 @@ public sealed class SceneRenderer : IDisposable
             if (shape.renderingLayerMask != 0 && Visible(camera, shape.gameObject.layer))
             {
                 float distance = Numerics.Vector3.Transform(shape.transform.position, view).Z;
-                _drawables.Add(new Drawable(null, null, SortingLayer.GetLayerValueFromID(shape.sortingLayerID), shape.sortingOrder, distance, _drawables.Count, shape));
+                _drawables.Add(new Drawable(null, null, null, SortingLayer.GetLayerValueFromID(shape.sortingLayerID), shape.sortingOrder, distance, _drawables.Count, shape));
             }
         }
         foreach (Canvas canvas in _canvases)
@@ -209,7 +224,7 @@ public sealed class SceneRenderer : IDisposable
                 float distance = canvas.renderMode == RenderMode.ScreenSpaceCamera
                     ? canvas.planeDistance
                     : Numerics.Vector3.Transform(canvas.transform.position, view).Z;
-                _drawables.Add(new Drawable(null, canvas, SortingLayer.GetLayerValueFromID(canvas.sortingLayerID), canvas.sortingOrder, distance, _drawables.Count));
+                _drawables.Add(new Drawable(null, null, canvas, SortingLayer.GetLayerValueFromID(canvas.sortingLayerID), canvas.sortingOrder, distance, _drawables.Count));
             }
         }
         if (_drawables.Count == 0)
@@ -230,6 +245,10 @@ public sealed class SceneRenderer : IDisposable
             else if (drawable.Shape is { } shape)
             {
                 _shapeDrawer.Draw(shape);
+            }
+            else if (drawable.Mesh is { } mesh)
+            {
+                DrawMesh(mesh);
             }
             else
             {
@@ -278,6 +297,37 @@ public sealed class SceneRenderer : IDisposable
             new Vector2(uvMin.X, vTop), new Vector2(uvMax.X, vBottom), Premultiplied(renderer.color));
     }
 
+    private void DrawMesh(MeshRenderer renderer)
+    {
+        Mesh mesh = renderer.mesh;
+        if (_meshVertices.Length < mesh.vertexCount)
+        {
+            _meshVertices = new VertexPositionColorTexture[Math.Max(mesh.vertexCount, _meshVertices.Length * 2)];
+        }
+        Numerics.Matrix4x4 world = renderer.transform.localToWorldMatrix;
+        var (positions, uvs, colors) = mesh.GetVertexArrays();
+        for (int i = 0; i < mesh.vertexCount; i++)
+        {
+            Numerics.Vector3 p = Numerics.Vector3.Transform(positions[i], world);
+            Color32 c = colors[i];
+            // Premultiplied, as the blend state expects.
+            var color = new Color((byte)(c.r * c.a / 255), (byte)(c.g * c.a / 255), (byte)(c.b * c.a / 255), c.a);
+            _meshVertices[i] = new VertexPositionColorTexture(new Vector3(p.X, p.Y, p.Z), color, new Vector2(uvs[i].X, uvs[i].Y));
+        }
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            Material material = renderer.sharedMaterials[Math.Min(s, renderer.sharedMaterials.Count - 1)];
+            var (texture, flipV) = _textures.Get(material.mainTexture);
+            var (indices, start, count) = mesh.GetIndexRange(s);
+            if (count == 0)
+            {
+                continue;
+            }
+            _batcher.Sampler = material.mainTexture is { } t ? Samplers.For(t) : SamplerState.LinearClamp;
+            _batcher.DrawTriangles(texture, _meshVertices, mesh.vertexCount, indices, start, count, flipV);
+        }
+    }
+
     private static Vector3 Corner(float x, float y, Numerics.Matrix4x4 world)
     {
         Numerics.Vector3 p = Numerics.Vector3.Transform(new Numerics.Vector3(x, y, 0f), world);
@@ -296,8 +346,8 @@ public sealed class SceneRenderer : IDisposable
         m.M31, m.M32, m.M33, m.M34,
         m.M41, m.M42, m.M43, m.M44);
 
-    /// <summary>A sprite, a line or particles, or a canvas to draw, in the order the camera draws them.</summary>
-    private readonly record struct Drawable(SpriteRenderer? Sprite, Canvas? Canvas, int Layer, int Order, float Distance, int Index, Renderer? Shape = null) : IComparable<Drawable>
+    /// <summary>A sprite, a mesh, a line or particles, or a canvas to draw, in the order the camera draws them.</summary>
+    private readonly record struct Drawable(SpriteRenderer? Sprite, MeshRenderer? Mesh, Canvas? Canvas, int Layer, int Order, float Distance, int Index, Renderer? Shape = null) : IComparable<Drawable>
     {
         public int CompareTo(Drawable other)
         {

@@ -28,11 +28,11 @@ public abstract class Renderer : Behaviour
         set => m_sortingLayerId = value;
     }
 
-    /// <summary>The rendering layers it belongs to, one bit each; a renderer in none (0) is not drawn.</summary>
-    [SerializeField]
-    public uint renderingLayerMask { get; set; } = 1;
-
     /// <summary>Order within the sorting layer: higher draws later (on top).</summary>
     [SerializeField]
     public int sortingOrder { get; set; }
+
+    /// <summary>Which rendering layers the renderer belongs to, as a bit mask; a renderer in none (0) is not drawn.</summary>
+    [SerializeField]
+    public uint renderingLayerMask { get; set; } = 1;
 }
