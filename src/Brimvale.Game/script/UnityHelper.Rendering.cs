@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Map;
 using Brimvale.Services;
 
 namespace Brimvale.Script;
@@ -94,7 +95,8 @@ public static partial class UnityHelper
 
     /// <summary>
     /// Takes an object's tree (inactive parts too) out of drawing and touch, or puts it back: its
-    /// renderers get rendering-layer mask 0 (drawn by nothing) or 2.
+    /// renderers and UI followers get rendering-layer mask 0 (drawn by nothing, UI hidden) or 2, and
+    /// its 2D regions are disabled or enabled.
     /// </summary>
     public static void IgnoreRenderer(GameObject? go, bool isIgnore)
     {
@@ -108,6 +110,14 @@ public static partial class UnityHelper
             foreach (Renderer renderer in t.GetComponents<Renderer>())
             {
                 renderer.renderingLayerMask = mask;
+            }
+            foreach (Collider2D region in t.GetComponents<Collider2D>())
+            {
+                region.enabled = !isIgnore;
+            }
+            if (t.GetComponent<UIFollowEntity>() is { } follower)
+            {
+                follower.renderingLayerMask = mask;
             }
         }
     }
