@@ -45,10 +45,26 @@ public static partial class UnityHelper
     public static void ForceRebuildLayoutImmediate(Transform root)
     {
         ArgumentNullException.ThrowIfNull(root);
+        // A rebuild takes in a group's whole tree, so the outermost groups under the root are enough.
         foreach (LayoutGroup group in root.GetComponentsInChildren<LayoutGroup>())
         {
-            LayoutRebuilder.ForceRebuildLayoutImmediate(group.rectTransform);
+            if (!HasGroupAbove(group.transform, root))
+            {
+                LayoutRebuilder.ForceRebuildLayoutImmediate(group.rectTransform);
+            }
         }
+    }
+
+    private static bool HasGroupAbove(Transform t, Transform root)
+    {
+        for (Transform? p = t == root ? null : t.parent; p is not null; p = p == root ? null : p.parent)
+        {
+            if (p.GetComponent<LayoutGroup>() is { } group && group.isActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>

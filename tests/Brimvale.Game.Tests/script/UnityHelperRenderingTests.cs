@@ -223,6 +223,34 @@ public sealed class UnityHelperRenderingTests : IDisposable
     }
 
     [Fact]
+    public void A_rebuild_from_a_plain_root_lays_out_groups_nested_in_groups_below_it()
+    {
+        var root = new GameObject("Panel", typeof(RectTransform));
+        var list = new GameObject("List", typeof(RectTransform), typeof(VerticalLayoutGroup));
+        list.transform.SetParent(root.transform, false);
+        ((RectTransform)list.transform).sizeDelta = new Vector2(300, 200);
+        var column = list.GetComponent<VerticalLayoutGroup>()!;
+        (column.childControlWidth, column.childForceExpandHeight) = (true, false);
+        var row = new GameObject("Row", typeof(RectTransform), typeof(HorizontalLayoutGroup));
+        row.transform.SetParent(list.transform, false);
+        ((RectTransform)row.transform).sizeDelta = new Vector2(10, 50);
+        var cells = new RectTransform[2];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var cell = new GameObject($"Cell{i}", typeof(RectTransform));
+            cell.transform.SetParent(row.transform, false);
+            cells[i] = (RectTransform)cell.transform;
+            cells[i].sizeDelta = new Vector2(40, 40);
+        }
+        m_host.Lua.SetGlobal("root", root.transform);
+
+        m_host.Run("H.ForceRebuildLayoutImmediate(root)");
+
+        Assert.Equal(300f, ((RectTransform)row.transform).sizeDelta.X);
+        Assert.Equal([20f, 170f], cells.Select(c => c.anchoredPosition.X));
+    }
+
+    [Fact]
     public void The_frame_rate_overlay_shows_the_rate_of_the_last_second_in_green()
     {
         var host = new GameObject("Debug");
