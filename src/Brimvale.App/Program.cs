@@ -2,6 +2,7 @@ using Brimvale.Boot;
 using Brimvale.Engine;
 using Brimvale.Engine.Desktop;
 using Brimvale.Engine.SceneManagement;
+using Brimvale.Script;
 using Brimvale.SdkSimulator;
 
 namespace Brimvale.App;
@@ -16,15 +17,24 @@ public static class Program
         Settings settings;
         DesktopOptions options;
         SimulatedSdk sdk;
+        SessionTape? tape;
+        LiveReload? liveReload;
         try
         {
             settings = Settings.Current;
             options = DesktopOptions.Parse(args, settings.WindowWidth, settings.WindowHeight);
+            if (options.ListContract)
+            {
+                Console.Write(ScriptContractListing.Markdown());
+                return 0;
+            }
             Application.persistentDataPath = settings.ResolvePersistentDataPath();
             Directory.CreateDirectory(Application.persistentDataPath);
             Application.streamingAssetsPath = settings.AppPackagePath.Length > 0
                 ? Path.GetFullPath(settings.AppPackagePath)
                 : Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            (options, tape) = SessionTapes.Start(options);
+            liveReload = LiveReloadSetup.Start(settings);
             ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);
             // No publisher SDK on a desktop: the simulator answers its calls.
             sdk = SimulatedSdk.Install(new SimulatorOptions
@@ -33,13 +43,15 @@ public static class Program
                 Interactive = settings.SdkInteractive,
             });
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
 
         using (sdk)
+        using (tape)
+        using (liveReload)
         {
             DesktopHost.Run(options, () =>
             {
@@ -49,7 +61,7 @@ public static class Program
                 }
                 SceneManager.LoadScene(FIRST_SCENE);
             });
+            return tape?.exitCode ?? 0;
         }
-        return 0;
     }
 }

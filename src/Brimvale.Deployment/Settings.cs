@@ -80,6 +80,9 @@ public sealed class Settings
     /// <summary>Megabytes the Lua state may hold before allocations fail with "not enough memory"; 0 for no bound.</summary>
     public int ScriptMemoryLimitMegabytes { get; set; } = 512;
 
+    /// <summary>Scripts are read from the content folder and reloaded when they change, and changed assets on their next load.</summary>
+    public bool LiveReload { get; set; }
+
     public int WindowWidth { get; set; } = 720;
 
     public int WindowHeight { get; set; } = 1280;

@@ -17,7 +17,12 @@ public static class DesktopHost
     public static void Run(DesktopOptions options, Action startup)
     {
         FrameLoop.BindMainThread();
-        Time.UseWallClock();
+        // A recorded or replayed session keeps real time on the frames' deltas, so that waits on it
+        // end at the same frame both times.
+        if (SessionTape.current is null)
+        {
+            Time.UseWallClock();
+        }
         if (options.Headless)
         {
             RunHeadless(options, startup);
@@ -42,11 +47,19 @@ public static class DesktopHost
         for (int frame = 0; options.Frames is not int limit || frame < limit; frame++)
         {
             double now = clock.Elapsed.TotalSeconds;
-            FrameLoop.RunFrame((float)(now - last));
+            float delta = (float)(now - last);
+            SessionTape? tape = SessionTape.current;
+            FrameLoop.RunUpdate(tape?.BeginFrame(delta) ?? delta);
+            FrameLoop.RunEndOfFrame();
+            tape?.EndFrame();
             last = now;
             if (FrameLoop.hasQuit)
             {
                 return;
+            }
+            if (tape is { isLastFrame: true })
+            {
+                break;
             }
             double rest = HEADLESS_FRAME_SECONDS - (clock.Elapsed.TotalSeconds - now);
             if (rest > 0)

@@ -45,7 +45,13 @@ public sealed class DesktopWindow : Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = "Brimvale";
-        Deactivated += (_, _) => _input.ReleaseAll(Engine.Input.feed);
+        Deactivated += (_, _) =>
+        {
+            if (SessionTape.current is not { drivesInput: true })
+            {
+                _input.ReleaseAll(Engine.Input.feed);
+            }
+        };
         Exiting += (_, _) => FrameLoop.Shutdown();
     }
 
@@ -86,16 +92,17 @@ public sealed class DesktopWindow : Game
             _minimized = minimized;
             FrameLoop.SetApplicationPause(minimized);
         }
-        if (IsActive)
+        SessionTape? tape = SessionTape.current;
+        if (IsActive && tape is not { drivesInput: true })
         {
             var window = GraphicsDevice.PresentationParameters;
             _input.Report(Engine.Input.feed, Mouse.GetState(Window), Keyboard.GetState(),
                 new System.Numerics.Vector2(window.BackBufferWidth, window.BackBufferHeight), new System.Numerics.Vector2(_options.Width, _options.Height));
         }
-        FrameLoop.RunUpdate((float)_pendingDelta);
+        FrameLoop.RunUpdate(tape?.BeginFrame((float)_pendingDelta) ?? (float)_pendingDelta);
         _pendingDelta = 0;
         _framesDrawn++;
-        bool last = _options.Frames == _framesDrawn;
+        bool last = _options.Frames == _framesDrawn || tape is { isLastFrame: true };
         if (last && _options.ScreenshotPath != null)
         {
             using var frame = new RenderTarget2D(GraphicsDevice, _options.Width, _options.Height, false, SurfaceFormat.Color, DepthFormat.None);
@@ -110,6 +117,7 @@ public sealed class DesktopWindow : Game
         }
         base.Draw(gameTime);
         FrameLoop.RunEndOfFrame();
+        tape?.EndFrame();
         if (last || FrameLoop.hasQuit)
         {
             Exit();

@@ -435,7 +435,7 @@ public sealed class ResourcePackage
         }
         PackageBundle bundle = _manifest!.FindBundle(asset.BundleName)!;
         if (_assets.TryGetValue((assetPath, type), out AssetProvider? provider) && provider.Status != OperationStatus.Failed
-            && provider.Loader!.Bundle.FileName == bundle.FileName)
+            && provider.Loader!.Bundle.FileName == bundle.FileName && provider.Generation == AssetOverrides.Generation(assetPath))
         {
             return provider;
         }

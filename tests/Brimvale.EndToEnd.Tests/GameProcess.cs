@@ -36,7 +36,11 @@ internal sealed class GameProcess : IDisposable
     public void Set(string setting, string value) => m_environment["BRIMVALE_" + setting] = value;
 
     /// <summary>Runs the program for a number of frames (60 a second) and returns its exit code and output.</summary>
-    public (int ExitCode, string Output) Run(int frames)
+    public (int ExitCode, string Output) Run(int frames) =>
+        Start(frames, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Runs the program with these options, expecting it to end within about <paramref name="frames"/> frames.</summary>
+    public (int ExitCode, string Output) Start(int frames, params string[] options)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -45,9 +49,10 @@ internal sealed class GameProcess : IDisposable
             WorkingDirectory = Folder,
         };
         start.ArgumentList.Add(AppDll());
-        start.ArgumentList.Add("--headless");
-        start.ArgumentList.Add("--frames");
-        start.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (string option in options)
+        {
+            start.ArgumentList.Add(option);
+        }
         foreach ((string key, string value) in m_environment)
         {
             start.Environment[key] = value;

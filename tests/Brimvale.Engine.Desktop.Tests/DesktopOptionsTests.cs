@@ -17,6 +17,9 @@ public class DesktopOptionsTests
 
         Assert.Equal(new DesktopOptions { Width = 360, Height = 640, Frames = 120, ScreenshotPath = "out/shot.png" }, options);
         Assert.True(DesktopOptions.Parse(["--headless", "--frames", "3"]).Headless);
+        Assert.Equal("s.replay", DesktopOptions.Parse(["--record", "s.replay"]).RecordPath);
+        Assert.True(DesktopOptions.Parse(["--list-contract"]).ListContract);
+        Assert.Equal("s.replay", DesktopOptions.Parse(["--replay", "s.replay", "--headless"]).ReplayPath);
     }
 
     [Theory]
@@ -27,6 +30,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--width", "-5" }, "needs a positive whole number, got '-5'")]
     [InlineData(new[] { "--height", "12.5" }, "needs a positive whole number, got '12.5'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be used with --headless")]
+    [InlineData(new[] { "--replay" }, "Option '--replay' needs a value")]
+    [InlineData(new[] { "--record", "a", "--replay", "b" }, "--record and --replay cannot be used together")]
     public void Bad_options_are_named_in_the_error(string[] args, string message)
     {
         var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

@@ -47,6 +47,32 @@ public sealed class OfflinePackageTests : IDisposable
     }
 
     [Fact]
+    public void An_overridden_asset_is_read_from_its_file_from_the_next_load_on_while_earlier_loads_keep_theirs()
+    {
+        ResourcePackage package = _scope.InitOffline();
+        string file = Path.Combine(_scope.BuildinFolder, "edited.txt");
+        File.WriteAllText(file, "你好, edited");
+        try
+        {
+            AssetHandle before = package.LoadAssetSync<TextAsset>("Assets/Res/Text/ChineseSimplified.txt");
+            AssetOverrides.Set("Assets/Res/Text/ChineseSimplified.txt", file);
+
+            AssetHandle after = package.LoadAssetSync<TextAsset>("Assets/Res/Text/ChineseSimplified.txt");
+            AssetHandle async = package.LoadAssetAsync<TextAsset>("Assets/Res/Text/ChineseSimplified.txt");
+            PackageTestScope.Pump(async);
+
+            Assert.Equal("你好", before.GetAssetObject<TextAsset>()!.text);
+            Assert.Equal("你好, edited", after.GetAssetObject<TextAsset>()!.text);
+            Assert.Equal("你好, edited", async.GetAssetObject<TextAsset>()!.text);
+            Assert.Equal("print('main')", package.LoadAssetSync<TextAsset>("Assets/Lua/Main.txt").GetAssetObject<TextAsset>()!.text);
+        }
+        finally
+        {
+            AssetOverrides.Clear();
+        }
+    }
+
+    [Fact]
     public void Sync_and_async_loads_share_one_load_and_the_bundle_closes_with_the_last_handle()
     {
         ResourcePackage package = _scope.InitOffline();

@@ -22,8 +22,12 @@ public sealed class AndroidJavaObject
     public void Call(string methodName, params object?[] args) =>
         JavaReflection.Call(target, className, isStatic: false, methodName, typeof(void), args);
 
-    public T? Call<T>(string methodName, params object?[] args) =>
-        (T?)JavaReflection.Call(target, className, isStatic: false, methodName, typeof(T), args);
+    public T? Call<T>(string methodName, params object?[] args)
+    {
+        object? result = JavaReflection.Call(target, className, isStatic: false, methodName, typeof(T), args);
+        // A recorded or replayed session keeps what such calls returned (a device id, a clipboard).
+        return (T?)(SessionTape.current is { } tape && SessionTape.KeepsReturn(typeof(T)) ? tape.Returned(methodName, result) : result);
+    }
 
     public override string ToString() => className;
 }

@@ -12,7 +12,11 @@ public class AndroidJavaProxy
     {
         ArgumentException.ThrowIfNullOrEmpty(javaInterface);
         this.javaInterface = javaInterface;
+        SessionTape.current?.ProxyCreated(this);
     }
+
+    /// <summary>The proxy's number in a recorded or replayed session (0 without one).</summary>
+    internal long sessionSerial;
 
     /// <summary>The full name of the Java interface this object implements.</summary>
     public string javaInterface { get; }
@@ -22,8 +26,16 @@ public class AndroidJavaProxy
     /// object lacks throws <see cref="AndroidJavaException"/>; an exception of the method itself
     /// reaches the Java caller unchanged.
     /// </summary>
-    public virtual object? Invoke(string methodName, params object?[]? args) =>
-        JavaReflection.InvokeProxy(this, methodName, args ?? Array.Empty<object?>());
+    public virtual object? Invoke(string methodName, params object?[]? args)
+    {
+        args ??= Array.Empty<object?>();
+        // A recorded or replayed session moves answers to a frame start; the method's result is then none.
+        if (SessionTape.current is { } tape && tape.TakeProxyCall(this, methodName, args))
+        {
+            return null;
+        }
+        return JavaReflection.InvokeProxy(this, methodName, args);
+    }
 
     public override string ToString() => $"{GetType().Name} ({javaInterface})";
 }

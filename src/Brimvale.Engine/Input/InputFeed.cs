@@ -35,7 +35,17 @@ public sealed class InputFeed
         public bool ended;
     }
 
-    public void SetMousePosition(Vector2 screenPosition) => m_mousePosition = screenPosition;
+    /// <summary>Raised for every change that takes effect, in order (a session recording listens here).</summary>
+    public event Action<InputEvent>? reported;
+
+    public void SetMousePosition(Vector2 screenPosition)
+    {
+        if (m_mousePosition != screenPosition)
+        {
+            m_mousePosition = screenPosition;
+            reported?.Invoke(new InputEvent(InputEvent.Kind.Mouse, position: screenPosition));
+        }
+    }
 
     /// <summary>Presses or releases a mouse button: 0 left, 1 right, 2 middle.</summary>
     public void SetMouseButton(int button, bool pressed)
@@ -50,16 +60,22 @@ public sealed class InputFeed
         }
         m_buttonsHeld[button] = pressed;
         (pressed ? m_buttonsPressed : m_buttonsReleased)[button] = true;
+        reported?.Invoke(new InputEvent(InputEvent.Kind.Button, button, down: pressed));
     }
 
     /// <summary>Turns the wheel by this many notches (positive: away from the user).</summary>
-    public void Scroll(float notches) => m_scroll += notches;
+    public void Scroll(float notches)
+    {
+        m_scroll += notches;
+        reported?.Invoke(new InputEvent(InputEvent.Kind.Wheel, notches: notches));
+    }
 
     public void SetKey(KeyCode key, bool pressed)
     {
         if (pressed ? m_keysHeld.Add(key) : m_keysHeld.Remove(key))
         {
             (pressed ? m_keysPressed : m_keysReleased).Add(key);
+            reported?.Invoke(new InputEvent(InputEvent.Kind.Key, (int)key, down: pressed));
         }
     }
 
@@ -69,10 +85,15 @@ public sealed class InputFeed
         Finger? finger = Find(fingerId);
         if (finger is null || finger.released || finger.canceled)
         {
-            finger = new Finger { id = fingerId, lastReported = screenPosition };
+            finger = new Finger { id = fingerId, lastReported = screenPosition, position = screenPosition };
             m_fingers.Add(finger);
         }
+        else if (finger.position == screenPosition)
+        {
+            return;
+        }
         finger.position = screenPosition;
+        reported?.Invoke(new InputEvent(InputEvent.Kind.Touch, fingerId, screenPosition));
     }
 
     /// <summary>Lifts a finger: its touch ends in the next frame (after it was seen beginning).</summary>
@@ -82,6 +103,7 @@ public sealed class InputFeed
         if (finger is not null)
         {
             finger.released = true;
+            reported?.Invoke(new InputEvent(InputEvent.Kind.Release, fingerId));
         }
     }
 
@@ -92,6 +114,7 @@ public sealed class InputFeed
         if (finger is not null)
         {
             finger.canceled = true;
+            reported?.Invoke(new InputEvent(InputEvent.Kind.Cancel, fingerId));
         }
     }
 
@@ -108,7 +131,42 @@ public sealed class InputFeed
         }
         foreach (Finger finger in m_fingers)
         {
-            finger.canceled = true;
+            if (!finger.canceled)
+            {
+                finger.canceled = true;
+                reported?.Invoke(new InputEvent(InputEvent.Kind.Cancel, finger.id));
+            }
+        }
+    }
+
+    /// <summary>Reports a change again, as the backend did (a replay does this).</summary>
+    public void Apply(InputEvent change)
+    {
+        switch (change.kind)
+        {
+            case InputEvent.Kind.Mouse:
+                SetMousePosition(change.position);
+                break;
+            case InputEvent.Kind.Button:
+                SetMouseButton(change.id, change.down);
+                break;
+            case InputEvent.Kind.Wheel:
+                Scroll(change.notches);
+                break;
+            case InputEvent.Kind.Key:
+                SetKey((KeyCode)change.id, change.down);
+                break;
+            case InputEvent.Kind.Touch:
+                Touch(change.id, change.position);
+                break;
+            case InputEvent.Kind.Release:
+                Release(change.id);
+                break;
+            case InputEvent.Kind.Cancel:
+                Cancel(change.id);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(change), change.kind, "Unknown kind of input change.");
         }
     }
 

@@ -45,6 +45,13 @@ public sealed class WebRequest : IDisposable
     private long m_uploadedBytes;
     private long m_contentLength;
     private volatile Dictionary<string, string>? m_responseHeaders;
+    private bool m_sessionUnseen;
+
+    /// <summary>The request's number in the session, in the order requests were sent (0 without a session tape).</summary>
+    internal int sessionOrdinal;
+
+    /// <summary>A copy of the body for the session recording, or null when nothing records it.</summary>
+    internal MemoryStream? sessionBody;
 
     public WebRequest(string url, string method = "GET", DownloadHandler? downloadHandler = null, UploadHandlerRaw? uploadHandler = null)
     {
@@ -105,7 +112,19 @@ public sealed class WebRequest : IDisposable
         set => m_uploadHandler = Unsent(value);
     }
 
-    public bool isDone => m_isDone;
+    public bool isDone
+    {
+        get
+        {
+            if (m_isDone && m_sessionUnseen && FrameLoop.isMainThread)
+            {
+                // A recording notes the frame at which the game first saw the answer.
+                m_sessionUnseen = false;
+                SessionTape.current?.Observed(this);
+            }
+            return m_isDone;
+        }
+    }
 
     /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until it is done.</summary>
     public WebRequestResult result => m_isDone ? m_result : WebRequestResult.InProgress;
@@ -185,7 +204,9 @@ public sealed class WebRequest : IDisposable
             {
                 throw new InvalidOperationException($"The request to {m_url} was already sent; make a new request to send again.");
             }
-            m_operation = new WebRequestAsyncOperation(this, Task.Run(RunAsync));
+            Task? replayed = SessionTape.current?.Send(this);
+            m_sessionUnseen = sessionBody is not null;
+            m_operation = new WebRequestAsyncOperation(this, replayed ?? Task.Run(RunAsync));
             return m_operation;
         }
     }
@@ -220,6 +241,48 @@ public sealed class WebRequest : IDisposable
         else
         {
             m_downloadHandler?.Dispose();
+        }
+    }
+
+    /// <summary>Ends the request with an answer a replay gives, on the main thread, as the exchange would have.</summary>
+    internal void CompleteFromSession(ReplayFile.NetAnswer answer)
+    {
+        if (m_isDone)
+        {
+            return;
+        }
+        Interlocked.Exchange(ref m_contentLength, answer.body.Length);
+        m_responseHeaders = new Dictionary<string, string>(answer.headers, StringComparer.OrdinalIgnoreCase);
+        Interlocked.Exchange(ref m_responseCode, answer.code);
+        WebRequestResult result = answer.result;
+        string? error = answer.error;
+        try
+        {
+            if (answer.code != 0)
+            {
+                m_downloadHandler?.Begin(answer.code, (ulong)answer.body.Length);
+                m_downloadHandler?.Receive(answer.body);
+            }
+            Interlocked.Exchange(ref m_downloadedBytes, answer.body.Length);
+            if (result == WebRequestResult.Success)
+            {
+                m_downloadHandler?.Complete();
+            }
+        }
+        catch (Exception e)
+        {
+            (result, error) = (WebRequestResult.DataProcessingError, e.Message);
+        }
+        if (result != WebRequestResult.Success)
+        {
+            m_downloadHandler?.Fail();
+        }
+        m_downloadHandler?.MarkDone();
+        lock (m_lock)
+        {
+            m_result = result;
+            m_error = error;
+            m_isDone = true;
         }
     }
 
@@ -351,6 +414,7 @@ public sealed class WebRequest : IDisposable
 
     private void Deliver(ReadOnlySpan<byte> block)
     {
+        sessionBody?.Write(block);
         if (m_downloadHandler is null)
         {
             return;

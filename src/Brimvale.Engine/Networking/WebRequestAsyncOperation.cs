@@ -21,5 +21,11 @@ public sealed class WebRequestAsyncOperation : IAsyncWait
     /// Blocks the calling thread until the request is done; the request's own time-out bounds the
     /// wait. Safe on the main thread: the request's work never needs the main thread to finish.
     /// </summary>
-    public void WaitForCompletion() => m_worker.Wait();
+    public void WaitForCompletion()
+    {
+        // A replay cannot wait for a later frame here: it gives the answer now.
+        SessionTape.current?.Waiting(webRequest);
+        m_worker.Wait();
+        _ = webRequest.isDone;
+    }
 }

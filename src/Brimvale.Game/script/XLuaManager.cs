@@ -11,7 +11,7 @@ namespace Brimvale.Script;
 /// Owns the one Lua environment: serves <c>require</c> from the cached sources of the package, loads
 /// "Main", drives the scripts' lifecycle globals and holds the dispatcher every host event goes through.
 /// </summary>
-public class XLuaManager : SingletonMono<XLuaManager>
+public partial class XLuaManager : SingletonMono<XLuaManager>
 {
     /// <summary>Name of the bridge in its exception log lines.</summary>
     public const string BRIDGE_NAME = "xLua";

@@ -13,18 +13,26 @@ internal sealed class AssetProvider : ProviderBase
         _asset = asset;
         _type = type;
         Key = (path, type);
+        Generation = AssetOverrides.Generation(path);
     }
+
+    /// <summary>The asset's override generation when the load began; a newer one means a fresh load.</summary>
+    public int Generation { get; }
 
     public (string Path, Type Type) Key { get; }
 
     public object? AssetObject { get; private set; }
 
-    protected override void ReadSync() => _bytes = Loader!.LoadSync().LoadAssetBytes(_asset!.AssetPath);
+    protected override void ReadSync()
+    {
+        AssetBundle bundle = Loader!.LoadSync();
+        _bytes = AssetOverrides.Read(_asset!.AssetPath) ?? bundle.LoadAssetBytes(_asset.AssetPath);
+    }
 
     protected override async Task ReadAsync()
     {
         AssetBundle bundle = await Loader!.LoadAsync().ConfigureAwait(false);
-        _bytes = bundle.LoadAssetBytes(_asset!.AssetPath);
+        _bytes = AssetOverrides.Read(_asset!.AssetPath) ?? bundle.LoadAssetBytes(_asset.AssetPath);
     }
 
     protected override void Decode()

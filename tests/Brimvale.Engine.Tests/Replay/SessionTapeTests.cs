@@ -1,0 +1,186 @@
+using System.Numerics;
+using Brimvale.Engine.Tests.Networking;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Brimvale.Engine.Tests.Replay;
+
+public class SessionTapeTests : EngineTest
+{
+    private readonly string m_file = Path.Combine(Path.GetTempPath(), "brimvale-tape-" + Guid.NewGuid().ToString("N") + ".replay");
+
+    public override void Dispose()
+    {
+        File.Delete(m_file);
+        base.Dispose();
+    }
+
+    /// <summary>A listener the "SDK" answers from its own thread.</summary>
+    private sealed class Listener(List<string> seen) : AndroidJavaProxy("com.example.IListener")
+    {
+        public void onAnswer(string text, int number) => seen.Add($"frame {Time.frameCount}: answer {text} {number}");
+    }
+
+    /// <summary>A Java object whose answer differs on every run, as a new device id does.</summary>
+    [JavaClass("com.example.Device")]
+    private sealed class Device
+    {
+        public Device getInstance() => this;
+
+        public string getId() => Guid.NewGuid().ToString("N");
+    }
+
+    /// <summary>
+    /// The session: a Java call returning a new id at start, a click at frame 2, an SDK answer from another thread during frame 3, a web
+    /// request sent at frame 4 and polled every frame. Returns what the game saw, frame by frame.
+    /// </summary>
+    private static List<string> PlaySession(string url, int frames)
+    {
+        var seen = new List<string>();
+        var listener = new Listener(seen);
+        AndroidJavaRegistry.Register("com.example.Device", new Device());
+        AndroidJavaObject device = new AndroidJavaClass("com.example.Device").CallStatic<AndroidJavaObject>("getInstance")!;
+        seen.Add("device " + device.Call<string>("getId"));
+        WebRequest? request = null;
+        for (int i = 1; i <= frames; i++)
+        {
+            if (i == 2 && SessionTape.current is not { drivesInput: true })
+            {
+                Input.feed.SetMousePosition(new Vector2(100, 200));
+                Input.feed.SetMouseButton(0, true);
+            }
+            SessionTape tape = SessionTape.current!;
+            float delta = tape.BeginFrame(1f / 50f);
+            FrameLoop.RunUpdate(delta);
+            if (Input.GetMouseButtonDown(0))
+            {
+                seen.Add($"frame {Time.frameCount}: press at {Input.mousePosition.X},{Input.mousePosition.Y}");
+            }
+            if (i == 3)
+            {
+                Task.Run(() => listener.Invoke("onAnswer", "ok", 7)).Wait();
+            }
+            if (i == 4)
+            {
+                request = WebRequest.Get(url);
+                request.SendWebRequest();
+            }
+            if (request is { isDone: true } && !seen.Any(s => s.Contains("web")))
+            {
+                seen.Add($"frame {Time.frameCount}: web {request.responseCode} {request.downloadHandler!.text}");
+            }
+            FrameLoop.RunEndOfFrame();
+            tape.EndFrame();
+            Thread.Sleep(10); // the server's answer takes real time
+        }
+        seen.Add($"time {Time.realtimeSinceStartup:F2}");
+        return seen;
+    }
+
+    [Fact]
+    public void A_replay_gives_the_game_the_same_input_and_answers_at_the_same_frames_without_the_server()
+    {
+        File.WriteAllText(Path.Combine(engine.persistentDataPath, "save.txt"), "coins=3");
+        List<string> recorded;
+        string url;
+        // The server runs off the test's thread: awaiting on it would wait for a frame that never comes.
+#pragma warning disable xUnit1031
+        LoopbackServer server = Task.Run(() => LoopbackServer.StartAsync(app =>
+            app.MapGet("/hello", async (HttpContext context) =>
+            {
+                await Task.Delay(60);
+                await context.Response.WriteAsync("hi");
+            }))).GetAwaiter().GetResult();
+        try
+        {
+            url = server.Url("/hello");
+            using SessionRecorder recorder = SessionRecorder.Start(m_file, "1.0+1", 720, 1280, engine.persistentDataPath);
+            recorded = PlaySession(url, 40);
+        }
+        finally
+        {
+            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+#pragma warning restore xUnit1031
+        Assert.Contains(recorded, s => s.StartsWith("frame 2: press at 100,200"));
+        Assert.Contains(recorded, s => s.Contains("answer ok 7"));
+        Assert.Contains(recorded, s => s.Contains("web 200 hi"));
+
+        using var scope = new EngineTestScope();
+        SessionReplayer replayer = SessionReplayer.Open(m_file, "1.0+1");
+        string folder = replayer.Start(scope.persistentDataPath);
+        List<string> replayed = PlaySession(url, 40);
+        replayer.Dispose();
+
+        Assert.Equal(recorded, replayed);
+        Assert.Equal("coins=3", File.ReadAllText(Path.Combine(folder, "save.txt")));
+        Assert.Equal(0, replayer.exitCode);
+    }
+
+    [Fact]
+    public void A_file_of_clicks_written_by_hand_presses_and_releases_at_its_frames()
+    {
+        ReplayFile.Clicks(m_file, 720, 1280, 10, (3, 50, 60), (6, 70, 80));
+        SessionReplayer replayer = SessionReplayer.Open(m_file, "any version");
+        replayer.Start(engine.persistentDataPath);
+        var presses = new List<string>();
+        while (!replayer.isLastFrame)
+        {
+            FrameLoop.RunUpdate(replayer.BeginFrame(0f));
+            if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0))
+            {
+                string touch = Input.touchCount > 0 ? $" touch {Input.GetTouch(0).phase}" : string.Empty;
+                presses.Add($"{Time.frameCount} {(Input.GetMouseButtonDown(0) ? "down" : "up")} {Input.mousePosition.X},{Input.mousePosition.Y}{touch}");
+            }
+            FrameLoop.RunEndOfFrame();
+            replayer.EndFrame();
+        }
+        replayer.Dispose();
+
+        Assert.Equal(["3 down 50,60 touch Began", "4 up 50,60 touch Ended", "6 down 70,80 touch Began", "7 up 70,80 touch Ended"], presses);
+        Assert.Equal(10, Time.frameCount);
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "hello\n", "does not start with a replay header" },
+        { "{\"format\":\"other\"}\n", "is not a replay file" },
+        { "{\"format\":\"brimvale-replay\",\"version\":2,\"screen\":[1,1]}\n", "format version 2; this game plays version 1" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"game\":\"0.9+1\",\"screen\":[1,1]}\n", "recorded with game version 0.9+1; this is version 1.0+1" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1]}\n{\"frame\":1,\"input\":[[\"jump\"]]}\n{\"end\":1}\n", "line 2 unknown input \"jump\"" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1]}\n{\"frame\":2}\n{\"frame\":1}\n{\"end\":2}\n", "line 3 frame 1 is out of order" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1],\"files\":{\"../x\":\"\"}}\n{\"end\":1}\n", "start file outside the data folder: ../x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_file_that_cannot_be_played_is_refused_with_a_message(string contents, string message)
+    {
+        File.WriteAllText(m_file, contents);
+
+        var error = Assert.Throws<InvalidDataException>(() => SessionReplayer.Open(m_file, "1.0+1").Start(engine.persistentDataPath));
+
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void A_recording_cut_short_plays_to_its_last_whole_frame_and_ends_with_a_message()
+    {
+        File.WriteAllText(m_file, "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1]}\n{\"frame\":1}\n{\"frame\":2}\n{\"fra");
+        SessionReplayer replayer = SessionReplayer.Open(m_file, null);
+        replayer.Start(engine.persistentDataPath);
+        int frames = 0;
+        while (!FrameLoop.hasQuit && frames < 10)
+        {
+            FrameLoop.RunUpdate(replayer.BeginFrame(0f));
+            FrameLoop.RunEndOfFrame();
+            replayer.EndFrame();
+            frames++;
+        }
+        replayer.Dispose();
+
+        Assert.Equal(3, frames); // the quit asked for at the end of frame 2 takes effect at the end of the next frame
+        Assert.Equal(SessionReplayer.EXIT_REPLAY_FAILED, replayer.exitCode);
+        Assert.Contains(errors, e => e.Contains("breaks off after frame 2 (the file is truncated)"));
+    }
+}
