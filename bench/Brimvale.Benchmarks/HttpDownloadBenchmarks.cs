@@ -28,6 +28,8 @@ public class HttpDownloadBenchmarks
     [Params(10, 100)]
     public int SizeMB { get; set; }
 
+    internal string Url => m_url;
+
     private string Target => Path.Combine(m_folder, "download.bin");
 
     [GlobalSetup]
@@ -90,10 +92,13 @@ public class HttpDownloadBenchmarks
     }
 
     [Benchmark]
-    public void HTTPManagerDownloadFile()
+    public void HTTPManagerDownloadFile() => DownloadWithManager(m_url, Target);
+
+    /// <summary>The game's own download: HTTPManager into a file, the frame loop running until it ends.</summary>
+    internal static void DownloadWithManager(string url, string target)
     {
         WebRequest? finished = null;
-        HTTPManager.Instance.DownloadFile(m_url, Target, r => finished = r, null, 0);
+        HTTPManager.Instance.DownloadFile(url, target, r => finished = r, null, 0);
         while (finished is null)
         {
             FrameLoop.RunFrame(1f / 60f);

@@ -1,0 +1,38 @@
+using Brimvale.Engine;
+using Brimvale.Services;
+using Debug = Brimvale.Engine.Debug;
+
+namespace Brimvale.Benchmarks.SideBySide;
+
+/// <summary>Our side of the whole-process measures: the game's own operation, one per process.</summary>
+internal static class WholeProcessWork
+{
+    public const string COMMAND = "ours";
+    public const string PARSE = "parse";
+    public const string DOWNLOAD = "download";
+    public const string UPDATE = "update";
+
+    public static int Run(string[] arguments)
+    {
+        // The engine's main-thread context drains only inside frames; blocking waits must not post to it.
+        SynchronizationContext.SetSynchronizationContext(null);
+        Debug.FilterLogType = LogType.Assert;
+        switch (arguments)
+        {
+            case [PARSE, string file]:
+                _ = CSharpLuaTable.ParseFromFileEx(file) ?? throw new FileNotFoundException("No save file", file);
+                return 0;
+            case [DOWNLOAD, string url, string target]:
+                HttpDownloadBenchmarks.DownloadWithManager(url, target);
+                return 0;
+            case [UPDATE, string baseUrl, string root]:
+                Application.streamingAssetsPath = Path.Combine(root, "app");
+                Application.persistentDataPath = Path.Combine(root, "persistent");
+                PackageUpdateBenchmarks.Update(baseUrl, PackageUpdateBenchmarks.FILES);
+                return 0;
+            default:
+                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT");
+                return 2;
+        }
+    }
+}
