@@ -23,7 +23,8 @@ internal static class WholeProcessWork
                 _ = CSharpLuaTable.ParseFromFileEx(file) ?? throw new FileNotFoundException("No save file", file);
                 return 0;
             case [DOWNLOAD, string url, string target]:
-                HttpDownloadBenchmarks.DownloadWithManager(url, target);
+                // Frames at the game's 60 a second, as in the window: the main thread waits between them.
+                HttpDownloadBenchmarks.DownloadWithManager(url, target, TimeSpan.FromSeconds(1.0 / 60));
                 return 0;
             case [UPDATE, string baseUrl, string root]:
                 Application.streamingAssetsPath = Path.Combine(root, "app");
