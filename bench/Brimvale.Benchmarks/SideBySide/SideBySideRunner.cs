@@ -33,7 +33,7 @@ internal static class SideBySideRunner
                 case "--rounds": rounds = int.Parse(arguments[i + 1], CultureInfo.InvariantCulture); break;
                 case "--out": output = arguments[i + 1]; break;
                 case "--reports": reports = arguments[i + 1]; break;
-                case "--suites": suites = [.. arguments[i + 1].Split(',')]; break;
+                case "--suites": suites = [.. arguments[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries)]; break;
                 default:
                     Console.Error.WriteLine($"usage: {COMMAND} [--rounds N] [--out FOLDER] [--reports FOLDER] [--suites {string.Join(',', s_suites.Keys)}]");
                     return 2;
