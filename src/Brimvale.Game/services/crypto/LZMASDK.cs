@@ -25,6 +25,9 @@ public static class LZMASDK
     private const uint MAX_WINDOW = 1 << 28;
     private const int CHUNK = 1 << 20;
 
+    // Save data packs about tenfold; output beyond this ratio grows as it arrives instead.
+    private const long PRESIZE_RATIO = 64;
+
     private static int OFFSET => Settings.Current.LzmaOffset;
 
     public static void CompressFileLZMA(string inFile, string outFile)
@@ -57,9 +60,11 @@ public static class LZMASDK
 
     public static byte[] DecompressMemoryZMA(byte[] data)
     {
-        // Sized once for an honest declared length; the header checks run before anything grows.
+        // Sized once for an honest declared length, but never beyond what the data can plausibly
+        // carry: a few bytes declaring a large length must not allocate it before they fail.
         long declared = data.Length >= HEADER_SIZE ? BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(5)) : 0;
-        int capacity = declared > 0 && declared <= Math.Min(Settings.Current.MaxDecompressedBytes, Array.MaxLength) ? (int)declared : 0;
+        long plausible = Math.Min(Math.Min(Settings.Current.MaxDecompressedBytes, Array.MaxLength), (long)data.Length * PRESIZE_RATIO);
+        int capacity = declared > 0 && declared <= plausible ? (int)declared : 0;
         using var output = new MemoryStream(capacity);
         Decompress(new MemoryStream(data, writable: false), output, $"{data.Length} bytes in memory");
         byte[] result = output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
