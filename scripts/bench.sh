@@ -9,7 +9,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/setup.sh
 brimvale_check_dotnet
-brimvale_install "${BRIMVALE_PACKAGES[@]}" xz-utils curl openssl gzip lua5.4 time gnuplot-nox
+brimvale_install "${BRIMVALE_PACKAGES[@]}" xvfb xauth xz-utils curl openssl gzip lua5.4 time gnuplot-nox
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 ALSOFT_DRIVERS=null
 
 mode=short
@@ -18,10 +18,14 @@ if [ "${1:-}" = "--full" ]; then
   shift
 fi
 
+# The start-up pair measures the game as scripts/run.sh starts it.
+BRIMVALE_APP=$(realpath "$(brimvale_build_app)")
+export BRIMVALE_APP
 dotnet build bench/Brimvale.Benchmarks -c Release -nologo -v q -clp:ErrorsOnly
 bench=$(find bench/Brimvale.Benchmarks/bin/Release -name Brimvale.Benchmarks -type f -path '*net10.0*' | head -n 1)
 
-runner=("$bench" side-by-side --out bench)
+# The start-up pair opens windows, and the window suites need a display too.
+runner=(xvfb-run -a -s "-screen 0 1280x1400x24" "$bench" side-by-side --out bench)
 if [ "$mode" = full ]; then
   reports=$(mktemp -d)
   trap 'rm -rf "$reports"' EXIT

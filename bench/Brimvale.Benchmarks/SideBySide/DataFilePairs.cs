@@ -30,7 +30,7 @@ internal sealed class DataFilePairs : IPairSuite
             () => TimedProcess.InProcess(() => LuaLibrary.Run(m_bytes, run: true)),
             0.5);
         yield return new Pair("Lua-table file 13 MB, cold process",
-            () => TimedProcess.Ours(WholeProcessWork.PARSE, m_path),
+            () => TimedProcess.Self(WholeProcessWork.PARSE, m_path),
             () => TimedProcess.Run("lua5.4", m_path),
             1.0);
     }

@@ -18,6 +18,7 @@ internal static class SideBySideRunner
         ["datafiles"] = () => new DataFilePairs(),
         ["scripts"] = () => new ScriptCallPairs(),
         ["transfers"] = () => new TransferPairs(),
+        ["startup"] = () => new StartupPairs(),
     };
 
     public static int Run(string[] arguments)

@@ -16,14 +16,17 @@ internal static class TimedProcess
         string report = Path.GetTempFileName();
         try
         {
-            var start = new ProcessStartInfo(TIME) { UseShellExecute = false, RedirectStandardError = true };
+            var start = new ProcessStartInfo(TIME) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (string argument in new[] { "-f", "%U %S %M", "-o", report, program }.Concat(arguments))
             {
                 start.ArgumentList.Add(argument);
             }
             var clock = Stopwatch.StartNew();
             using Process process = Process.Start(start)!;
+            // Both pipes drained, so that a chatty program never blocks on a full one.
+            Task<string> output = process.StandardOutput.ReadToEndAsync();
             string errors = process.StandardError.ReadToEnd();
+            output.Wait();
             process.WaitForExit();
             double seconds = clock.Elapsed.TotalSeconds;
             if (process.ExitCode != 0)
@@ -43,8 +46,8 @@ internal static class TimedProcess
     /// <summary>A shell command line, for tools that write to standard output; exec keeps one process.</summary>
     public static Sample Shell(string command) => Run("sh", "-c", "exec " + command);
 
-    /// <summary>This program again, doing our side of a whole-process measure.</summary>
-    public static Sample Ours(params string[] arguments)
+    /// <summary>This program again, doing the work of a whole-process measure.</summary>
+    public static Sample Self(params string[] arguments)
     {
         string self = Environment.ProcessPath!;
         return Path.GetFileNameWithoutExtension(self) == "dotnet"

@@ -20,11 +20,11 @@ internal sealed class TransferPairs : IPairSuite
     public IEnumerable<Pair> Pairs()
     {
         yield return new Pair("download 100 MiB (whole process)",
-            () => TimedProcess.Ours(WholeProcessWork.DOWNLOAD, m_download.Url, m_target),
+            () => TimedProcess.Self(WholeProcessWork.DOWNLOAD, m_download.Url, m_target),
             () => TimedProcess.Run("curl", "-sSf", "-o", m_target, m_download.Url),
             1.0, CpuAim: 2.0, Memory: true);
         yield return new Pair("hot update 1,000 files / 100 MiB (whole process)",
-            () => Fresh(() => TimedProcess.Ours(WholeProcessWork.UPDATE, m_update.BaseUrl, m_update.Root)),
+            () => Fresh(() => TimedProcess.Self(WholeProcessWork.UPDATE, m_update.BaseUrl, m_update.Root)),
             () => Fresh(() => TimedProcess.Run("curl", m_update.CurlArguments())),
             1.0, CpuAim: 2.0, Memory: true);
     }

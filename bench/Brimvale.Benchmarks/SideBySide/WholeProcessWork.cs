@@ -4,13 +4,17 @@ using Debug = Brimvale.Engine.Debug;
 
 namespace Brimvale.Benchmarks.SideBySide;
 
-/// <summary>Our side of the whole-process measures: the game's own operation, one per process.</summary>
+/// <summary>
+/// The work of one whole-process measure, one per process: the game's own operations, and the bare
+/// window the game's start-up is measured against.
+/// </summary>
 internal static class WholeProcessWork
 {
     public const string COMMAND = "ours";
     public const string PARSE = "parse";
     public const string DOWNLOAD = "download";
     public const string UPDATE = "update";
+    public const string BARE_WINDOW = "bare-window";
 
     public static int Run(string[] arguments)
     {
@@ -31,8 +35,16 @@ internal static class WholeProcessWork
                 Application.persistentDataPath = Path.Combine(root, "persistent");
                 PackageUpdateBenchmarks.Update(baseUrl, PackageUpdateBenchmarks.FILES);
                 return 0;
+            case [BARE_WINDOW]:
+                // A bare MonoGame window with the same font face and a Lua state, up to its first frame drawn.
+                using (var lua = new KeraLua.Lua())
+                using (var game = new DrawBaselineGame())
+                {
+                    game.RunOneFrame();
+                }
+                return 0;
             default:
-                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT");
+                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT | {BARE_WINDOW}");
                 return 2;
         }
     }
