@@ -74,6 +74,12 @@ public sealed class Settings
     /// <summary>Whether the simulated SDK asks the player in dialogs when no scenario fixes the answer.</summary>
     public bool SdkInteractive { get; set; } = true;
 
+    /// <summary>Seconds one call from the host may run in the scripts before it is stopped with a Lua error; 0 turns the watchdog off (it is off while a debugger is attached).</summary>
+    public double ScriptTimeLimitSeconds { get; set; } = 5;
+
+    /// <summary>Megabytes the Lua state may hold before allocations fail with "not enough memory"; 0 for no bound.</summary>
+    public int ScriptMemoryLimitMegabytes { get; set; } = 512;
+
     public int WindowWidth { get; set; } = 720;
 
     public int WindowHeight { get; set; } = 1280;
@@ -83,6 +89,40 @@ public sealed class Settings
     /// with; empty turns the check off.
     /// </summary>
     public string PackagePublicKey { get; set; } = string.Empty;
+
+    /// <summary>A pretend notch: "left,top,right,bottom" screen pixels the safe area leaves out; empty for none.</summary>
+    public string NotchInsets { get; set; } = string.Empty;
+
+    /// <summary>The safe area the notch setting leaves on a screen of this size; null when no notch is set.</summary>
+    public Engine.Rect? SafeArea(int screenWidth, int screenHeight)
+    {
+        if (NotchInsets.Length == 0)
+        {
+            return null;
+        }
+        float[] insets = ParseInsets(NotchInsets) ?? throw new InvalidDataException($"NotchInsets '{NotchInsets}' is not \"left,top,right,bottom\" in pixels.");
+        float width = Math.Max(0f, screenWidth - insets[0] - insets[2]);
+        float height = Math.Max(0f, screenHeight - insets[1] - insets[3]);
+        return new Engine.Rect(insets[0], insets[3], width, height);
+    }
+
+    private static float[]? ParseInsets(string text)
+    {
+        string[] parts = text.Split(',');
+        var insets = new float[4];
+        if (parts.Length != 4)
+        {
+            return null;
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out insets[i]) || !(insets[i] >= 0f) || float.IsInfinity(insets[i]))
+            {
+                return null;
+            }
+        }
+        return insets;
+    }
 
     /// <summary>The persistent-data folder in force: the setting, or the user's data folder.</summary>
     public string ResolvePersistentDataPath()
@@ -159,6 +199,14 @@ public sealed class Settings
         if (MaxDecompressedBytes < 1 || MaxDecompressedBytes > Array.MaxLength)
         {
             throw new InvalidDataException($"{path}: MaxDecompressedBytes must be between 1 and {Array.MaxLength}.");
+        }
+        if (ScriptTimeLimitSeconds < 0 || ScriptMemoryLimitMegabytes < 0)
+        {
+            throw new InvalidDataException($"{path}: ScriptTimeLimitSeconds and ScriptMemoryLimitMegabytes must not be negative.");
+        }
+        if (NotchInsets.Length > 0 && ParseInsets(NotchInsets) is null)
+        {
+            throw new InvalidDataException($"{path}: NotchInsets must be \"left,top,right,bottom\", four pixel counts of 0 or more.");
         }
         if (WindowWidth <= 0 || WindowHeight <= 0)
         {

@@ -49,19 +49,20 @@ internal sealed class CanvasDrawer : IDisposable
             {
                 continue;
             }
+            Rect? clip = RectMask2D.ClipRectFor(graphic.transform, out Rect shown) ? shown : null;
             switch (graphic)
             {
                 case Image image:
-                    DrawImage(image, tint);
+                    DrawImage(image, tint, clip);
                     break;
                 case Text label:
-                    DrawLabel(label, tint);
+                    DrawLabel(label, tint, clip);
                     break;
             }
         }
     }
 
-    private void DrawImage(Image image, Engine.Color tint)
+    private void DrawImage(Image image, Engine.Color tint, Rect? clip)
     {
         Texture? source = image.sprite ? image.sprite!.texture : image.material?.mainTexture;
         var (texture, flipV) = _textures.Get(source);
@@ -83,11 +84,15 @@ internal sealed class CanvasDrawer : IDisposable
             var b = Vertex(q.TopRight, q.UvTopRight, world, color, flipV);
             var c = Vertex(q.BottomLeft, q.UvBottomLeft, world, color, flipV);
             var d = Vertex(q.BottomRight, q.UvBottomRight, world, color, flipV);
+            if (clip is Rect shown && !QuadClip.Clip(ref a, ref b, ref c, ref d, shown))
+            {
+                continue;
+            }
             _batcher.DrawQuad(texture, ref a, ref b, ref c, ref d);
         }
     }
 
-    private void DrawLabel(Text label, Engine.Color tint)
+    private void DrawLabel(Text label, Engine.Color tint, Rect? clip)
     {
         TextLayout layout = label.GetLayout();
         FontFace face = _fonts.For(label.font);
@@ -109,6 +114,10 @@ internal sealed class CanvasDrawer : IDisposable
         foreach (GlyphQuad quad in cached.Quads)
         {
             var (a, b, c, d) = (quad.TopLeft, quad.TopRight, quad.BottomLeft, quad.BottomRight);
+            if (clip is Rect shown && !QuadClip.Clip(ref a, ref b, ref c, ref d, shown))
+            {
+                continue;
+            }
             _batcher.DrawQuad(quad.Texture, ref a, ref b, ref c, ref d);
         }
     }

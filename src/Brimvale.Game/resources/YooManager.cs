@@ -1,6 +1,7 @@
 using System.Collections;
 using Brimvale.Boot;
 using Brimvale.Engine;
+using Brimvale.Engine.Timeline;
 using Brimvale.Engine.UI;
 using Brimvale.Packages;
 using Brimvale.Script;
@@ -37,7 +38,27 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
     // ----- update chain -----
 
     /// <summary>The script host reaches the package through this manager from now on.</summary>
-    public override void Init() => IScriptAssets.Current = this;
+    // The animation assets' decoders are known before any load or type lookup.
+    static YooManager() => Animations.AnimationAssetTypes.Register();
+
+    public override void Init()
+    {
+        IScriptAssets.Current = this;
+        // A timeline's sounds load with it and stay loaded as long as this manager.
+        AssetTypes.Register(nameof(TimelineAsset), DecodeTimeline);
+    }
+
+    private TimelineAsset DecodeTimeline(AssetData data)
+    {
+        try
+        {
+            return TimelineAsset.FromJson(new TextAsset(data.Bytes).text, data.AssetPath, path => LoadAssetSync<AudioClip>(this, path, false));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new PackageException(e.Message);
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -371,7 +392,7 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
     internal static Type TypeOf(string? assetType) => assetType switch
     {
         "TextAsset" => typeof(TextAsset),
-        "SpriteAtlas" or "SpineSkinData" or "DialogueTree" or "Material" or "AnimationClip" => AssetTypes.Find(assetType) ?? typeof(RawAsset),
+        "SpriteAtlas" or "SpineSkinData" or "DialogueTree" or "Material" or "AnimationClip" or "SkeletonDataAsset" or "PersonSkinData" or "DogSkinData" or "SpineJsonDataSplit" => AssetTypes.Find(assetType) ?? typeof(RawAsset),
         "Texture2D" => typeof(Texture2D),
         "Sprite" => typeof(Sprite),
         _ => typeof(GameObject),

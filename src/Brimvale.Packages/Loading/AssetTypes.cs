@@ -7,7 +7,7 @@ namespace Brimvale.Packages;
 /// type's decoder; a load of <see cref="object"/> uses the decoder of the asset's main type name, and
 /// gives a <see cref="RawAsset"/> when none is registered. Higher layers add decoders for their types.
 /// Decoders run on the main thread. Built in: text and bytes files, PNG and JPEG textures, sprites made
-/// of a whole image, WAV sounds, and scene-object templates in the engine's prefab format.
+/// of a whole image, WAV, Ogg Vorbis and MP3 sounds, and scene-object templates in the engine's prefab format.
 /// </summary>
 public static class AssetTypes
 {
@@ -51,7 +51,7 @@ public static class AssetTypes
     {
         try
         {
-            return WavCodec.Decode(data.Bytes, data.Name);
+            return AudioCodec.Decode(data.Bytes, data.Name);
         }
         catch (InvalidDataException e)
         {
