@@ -22,7 +22,7 @@ fi
 BRIMVALE_APP=$(realpath "$(brimvale_build_app)")
 export BRIMVALE_APP
 dotnet build bench/Brimvale.Benchmarks -c Release -nologo -v q -clp:ErrorsOnly
-bench=$(find bench/Brimvale.Benchmarks/bin/Release -name Brimvale.Benchmarks -type f -path '*net10.0*' | head -n 1)
+bench=bench/Brimvale.Benchmarks/bin/Release/net10.0/Brimvale.Benchmarks
 
 # The start-up pair opens windows, and the window suites need a display too.
 runner=(xvfb-run -a -s "-screen 0 1280x1400x24" "$bench" side-by-side --out bench)
