@@ -35,7 +35,7 @@ if [ "$mode" = full ]; then
   xvfb-run -a -s "-screen 0 1280x1400x24" "$bench" "${filter[@]}" --exporters json --artifacts "$reports"
   runner+=(--rounds 10 --reports "$reports/results")
 else
-  runner+=(--rounds 3)
+  runner+=(--rounds 5)
 fi
 "${runner[@]}"
 

@@ -25,7 +25,7 @@ internal sealed class DataFilePairs : IPairSuite
 
     public IEnumerable<Pair> Pairs()
     {
-        yield return new Pair("Lua-table file 13 MB, warm (aim: half the time)",
+        yield return new Pair("Lua-table file 13 MB, warm",
             () => TimedProcess.InProcess(() => CSharpLuaTable.ParseFromStringEx(m_text)),
             () => TimedProcess.InProcess(() => LuaLibrary.Run(m_bytes, run: true)),
             0.5);

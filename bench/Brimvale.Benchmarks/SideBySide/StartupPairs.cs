@@ -18,7 +18,7 @@ internal sealed class StartupPairs : IPairSuite
             Console.WriteLine($"// startup: {APP_VARIABLE} names no app, skipped");
             yield break;
         }
-        yield return new Pair("start-up to the first frame drawn, window (aim: 1.5 times)",
+        yield return new Pair("start-up to the first frame drawn, window",
             () => TimedProcess.Run("dotnet", app, "--frames", "1"),
             () => TimedProcess.Self(WholeProcessWork.BARE_WINDOW),
             1.5, Memory: true);
