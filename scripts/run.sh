@@ -8,6 +8,5 @@ brimvale_check_dotnet
 brimvale_install "${BRIMVALE_PACKAGES[@]}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-dotnet build src/Brimvale.App -c Release -nologo -v q -clp:ErrorsOnly
-app_dir=$(dirname "$(find src/Brimvale.App/bin/Release -name Brimvale.dll -path '*net10.0*' | head -n 1)")
-exec dotnet "$app_dir/Brimvale.dll" "$@"
+app=$(brimvale_build_app)
+exec dotnet "$app" "$@"

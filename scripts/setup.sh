@@ -44,3 +44,15 @@ brimvale_check_dotnet() {
     exit 1
   fi
 }
+
+# Builds the game and prints the path of its Brimvale.dll. Compiled ahead of time (ReadyToRun) the
+# game starts about a third sooner; that compiler comes from NuGet and is not served for every
+# machine, and without it the plain build is used.
+brimvale_build_app() {
+  if dotnet publish src/Brimvale.App -c Release -nologo -v q -clp:ErrorsOnly -p:PublishReadyToRun=true -o out/app >/dev/null 2>&1; then
+    echo out/app/Brimvale.dll
+    return 0
+  fi
+  dotnet build src/Brimvale.App -c Release -nologo -v q -clp:ErrorsOnly >&2 || return 1
+  find src/Brimvale.App/bin/Release -name Brimvale.dll -path '*net10.0*' | head -n 1
+}

@@ -28,6 +28,8 @@ public class HttpDownloadBenchmarks
     [Params(10, 100)]
     public int SizeMB { get; set; }
 
+    internal string Url => m_url;
+
     private string Target => Path.Combine(m_folder, "download.bin");
 
     [GlobalSetup]
@@ -90,13 +92,25 @@ public class HttpDownloadBenchmarks
     }
 
     [Benchmark]
-    public void HTTPManagerDownloadFile()
+    public void HTTPManagerDownloadFile() => DownloadWithManager(m_url, Target, TimeSpan.Zero);
+
+    /// <summary>
+    /// The game's own download: HTTPManager into a file, the frame loop running until it ends, one
+    /// frame per <paramref name="framePeriod"/> (zero: as fast as frames go).
+    /// </summary>
+    internal static void DownloadWithManager(string url, string target, TimeSpan framePeriod)
     {
         WebRequest? finished = null;
-        HTTPManager.Instance.DownloadFile(m_url, Target, r => finished = r, null, 0);
-        while (finished is null)
+        HTTPManager.Instance.DownloadFile(url, target, r => finished = r, null, 0);
+        var clock = Stopwatch.StartNew();
+        for (int frame = 1; finished is null; frame++)
         {
             FrameLoop.RunFrame(1f / 60f);
+            TimeSpan wait = framePeriod * frame - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+            }
         }
         if (finished.result != WebRequestResult.Success)
         {

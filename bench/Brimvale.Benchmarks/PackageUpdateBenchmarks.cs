@@ -18,7 +18,7 @@ namespace Brimvale.Benchmarks;
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class PackageUpdateBenchmarks
 {
-    private const int FILES = 1000;
+    internal const int FILES = 1000;
     private const byte KEY = 0x5A;
     private const string PACKAGE = "benchPkg";
 
@@ -29,6 +29,12 @@ public class PackageUpdateBenchmarks
 
     [Params(50, 100)]
     public int FileKilobytes { get; set; }
+
+    internal string BaseUrl => _base;
+
+    internal string Root => _root;
+
+    internal string CurlFolder => Path.Combine(_root, "curl");
 
     [GlobalSetup]
     public void Setup()
@@ -69,7 +75,7 @@ public class PackageUpdateBenchmarks
     public void ClearDownloads()
     {
         ResourcePackages.Destroy();
-        foreach (string folder in new[] { Application.persistentDataPath, Path.Combine(_root, "curl") })
+        foreach (string folder in new[] { Application.persistentDataPath, CurlFolder })
         {
             if (Directory.Exists(folder))
             {
@@ -81,7 +87,18 @@ public class PackageUpdateBenchmarks
     [Benchmark(Baseline = true)]
     public void Curl()
     {
-        string output = Path.Combine(_root, "curl");
+        using Process curl = Process.Start(new ProcessStartInfo("curl", CurlArguments()) { UseShellExecute = false })!;
+        curl.WaitForExit();
+        if (curl.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"curl failed with {curl.ExitCode}");
+        }
+    }
+
+    /// <summary>curl fetching every bundle of the package ten at a time into <see cref="CurlFolder"/>.</summary>
+    internal string[] CurlArguments()
+    {
+        string output = CurlFolder;
         Directory.CreateDirectory(output);
         var config = new StringBuilder();
         foreach (PackageBundle bundle in _manifest.Bundles)
@@ -91,30 +108,25 @@ public class PackageUpdateBenchmarks
         }
         string configPath = Path.Combine(_root, "curl.cfg");
         File.WriteAllText(configPath, config.ToString());
-        using Process curl = Process.Start(new ProcessStartInfo("curl", ["--silent", "--fail", "--parallel", "--parallel-max", "10", "--config", configPath])
-        {
-            UseShellExecute = false,
-        })!;
-        curl.WaitForExit();
-        if (curl.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"curl failed with {curl.ExitCode}");
-        }
+        return ["--silent", "--fail", "--parallel", "--parallel-max", "10", "--config", configPath];
     }
 
     [Benchmark]
-    public void PackageUpdate()
+    public void PackageUpdate() => Update(_base, FILES);
+
+    /// <summary>The game's own hot update: version, manifest, then every bundle with 10 downloads at once.</summary>
+    internal static void Update(string baseUrl, int files)
     {
         ResourcePackages.Initialize();
         ResourcePackage package = ResourcePackages.CreatePackage(PACKAGE);
-        var remote = new Remote(_base);
+        var remote = new Remote(baseUrl);
         Wait(package.InitializeAsync(new HostPlayModeParameters { DecryptionServices = new ScrambledFileDecryption(KEY), RemoteServices = remote }));
         string version = Wait(package.RequestPackageVersionAsync()).PackageVersion;
         Wait(package.UpdatePackageManifestAsync(version));
         ResourceDownloaderOperation downloader = package.CreateResourceDownloader(10, 3, 60);
         downloader.BeginDownload();
         Wait(downloader);
-        if (downloader.Status != OperationStatus.Succeed || downloader.TotalDownloadCount != FILES)
+        if (downloader.Status != OperationStatus.Succeed || downloader.TotalDownloadCount != files)
         {
             throw new InvalidOperationException($"The update failed: {downloader.Error}");
         }

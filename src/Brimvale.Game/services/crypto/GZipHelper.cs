@@ -43,35 +43,57 @@ public static class GZipHelper
         // Sized for the recorded length as far as the limit and the data allow: one allocation for an
         // honest stream, and no more than the limit for any other.
         long recorded = data.Length >= MIN_MEMBER_SIZE ? BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4)) : 0;
-        using var output = new MemoryStream((int)Math.Min(Math.Min(recorded, limit), (long)data.Length * DEFLATE_MAX_RATIO));
-        if (!Inflate(data, output, limit))
+        byte[] output = new byte[(int)Math.Max(COPY_CHUNK, Math.Min(Math.Min(recorded, limit), (long)data.Length * DEFLATE_MAX_RATIO))];
+        int length = Inflate(data, ref output, limit);
+        if (length < 0)
         {
             throw new InvalidDataException($"GZipHelper.DecompressString: the {data.Length} bytes decode to more than the {limit} bytes allowed (setting MaxDecompressedBytes).");
         }
-        if (data.Length < MIN_MEMBER_SIZE || BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4)) != (uint)output.Length)
+        if (data.Length < MIN_MEMBER_SIZE || BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4)) != (uint)length)
         {
-            throw new InvalidDataException($"GZipHelper.DecompressString: the {data.Length} bytes are not a valid gzip stream (truncated: the recorded length does not match the {output.Length} bytes decoded).");
+            throw new InvalidDataException($"GZipHelper.DecompressString: the {data.Length} bytes are not a valid gzip stream (truncated: the recorded length does not match the {length} bytes decoded).");
         }
-        return Encoding.UTF8.GetString(output.GetBuffer(), 0, (int)output.Length);
+        return Encoding.UTF8.GetString(output, 0, length);
     }
 
-    /// <summary>Decodes into <paramref name="output"/>; false as soon as the output would pass <paramref name="limit"/>.</summary>
-    private static bool Inflate(byte[] data, MemoryStream output, long limit)
+    /// <summary>
+    /// Decodes straight into <paramref name="output"/>, growing it only past the recorded length;
+    /// the byte count, or -1 as soon as the output would pass <paramref name="limit"/>.
+    /// </summary>
+    private static int Inflate(byte[] data, ref byte[] output, long limit)
     {
         try
         {
             using var gzip = new GZipStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
-            byte[] buffer = new byte[COPY_CHUNK];
-            int read;
-            while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
+            int length = 0;
+            byte[] probe = new byte[1];
+            while (true)
             {
-                if (output.Length + read > limit)
+                if (length == output.Length)
                 {
-                    return false;
+                    // Full at the recorded length is the usual end: look for one more byte before growing.
+                    if (gzip.Read(probe, 0, 1) == 0)
+                    {
+                        return length;
+                    }
+                    if (length >= limit || length == Array.MaxLength)
+                    {
+                        return -1;
+                    }
+                    Array.Resize(ref output, (int)Math.Min(Math.Min((long)output.Length * 2, limit), Array.MaxLength));
+                    output[length++] = probe[0];
                 }
-                output.Write(buffer, 0, read);
+                int read = gzip.Read(output, length, output.Length - length);
+                if (read == 0)
+                {
+                    return length;
+                }
+                length += read;
+                if (length > limit)
+                {
+                    return -1;
+                }
             }
-            return true;
         }
         catch (InvalidDataException e)
         {

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Numerics;
 using Brimvale.Boot;
 using Brimvale.Engine;
 using SharpCompress.Common;
@@ -11,6 +13,7 @@ namespace Brimvale.Services;
 /// little-endian number, then the LZMA stream without end marker. A length of -1 (unknown, as
 /// "xz --format=lzma" writes) is read up to the stream's end marker. The in-memory forms shift every
 /// byte by the deployment's offset: +OFFSET before compressing, -OFFSET after decompressing.
+/// The system's liblzma does the coding; where it is missing or too old, the managed coder does.
 /// </summary>
 public static class LZMASDK
 {
@@ -20,6 +23,10 @@ public static class LZMASDK
     private const int MAX_PROPERTIES_BYTE = 9 * 5 * 5 - 1;
     private const uint MIN_WINDOW = 1 << 12;
     private const uint MAX_WINDOW = 1 << 28;
+    private const int CHUNK = 1 << 20;
+
+    // Save data packs about tenfold; output beyond this ratio grows as it arrives instead.
+    private const long PRESIZE_RATIO = 64;
 
     private static int OFFSET => Settings.Current.LzmaOffset;
 
@@ -53,9 +60,14 @@ public static class LZMASDK
 
     public static byte[] DecompressMemoryZMA(byte[] data)
     {
-        using var output = new MemoryStream();
+        // Sized once for an honest declared length, but never beyond what the data can plausibly
+        // carry: a few bytes declaring a large length must not allocate it before they fail.
+        long declared = data.Length >= HEADER_SIZE ? BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(5)) : 0;
+        long plausible = Math.Min(Math.Min(Settings.Current.MaxDecompressedBytes, Array.MaxLength), (long)data.Length * PRESIZE_RATIO);
+        int capacity = declared > 0 && declared <= plausible ? (int)declared : 0;
+        using var output = new MemoryStream(capacity);
         Decompress(new MemoryStream(data, writable: false), output, $"{data.Length} bytes in memory");
-        byte[] result = output.ToArray();
+        byte[] result = output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
         return BitOperation(result, -OFFSET);
     }
 
@@ -63,7 +75,13 @@ public static class LZMASDK
     public static byte[] BitOperation(byte[] src, int offset)
     {
         byte shift = (byte)offset;
-        for (int i = 0; i < src.Length; i++)
+        var shifts = new Vector<byte>(shift);
+        int i = 0;
+        for (; i <= src.Length - Vector<byte>.Count; i += Vector<byte>.Count)
+        {
+            (new Vector<byte>(src, i) + shifts).CopyTo(src, i);
+        }
+        for (; i < src.Length; i++)
         {
             src[i] = (byte)(src[i] + shift);
         }
@@ -101,6 +119,50 @@ public static class LZMASDK
 
     private static void Compress(Stream input, long length, Stream output)
     {
+        if (!LzmaCoder.Available)
+        {
+            CompressManaged(input, length, output);
+            return;
+        }
+        using LzmaCoder encoder = LzmaCoder.Encoder(DICTIONARY_SIZE);
+        Span<byte> header = stackalloc byte[HEADER_SIZE];
+        header[0] = encoder.PropertiesByte;
+        BinaryPrimitives.WriteUInt32LittleEndian(header[1..], DICTIONARY_SIZE);
+        BinaryPrimitives.WriteInt64LittleEndian(header[5..], length);
+        output.Write(header);
+        byte[] inBuffer = ArrayPool<byte>.Shared.Rent(CHUNK);
+        byte[] outBuffer = ArrayPool<byte>.Shared.Rent(CHUNK);
+        try
+        {
+            LzmaNative.Return status;
+            do
+            {
+                int n = input.Read(inBuffer, 0, CHUNK);
+                bool finish = n == 0;
+                ReadOnlySpan<byte> pending = inBuffer.AsSpan(0, n);
+                do
+                {
+                    status = encoder.Code(pending, outBuffer, finish, out int consumed, out int produced);
+                    if (status is not (LzmaNative.Return.Ok or LzmaNative.Return.StreamEnd))
+                    {
+                        throw new InvalidOperationException($"LZMA: liblzma failed while compressing ({status}).");
+                    }
+                    output.Write(outBuffer, 0, produced);
+                    pending = pending[consumed..];
+                }
+                while (pending.Length > 0 || (finish && status != LzmaNative.Return.StreamEnd));
+            }
+            while (status != LzmaNative.Return.StreamEnd);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(inBuffer);
+            ArrayPool<byte>.Shared.Return(outBuffer);
+        }
+    }
+
+    private static void CompressManaged(Stream input, long length, Stream output)
+    {
         // Disposing the coder flushes its last bytes; it leaves the output stream open.
         using var encoder = LzmaStream.Create(new LzmaEncoderProperties(eos: false, DICTIONARY_SIZE), false, output);
         Span<byte> header = stackalloc byte[HEADER_SIZE];
@@ -133,6 +195,66 @@ public static class LZMASDK
             return;
         }
         byte[] properties = DecoderProperties(header, length, limit, source);
+        long copied = LzmaCoder.Available
+            ? DecodeNative(properties, input, output, length, limit, source)
+            : DecodeManaged(properties, input, output, length, limit, source);
+        if (length != UNKNOWN_LENGTH && copied != length)
+        {
+            throw new InvalidDataException($"LZMA: {source} ends after {copied} of its {length} bytes.");
+        }
+    }
+
+    private static long DecodeNative(byte[] properties, Stream input, Stream output, long length, long limit, string source)
+    {
+        using LzmaCoder decoder = LzmaCoder.Decoder(properties[0], BinaryPrimitives.ReadUInt32LittleEndian(properties.AsSpan(1)), length);
+        byte[] inBuffer = ArrayPool<byte>.Shared.Rent(CHUNK);
+        byte[] outBuffer = ArrayPool<byte>.Shared.Rent(CHUNK);
+        try
+        {
+            long copied = 0;
+            int start = 0;
+            int end = 0;
+            bool last = false;
+            while (true)
+            {
+                if (start == end && !last)
+                {
+                    start = 0;
+                    end = input.Read(inBuffer, 0, CHUNK);
+                    last = end == 0;
+                }
+                LzmaNative.Return status = decoder.Code(inBuffer.AsSpan(start, end - start), outBuffer, last, out int consumed, out int produced);
+                start += consumed;
+                copied += produced;
+                if (copied > limit)
+                {
+                    throw new InvalidDataException($"LZMA: {source} decodes to more than the {limit} bytes allowed (setting MaxDecompressedBytes).");
+                }
+                output.Write(outBuffer, 0, produced);
+                switch (status)
+                {
+                    case LzmaNative.Return.StreamEnd:
+                        return copied;
+                    case LzmaNative.Return.Ok:
+                        break;
+                    case LzmaNative.Return.BufError:
+                        throw new InvalidDataException($"LZMA: {source} is corrupt after {copied} decoded bytes (the stream ends early).");
+                    case LzmaNative.Return.MemError:
+                        throw new OutOfMemoryException($"LZMA: no memory to decode {source}.");
+                    default:
+                        throw new InvalidDataException($"LZMA: {source} is corrupt after {copied} decoded bytes ({status}).");
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(inBuffer);
+            ArrayPool<byte>.Shared.Return(outBuffer);
+        }
+    }
+
+    private static long DecodeManaged(byte[] properties, Stream input, Stream output, long length, long limit, string source)
+    {
         long copied = 0;
         using var decoder = LzmaStream.Create(properties, new EndCheckedStream(input), -1, length, leaveOpen: true);
         byte[] buffer = new byte[1 << 16];
@@ -146,10 +268,7 @@ public static class LZMASDK
             }
             output.Write(buffer, 0, n);
         }
-        if (length != UNKNOWN_LENGTH && copied != length)
-        {
-            throw new InvalidDataException($"LZMA: {source} ends after {copied} of its {length} bytes.");
-        }
+        return copied;
     }
 
     /// <summary>Whatever the decoder throws on a damaged stream becomes one error naming the source.</summary>

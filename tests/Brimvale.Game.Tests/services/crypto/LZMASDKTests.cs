@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Brimvale.Boot;
 using Brimvale.Services;
+using SharpCompress.Compressors.LZMA;
 
 namespace Brimvale.Game.Tests.Services;
 
@@ -55,6 +56,45 @@ public class LZMASDKTests
     {
         Assert.Same(src, LZMASDK.BitOperation(src, offset));
         Assert.Equal(expected, src);
+    }
+
+    [Theory]
+    [InlineData(31)]
+    [InlineData(64)]
+    [InlineData(1000)]
+    public void BitOperation_shifts_every_byte_of_long_arrays(int size)
+    {
+        byte[] src = [.. Enumerable.Range(0, size).Select(i => (byte)(i * 7))];
+        byte[] expected = [.. src.Select(b => (byte)(b + 200))];
+        Assert.Equal(expected, LZMASDK.BitOperation(src, 200));
+    }
+
+    [Fact]
+    public void Streams_of_the_system_library_and_of_the_managed_coder_read_each_other()
+    {
+        // A machine without a recent liblzma codes with the managed coder: their files must stay interchangeable.
+        using var folder = new TempFolder();
+        byte[] data = SaveLikeData(300_000);
+        File.WriteAllBytes(folder["data"], data);
+        LZMASDK.CompressFileLZMA(folder["data"], folder["ours.lzma"]);
+        byte[] ours = File.ReadAllBytes(folder["ours.lzma"]);
+        using (var decoder = LzmaStream.Create(ours[..5], new MemoryStream(ours, 13, ours.Length - 13), -1, data.Length))
+        {
+            var decoded = new MemoryStream();
+            decoder.CopyTo(decoded);
+            Assert.Equal(data, decoded.ToArray());
+        }
+
+        using (FileStream managed = File.Create(folder["managed.lzma"]))
+        {
+            using var encoder = LzmaStream.Create(new LzmaEncoderProperties(eos: false, 1 << 22), false, managed);
+            managed.Write(encoder.Properties);
+            managed.Write(BitConverter.GetBytes((long)data.Length));
+            encoder.Write(data);
+        }
+        Assert.Equal(ours[..13], File.ReadAllBytes(folder["managed.lzma"])[..13]);
+        LZMASDK.DecompressFileLZMA(folder["managed.lzma"], folder["managed.out"]);
+        Assert.Equal(data, File.ReadAllBytes(folder["managed.out"]));
     }
 
     [Fact]

@@ -1,0 +1,7 @@
+namespace Brimvale.Benchmarks.SideBySide;
+
+/// <summary>One run of one side: wall time, and for a whole process its CPU time and peak memory (NaN when not measured).</summary>
+internal readonly record struct Sample(double Seconds, double CpuSeconds, double PeakMiB)
+{
+    public static Sample Wall(double seconds) => new(seconds, double.NaN, double.NaN);
+}
