@@ -127,12 +127,13 @@ internal sealed class BridgeGuard
         {
             return m_env.RaiseError(lua.Handle, "attempt to call a host value that is not a function");
         }
-        if (s_wrapperLastCall?.DeclaringType!.IsInstanceOfType(function.Target) == true)
+        if (s_wrapperLastCall?.DeclaringType!.IsInstanceOfType(function.Target) == true
+            && s_wrapperMembers!.GetValue(function.Target) is not (MethodInfo[] and [{ IsStatic: true }, _, ..]))
         {
             // NLua checks a repeated call against the overload it matched last, but on an instance
             // method it reads the target in place of the first argument, and on a single overload not
             // at all: a function then passes unconverted for an Action<float>, a table for a function.
-            // Every call is matched afresh instead.
+            // Those calls are matched afresh; static overloads keep NLua's check, which is sound there.
             s_lastCallMethod?.SetValue(s_wrapperLastCall.GetValue(function.Target), null);
         }
         lua.Remove(1);
