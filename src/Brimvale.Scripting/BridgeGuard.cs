@@ -18,6 +18,8 @@ internal sealed class BridgeGuard
     private static readonly FieldInfo? s_wrapperName = WrapperField("_methodName");
     private static readonly FieldInfo? s_wrapperMethod = WrapperField("_method");
     private static readonly FieldInfo? s_wrapperMembers = WrapperField("_members");
+    private static readonly FieldInfo? s_wrapperLastCall = WrapperField("_lastCalledMethod");
+    private static readonly FieldInfo? s_lastCallMethod = s_wrapperLastCall?.FieldType.GetField("_cachedMethod", BindingFlags.Instance | BindingFlags.NonPublic);
 
     private static readonly (string Metamethod, string Operator)[] s_operators =
     [
@@ -125,6 +127,15 @@ internal sealed class BridgeGuard
         {
             return m_env.RaiseError(lua.Handle, "attempt to call a host value that is not a function");
         }
+        if (s_wrapperLastCall?.DeclaringType!.IsInstanceOfType(function.Target) == true
+            && s_wrapperMembers!.GetValue(function.Target) is not (MethodInfo[] and [{ IsStatic: true }, _, ..]))
+        {
+            // NLua checks a repeated call against the overload it matched last, but on an instance
+            // method it reads the target in place of the first argument, and on a single overload not
+            // at all: a function then passes unconverted for an Action<float>, a table for a function.
+            // Those calls are matched afresh; static overloads keep NLua's check, which is sound there.
+            s_lastCallMethod?.SetValue(s_wrapperLastCall.GetValue(function.Target), null);
+        }
         lua.Remove(1);
         return function(lua.Handle);
     }
@@ -176,8 +187,7 @@ internal sealed class BridgeGuard
     /// <summary>
     /// The overloads a script call can match, set once per method wrapper. Scripts cannot name type
     /// arguments, and NLua's guess at them fails in ways that end the process: generic method definitions
-    /// are dropped. NLua also stops checking argument types of a method with a single overload after its
-    /// first call (a table then reaches a function parameter): listing that overload twice keeps the check.
+    /// are dropped.
     /// </summary>
     private int VisibleOverloads(int results, KeraLua.Lua lua)
     {
@@ -193,7 +203,7 @@ internal sealed class BridgeGuard
             {
                 m_env.UseScriptDelegatesFor(parameter.ParameterType);
             }
-            s_wrapperMembers.SetValue(wrapper, visible.Length == 1 ? [visible[0], visible[0]] : visible);
+            s_wrapperMembers.SetValue(wrapper, visible);
         }
         return results;
     }

@@ -55,6 +55,14 @@ public sealed class BridgeGuardTests : IDisposable
         Assert.Contains("Invalid arguments to method: Fragile.Take", error.LuaMessage);
     }
 
+    [Fact]
+    public void Script_functions_for_a_generic_delegate_are_converted_on_every_call()
+    {
+        m_env.DoString("for i = 1, 3 do fragile:Listen(function(v) heard = (heard or 0) + v * i end) end");
+        m_env.GetGlobal<Fragile>("fragile")!.Heard?.Invoke(2);
+        Assert.Equal(12L, m_env.GetGlobal<object>("heard"));
+    }
+
     [Theory]
     [InlineData("fragile.Count = {}", "Fragile.Count: a Lua table cannot be assigned to Int32")]
     [InlineData("fragile.Count = nil", "Fragile.Count: a Lua nil cannot be assigned to Int32")]
@@ -144,6 +152,10 @@ public sealed class Fragile
     }
 
     public void Visit(Action visit) => visit();
+
+    public Action<int>? Heard { get; private set; }
+
+    public void Listen(Action<int> listener) => Heard += listener;
 
     public void Visit<T>(Action<string, T> visit) => visit("x", default!);
 
