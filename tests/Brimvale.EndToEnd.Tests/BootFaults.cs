@@ -35,49 +35,49 @@ internal static class BootFaults
 
     public static IReadOnlyList<BootFault> All { get; } =
     [
-        new("version record 404", 900, 1, ["[GameUpdate]checkHandler download result->404", STARTS_AS_IS, FIRST_SCREEN],
+        new("version record 404", 600, 1, ["[GameUpdate]checkHandler download result->404 (HTTP/1.1 404 Not Found)", STARTS_AS_IS, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = "Config.txt", Status = 404 })),
-        new("version record time-out", 1200, 1, ["[GameUpdate]checkHandler download result->0", STARTS_AS_IS, FIRST_SCREEN],
+        new("version record time-out", 900, 1, ["[GameUpdate]checkHandler download result->0 (Request timeout)", STARTS_AS_IS, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = "Config.txt", Delay = TimeSpan.FromSeconds(8) })),
-        new("version record cut", 900, 1, ["[GameUpdate]checkHandler download result->", STARTS_AS_IS, FIRST_SCREEN],
+        new("version record cut", 600, 1, ["[GameUpdate]checkHandler download result->0 (Connection lost while receiving the response", STARTS_AS_IS, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = "Config.txt", CutAfter = 20 })),
-        new("version record flipped byte", 900, 1, ["[GameUpdate]checkHandler download result->200", STARTS_AS_IS, FIRST_SCREEN],
+        new("version record flipped byte", 600, 1, ["[GameUpdate]checkHandler download result->200", "yoo/Config.txt is not a valid version record", STARTS_AS_IS, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = "Config.txt", WrongByteAt = 0 })),
-        new("version record invalid", 900, 1, ["[GameUpdate]checkHandler download result->200", STARTS_AS_IS, FIRST_SCREEN],
+        new("version record invalid", 600, 1, ["[GameUpdate]checkHandler download result->200", "yoo/Config.txt is not a valid version record", STARTS_AS_IS, FIRST_SCREEN],
             (host, _) => Replace(host, "Config.txt", "res_code = 3")),
-        new("version record older", 900, 1, ["[GameUpdate]checkHandler download result->200", STARTS_AS_IS, FIRST_SCREEN],
+        new("version record older", 600, 1, ["[GameUpdate]checkHandler download result->200", STARTS_AS_IS, FIRST_SCREEN],
             (host, _) => Replace(host, "Config.txt", File.ReadAllText(host.ServedFile("Config.txt")).Replace("\"res_code\": \"2\"", "\"res_code\": \"0\"", StringComparison.Ordinal))),
-        new("version file 404", 900, 1, ["[GameUpdate]CheckUpdate local code->1 server code->2", CHECK_FAILED, FIRST_SCREEN],
+        new("version file 404", 600, 1, ["[GameUpdate]CheckUpdate local code->1 server code->2", "PackageManifest_lumoPkg.version?t=", "HTTP 404 Not Found", CHECK_FAILED, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = ".version", Status = 404 })),
-        new("version file corrupt", 900, 1, ["[GameUpdate]CheckUpdate local code->1 server code->2", CHECK_FAILED, FIRST_SCREEN],
+        new("version file corrupt", 600, 1, ["[GameUpdate]CheckUpdate local code->1 server code->2", "PackageManifest_lumoPkg.version holds no valid package version", CHECK_FAILED, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = ".version", WrongByteAt = 0 })),
-        new("hash file 404", 900, 1, [CHECK_FAILED, FIRST_SCREEN],
+        new("hash file 404", 600, 1, ["PackageManifest_lumoPkg_2.hash: HTTP 404 Not Found", CHECK_FAILED, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = ".hash", Status = 404 })),
-        new("hash file corrupt", 900, 1, [CHECK_FAILED, FIRST_SCREEN],
+        new("hash file corrupt", 600, 1, ["The server's PackageManifest_lumoPkg_2.json is damaged: CRC ", CHECK_FAILED, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = ".hash", WrongByteAt = 0 })),
-        new("manifest 404", 900, 1, [CHECK_FAILED, FIRST_SCREEN],
+        new("manifest 404", 600, 1, ["PackageManifest_lumoPkg_2.json: HTTP 404 Not Found", CHECK_FAILED, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = "_2.json", Status = 404 })),
-        new("manifest cut", 900, 1, [CHECK_FAILED, FIRST_SCREEN],
+        new("manifest cut", 600, 1, ["[Warning] http://", "PackageManifest_lumoPkg_2.json: ", CHECK_FAILED, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = "_2.json", CutAfter = 100 })),
-        new("manifest hash mismatch", 900, 1, [CHECK_FAILED, FIRST_SCREEN],
+        new("manifest hash mismatch", 600, 1, ["The server's PackageManifest_lumoPkg_2.json is damaged: CRC ", CHECK_FAILED, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = "_2.json", WrongByteAt = 50 })),
-        new("manifest corrupt with a matching hash", 900, 1, [CHECK_FAILED, FIRST_SCREEN],
+        new("manifest corrupt with a matching hash", 600, 1, ["The manifest PackageManifest_lumoPkg_2.json is not valid JSON", CHECK_FAILED, FIRST_SCREEN],
             (host, _) => ReplaceManifest(host, "{ \"fileVersion\": 1, \"bundles\": [")),
-        new("bundle 404", 1500, 2, [UPDATE_FAILED, UPDATED, FIRST_SCREEN],
+        new("bundle 404", 1200, 2, ["failed (try 4 of 4): ", "HTTP 404 Not Found", UPDATE_FAILED, UPDATED, FIRST_SCREEN],
             (host, _) => FailScriptBundle(host, new GatewayFault { Status = 404 })),
-        new("bundle cut", 1500, 2, [UPDATE_FAILED, UPDATED, FIRST_SCREEN],
+        new("bundle cut", 1200, 2, ["failed (try 4 of 4): ", UPDATE_FAILED, UPDATED, FIRST_SCREEN],
             (host, _) => FailScriptBundle(host, new GatewayFault { CutAfter = 100 })),
-        new("bundle wrong CRC", 1500, 2, [UPDATE_FAILED, UPDATED, FIRST_SCREEN],
+        new("bundle wrong CRC", 1200, 2, ["failed (try 4 of 4): ", "does not match", UPDATE_FAILED, UPDATED, FIRST_SCREEN],
             (host, _) => FailScriptBundle(host, new GatewayFault { WrongByteAt = 100 })),
-        new("bundle with a wrong scrambling key", 900, null, [UPDATED, "Fetching bundle assets_lua.bundle", "fails its CRC check", "Lua module Assets/Lua/Main is not in the package"], (_, _) => Task.CompletedTask)
+        new("bundle with a wrong scrambling key", 600, null, [UPDATED, "Fetching bundle assets_lua.bundle", "fails its CRC check", "Lua module Assets/Lua/Main is not in the package"], (_, _) => Task.CompletedTask)
         {
             ServerBundleKey = 91,
             NextStartWorks = false,
         },
-        new("slow server", 1500, 2, [UPDATED, FIRST_SCREEN],
+        new("slow server", 1200, 2, [UPDATED, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Delay = TimeSpan.FromMilliseconds(400) })),
-        new("persistent-data folder read-only", 900, 1, [FIRST_SCREEN], (_, game) => ReadOnly(game)),
-        new("persistent-data folder full", 60 * 75, null, [UPDATE_FAILED, "[GameUpdate]资源更新失败,尝试重新更新后依然失败.."], (_, game) => Full(game, 256))
+        new("persistent-data folder read-only", 600, 1, ["[GameUpdate]checkHandler download result->0 (Cannot write the download to ", "Read-only file system", STARTS_AS_IS, FIRST_SCREEN], (_, game) => ReadOnly(game)),
+        new("persistent-data folder full", 60 * 60, null, ["failed (try 4 of 4): ", UPDATE_FAILED, "[GameUpdate]资源更新失败,尝试重新更新后依然失败.."], (_, game) => Full(game, 256))
         {
             ExtraFileBytes = 1 << 20,
         },
@@ -85,10 +85,18 @@ internal static class BootFaults
 
     public static Task<BootFaultResult> Run(string name) => s_runs.Value[name];
 
-    /// <summary>Bundles in the cache, and manifests with their version, hash and signature files, that differ from the file of that name the server holds.</summary>
+    /// <summary>
+    /// Bundles in the cache, and manifests with their version, hash and signature files, that differ
+    /// from the file of that name the server holds; and a version record shorter or longer than the server's.
+    /// </summary>
     public static List<string> DamagedFiles(GameProcess game, IReadOnlyDictionary<string, byte[]> served)
     {
         var damaged = new List<string>();
+        var record = new FileInfo(Path.Combine(game.PersistentDataPath, "yoo", "Config.txt"));
+        if (record.Exists && record.Length != served["Config.txt"].Length)
+        {
+            damaged.Add(Path.GetRelativePath(game.PersistentDataPath, record.FullName));
+        }
         string package = Path.Combine(game.PersistentDataPath, "yoo", "lumoPkg");
         foreach (string folder in new[] { "CacheFiles", "Manifest" })
         {
@@ -145,7 +153,7 @@ internal static class BootFaults
                 {
                     File.WriteAllBytes(Path.Combine(host.ServerFolder, file), bytes);
                 }
-                next = await Task.Run(() => game.Run(900));
+                next = await Task.Run(() => game.Run(600));
                 damaged.AddRange(DamagedFiles(game, pristine));
             }
             Directory.CreateDirectory("/tmp/matrix-out");

@@ -1,0 +1,57 @@
+using Brimvale.Fuzz.Tests.Harness;
+using Brimvale.Fuzz.Tests.Targets;
+
+namespace Brimvale.Fuzz.Tests;
+
+/// <summary>A few seconds of fuzzing per reader, from a fixed seed: what the long runs found stays found.</summary>
+public sealed class ShortRunTests
+{
+    private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(3);
+
+    [Theory]
+    [InlineData("lua-table")]
+    [InlineData("lzma")]
+    [InlineData("gzip")]
+    [InlineData("aes")]
+    [InlineData("manifest")]
+    [InlineData("bundle-index")]
+    [InlineData("config")]
+    [InlineData("settings")]
+    [InlineData("prefab")]
+    [InlineData("scenario")]
+    [InlineData("png")]
+    [InlineData("wav")]
+    [InlineData("rapidjson")]
+    [InlineData("sproto")]
+    [InlineData("sdk-answer")]
+    [InlineData("dialogue")]
+    public void A_short_run_finds_nothing(string target)
+    {
+        FuzzReport report = FuzzRunner.Run(FuzzTargets.Named(target), s_budget, seed: target.GetHashCode(StringComparison.Ordinal) & 0xFFFF, maxInputs: 20_000);
+
+        Assert.True(report.Failures.Count == 0, report.ToString());
+    }
+
+    [Fact]
+    public void Every_target_is_in_the_short_run()
+    {
+        string[] listed = typeof(ShortRunTests).GetMethod(nameof(A_short_run_finds_nothing))!
+            .GetCustomAttributes(typeof(InlineDataAttribute), false).Cast<InlineDataAttribute>()
+            .Select(data => (string)data.GetData(null!).Single()[0]).ToArray();
+
+        Assert.Equal(FuzzTargets.All.Select(target => target.Name).Order(), listed.Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void Every_sample_is_read_whole(string target)
+    {
+        FuzzTarget fuzz = FuzzTargets.Named(target);
+        foreach (byte[] sample in fuzz.Samples())
+        {
+            fuzz.Read(sample);
+        }
+    }
+
+    public static TheoryData<string> Targets => new(FuzzTargets.All.Select(target => target.Name));
+}
