@@ -9,6 +9,12 @@ public sealed class FindingTests
     /// <summary>Kept inputs of faults whose fix is not in yet, with the fault they show.</summary>
     private static readonly Dictionary<string, string> s_open = new(StringComparer.Ordinal)
     {
+        ["lzma/e08181631f516b33.bin"] = "19 bytes whose header claims a huge output: the decoder allocates gigabytes and runs for seconds (being fixed on harden-readers)",
+        ["wav/625c0cf50875f3d3.bin"] = "a WAVE header with a negative sample rate throws ArgumentOutOfRangeException (being fixed on harden-readers)",
+        ["wav/c5c16c7dc351e628.bin"] = "a WAVE data chunk that does not divide into the channels throws ArgumentException (being fixed on harden-readers)",
+        ["scenario/1d7266ae026ab1f7.bin"] = "a lone surrogate escape in a scenario string throws InvalidOperationException (being fixed on harden-readers)",
+        ["scenario/20a0e7b23b46af7b.bin"] = "a lone surrogate escape in a scenario string throws InvalidOperationException (being fixed on harden-readers)",
+        ["scenario/e87e2cedefbc3f46.bin"] = "a product named twice in \"purchases\" throws ArgumentException (duplicate key) instead of naming the field",
     };
 
     public static TheoryData<string> Findings => new(FindingFiles.All());

@@ -1,7 +1,9 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Brimvale.Boot;
 using Brimvale.Dialogue;
+using Brimvale.DialogueTasks;
 using Brimvale.Engine;
 using Brimvale.Fuzz.Tests.Harness;
 using Brimvale.Packages;
@@ -20,12 +22,8 @@ public static class FuzzTargets
 
     public static IReadOnlyList<FuzzTarget> All { get; } =
     [
-        new("lua-table", () => LuaTableSamples, input =>
-        {
-            string text = Encoding.UTF8.GetString(input);
-            CSharpLuaTable.ParseFromString(text);
-            CSharpLuaTable.ParseFromStringEx(text);
-        }, typeof(FormatException)),
+        new("lua-table", () => LuaTableSamples, input => CSharpLuaTable.ParseFromString(Encoding.UTF8.GetString(input)), typeof(FormatException)),
+        new("lua-table-file", () => LuaTableFileSamples, input => CSharpLuaTable.ParseFromStringEx(Encoding.UTF8.GetString(input)), typeof(FormatException)),
         new("lzma", () => [LZMASDK.CompressMemoryLZMA(Samples.Utf8("local t = { 1, 2, 3 } return t")), LZMASDK.CompressMemoryLZMA(new byte[3000]), LZMASDK.CompressMemoryLZMA([])],
             input => LZMASDK.DecompressMemoryZMA(input), typeof(InvalidDataException)),
         new("gzip", () => [GZipHelper.CompressString("{\"a\":1,\"b\":\"中文\"}"), GZipHelper.CompressString(new string('x', 5000)), GZipHelper.CompressString("")],
@@ -34,7 +32,7 @@ public static class FuzzTargets
             input =>
             {
                 AES.DecryptToByte(input, AES_KEY, null, AES_IV);
-                AES.Decrypt(Encoding.Latin1.GetString(input), AES_KEY, null, AES_IV);
+                AES.Decrypt(Convert.ToBase64String(input), AES_KEY, null, AES_IV);
             }, typeof(CryptographicException), typeof(FormatException)),
         new("manifest", () => [Samples.Manifest(1), Samples.Manifest(3)],
             input => PackageManifest.Parse(Encoding.UTF8.GetString(input), "fuzz.json"), typeof(InvalidDataException)),
@@ -56,8 +54,7 @@ public static class FuzzTargets
         new("sproto", LuaReaders.SprotoSamples, LuaReaders.SprotoDecode),
         new("sdk-answer", () => [Samples.Utf8("{\"code\":0,\"msg\":\"ok\",\"data\":{\"userId\":\"u1\",\"items\":[1,2]}}"), Samples.Utf8("{}")],
             input => MsgBridge.Dic(Encoding.UTF8.GetString(input)), typeof(JsonException)),
-        new("dialogue", () => Samples.Files("*.json"),
-            input => DialogueTreeReader.Read(Encoding.UTF8.GetString(input), "fuzz"), typeof(DialogueGraphException)),
+        new("dialogue", () => Samples.Files("*.json"), ReadDialogue, typeof(DialogueGraphException)),
     ];
 
     public static FuzzTarget Named(string name) =>
@@ -68,11 +65,11 @@ public static class FuzzTargets
           "answerDelayMs": 20,
           "privacy": "accept",
           "init": { "realNameType": 2, "errMsg": null },
-          "realName": [ { "result": "fail", "errMsg": "名字不对" }, { "result": "success", "age": 20 } ],
+          "realName": [ { "errMsg": "名字不对" }, { "age": 20 } ],
           "deviceId": "device-1",
           "xmlConfig": { "channel": "desktop" },
           "login": { "userId": "u-42" },
-          "purchases": { "gem": "success", "*": { "result": "fail", "errMsg": "no" } },
+          "purchases": { "gem": "success", "*": { "errMsg": "no" } },
           "mails": [ { "id": 1, "title": "Hi", "content": "Welcome" } ],
           "ads": { "ready": true, "play": ["show", "complete", "reward", "close"] }
         }
@@ -81,8 +78,13 @@ public static class FuzzTargets
     private static IReadOnlyList<byte[]> LuaTableSamples =>
     [
         Samples.Utf8("a=1,b=\"two\",c={x=1.5e3,[\"y\"]=true,[3]=nil},d='q\\\"b\\\\c\\nd',e=[[long {string}]],--[==[ c ]==] f=-0x1F,"),
-        Samples.Utf8("Save = {\n  [\"lvl\"] = 3,\n  name = { [1] = 10, },\n  Unknow_7 = {\n  },\n}\nreturn Save\n"),
         Samples.Utf8("{x=1,},{x=2,},{\"\\u{4e2d}\"},"),
+    ];
+
+    private static IReadOnlyList<byte[]> LuaTableFileSamples =>
+    [
+        Samples.Utf8("Save = {\n  [\"lvl\"] = 3,\n  name = { [1] = 10, },\n  Unknow_7 = {\n  },\n}\nreturn Save\n"),
+        Samples.Utf8("local Save = { a = 'x', --[[ c ]] b = { 1, 2, 3 } } return Save"),
     ];
 
     private static readonly string s_settingsFile = Path.Combine(Path.GetTempPath(), $"brimvale-fuzz-settings-{Environment.ProcessId}.json");
@@ -102,7 +104,18 @@ public static class FuzzTargets
         }
     }
 
-    private static readonly Lazy<EngineTestScope> s_engine = new(() => new EngineTestScope());
+    private static readonly Lazy<EngineTestScope> s_engine = new(() =>
+    {
+        ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);
+        return new EngineTestScope();
+    });
+
+    private static void ReadDialogue(byte[] input)
+    {
+        // The game's own tasks and nodes register with the dialogue manager's type.
+        RuntimeHelpers.RunClassConstructor(typeof(DialogueManager).TypeHandle);
+        DialogueTreeReader.Read(Encoding.UTF8.GetString(input), "fuzz");
+    }
 
     private static void ReadPrefab(byte[] input)
     {

@@ -11,8 +11,6 @@ namespace Brimvale.Fuzz.Tests.Targets;
 /// </summary>
 internal static class PrefabGenerator
 {
-    private static readonly Gen<JObject> s_prefab = Object(depth: 3);
-
     public static byte[] Next(Random random)
     {
         JObject prefab = s_prefab.Sample(random.Next(1, 12), 1)[0];
@@ -48,6 +46,9 @@ internal static class PrefabGenerator
         select Component("Button", new JObject { ["interactable"] = interactable }),
         from alpha in Gen.Choose(0, 100)
         select Component("CanvasGroup", new JObject { ["alpha"] = alpha / 100f }));
+
+    // Last: it is built from the generators above.
+    private static readonly Gen<JObject> s_prefab = Object(depth: 3);
 
     private static JObject Component(string type, JObject fields) => new() { ["type"] = type, ["fields"] = fields };
 
