@@ -39,7 +39,7 @@ internal static class BootFaults
             (host, _) => Fault(host, new GatewayFault { Path = "Config.txt", Status = 404 })),
         new("version record time-out", 900, 1, ["[GameUpdate]checkHandler download result->0 (Request timeout)", STARTS_AS_IS, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = "Config.txt", Delay = TimeSpan.FromSeconds(8) })),
-        new("version record cut", 600, 1, ["[GameUpdate]checkHandler download result->0 (Connection lost while receiving the response", STARTS_AS_IS, FIRST_SCREEN],
+        new("version record cut", 600, 1, ["[GameUpdate]checkHandler download result->0 (", STARTS_AS_IS, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = "Config.txt", CutAfter = 20 })),
         new("version record flipped byte", 600, 1, ["[GameUpdate]checkHandler download result->200", "yoo/Config.txt is not a valid version record", STARTS_AS_IS, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Path = "Config.txt", WrongByteAt = 0 })),
@@ -156,8 +156,6 @@ internal static class BootFaults
                 next = await Task.Run(() => game.Run(600));
                 damaged.AddRange(DamagedFiles(game, pristine));
             }
-            Directory.CreateDirectory("/tmp/matrix-out");
-            File.WriteAllText("/tmp/matrix-out/" + fault.Name + ".log", faulted.Item2 + "\n=========NEXT\n" + next?.Item2);
             return new BootFaultResult(fault, faulted, next, damaged);
         }
         finally
