@@ -9,6 +9,7 @@ public sealed class FindingTests
     /// <summary>Kept inputs of faults whose fix is not in yet, with the fault they show.</summary>
     private static readonly Dictionary<string, string> s_open = new(StringComparer.Ordinal)
     {
+        ["gzip/ecc834df71c1d18f.bin"] = "46 KB of gzip that inflate to more than 64 MB, all kept in memory (a gzip bomb: being fixed on harden-readers)",
         ["lzma/e08181631f516b33.bin"] = "19 bytes whose header claims a huge output: the decoder allocates gigabytes and runs for seconds (being fixed on harden-readers)",
         ["wav/625c0cf50875f3d3.bin"] = "a WAVE header with a negative sample rate throws ArgumentOutOfRangeException (being fixed on harden-readers)",
         ["wav/c5c16c7dc351e628.bin"] = "a WAVE data chunk that does not divide into the channels throws ArgumentException (being fixed on harden-readers)",
