@@ -51,43 +51,43 @@ public static class Mutator
                 bytes.RemoveRange(at, bytes.Count - at);
                 break;
             case 6 when bytes.Count > 0:
-            {
-                int length = Math.Min(bytes.Count - at, 1 + random.Next(32));
-                byte[] chunk = bytes.GetRange(at, length).ToArray();
-                int times = random.Next(4) == 0 ? 100 + random.Next(2000) : 1 + random.Next(4);
-                for (int t = 0; t < times; t++)
                 {
-                    bytes.InsertRange(at, chunk);
+                    int length = Math.Min(bytes.Count - at, 1 + random.Next(32));
+                    byte[] chunk = bytes.GetRange(at, length).ToArray();
+                    int times = random.Next(4) == 0 ? 100 + random.Next(2000) : 1 + random.Next(4);
+                    for (int t = 0; t < times; t++)
+                    {
+                        bytes.InsertRange(at, chunk);
+                    }
+                    break;
                 }
-                break;
-            }
             case 7:
                 bytes.InsertRange(at, s_tokens[random.Next(s_tokens.Length)]);
                 break;
             case 8 when other.Length > 0:
-            {
-                int from = random.Next(other.Length);
-                bytes.InsertRange(at, other.AsSpan(from, Math.Min(other.Length - from, 1 + random.Next(64))).ToArray());
-                break;
-            }
-            case 9 when bytes.Count >= 4:
-            {
-                // A length or count field made huge, small or negative.
-                int where = random.Next(bytes.Count - 3);
-                uint value = random.Next(3) switch { 0 => uint.MaxValue, 1 => 0x7FFFFFFF, _ => (uint)random.Next(1 << 20) };
-                for (int k = 0; k < 4; k++)
                 {
-                    bytes[where + k] = (byte)(value >> (8 * k));
+                    int from = random.Next(other.Length);
+                    bytes.InsertRange(at, other.AsSpan(from, Math.Min(other.Length - from, 1 + random.Next(64))).ToArray());
+                    break;
                 }
-                break;
-            }
+            case 9 when bytes.Count >= 4:
+                {
+                    // A length or count field made huge, small or negative.
+                    int where = random.Next(bytes.Count - 3);
+                    uint value = random.Next(3) switch { 0 => uint.MaxValue, 1 => 0x7FFFFFFF, _ => (uint)random.Next(1 << 20) };
+                    for (int k = 0; k < 4; k++)
+                    {
+                        bytes[where + k] = (byte)(value >> (8 * k));
+                    }
+                    break;
+                }
             case 10 when bytes.Count > 1:
-            {
-                int a = random.Next(bytes.Count);
-                int b = random.Next(bytes.Count);
-                (bytes[a], bytes[b]) = (bytes[b], bytes[a]);
-                break;
-            }
+                {
+                    int a = random.Next(bytes.Count);
+                    int b = random.Next(bytes.Count);
+                    (bytes[a], bytes[b]) = (bytes[b], bytes[a]);
+                    break;
+                }
         }
     }
 }
