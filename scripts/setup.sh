@@ -15,8 +15,27 @@ brimvale_install() {
   local sudo=()
   [ "$(id -u)" -ne 0 ] && sudo=(sudo)
   echo "Installing ${missing[*]} ..."
-  "${sudo[@]}" apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  brimvale_apt "${sudo[@]}" apt-get update -qq
+  brimvale_apt "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
+}
+
+# Runs an apt-get command, waiting while another package manager holds its lock (a fresh machine
+# often runs its own updates at first boot) instead of failing; gives up after 15 minutes.
+brimvale_apt() {
+  local deadline=$((SECONDS + 900)) output status
+  while true; do
+    status=0
+    output=$("$@" -o DPkg::Lock::Timeout=60 2>&1) || status=$?
+    if [ "$status" -eq 0 ]; then
+      return 0
+    fi
+    if ! grep -qE 'Could not get lock|Unable to lock|is another process using it' <<<"$output" || [ "$SECONDS" -ge "$deadline" ]; then
+      printf '%s\n' "$output" >&2
+      return "$status"
+    fi
+    echo "Waiting for the package manager: another process holds its lock ..."
+    sleep 10
+  done
 }
 
 brimvale_check_dotnet() {

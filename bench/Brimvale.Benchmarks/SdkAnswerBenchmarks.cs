@@ -139,7 +139,7 @@ public class SdkAnswerBenchmarks
     }
 
     /// <summary>Waits until the given milliseconds after the start: sleeping while far, spinning when close.</summary>
-    private static void Pace(long startTimestamp, double ms)
+    internal static void Pace(long startTimestamp, double ms)
     {
         while (true)
         {

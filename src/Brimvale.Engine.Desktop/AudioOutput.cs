@@ -1,19 +1,35 @@
+using Brimvale.Engine.Desktop.Audio;
 using Microsoft.Xna.Framework.Audio;
 
 namespace Brimvale.Engine.Desktop;
 
-/// <summary>Opens the sound device; a machine without one runs mute.</summary>
+/// <summary>Opens the sound device and plays the engine's audio sources on it; a machine without one runs mute.</summary>
 public static class AudioOutput
 {
-    public static void Open()
+    // MonoGame tries the device once; after a failure every later sound call would throw.
+    private static bool? s_opened;
+
+    /// <summary>True when the device opened and sources play on it.</summary>
+    public static bool Open()
     {
-        try
+        if (s_opened is null)
         {
-            SoundEffect.Initialize();
+            try
+            {
+                using AlsaErrorSilencer? silencer = AlsaErrorSilencer.Start();
+                SoundEffect.Initialize();
+                s_opened = true;
+            }
+            catch (NoAudioHardwareException)
+            {
+                Debug.LogWarning("No sound device found: audio is muted.");
+                s_opened = false;
+            }
         }
-        catch (NoAudioHardwareException)
+        if (s_opened == true)
         {
-            Debug.LogWarning("No sound device found: audio is muted.");
+            AudioSettings.backend = new OpenAlAudioBackend();
         }
+        return s_opened.Value;
     }
 }

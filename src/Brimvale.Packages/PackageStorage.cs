@@ -3,10 +3,11 @@ using Brimvale.Engine;
 namespace Brimvale.Packages;
 
 /// <summary>
-/// Where one package's files live: the read-only built-in folder ("{streamingAssets}/yoo/{package}"),
-/// and for host and web modes a cache folder ("{persistentData}/yoo/{package}", or a temporary folder
-/// in web mode) with "CacheFiles/" (verified bundle files), "Manifest/" (manifests and the saved
-/// version) and "Temp/" (downloads in progress).
+/// Where one package's files live: the read-only built-in folder ("{streamingAssets}/{root}/{package}",
+/// the root being <see cref="PackageFiles.ROOT_FOLDER"/>), and for host and web modes a cache folder
+/// ("{persistentData}/{root}/{package}", or a temporary folder in web mode) with "CacheFiles/"
+/// (verified bundle files), "Manifest/" (manifests and the saved version) and "Temp/" (downloads in
+/// progress).
 /// </summary>
 internal sealed class PackageStorage
 {
@@ -113,13 +114,11 @@ internal sealed class PackageStorage
         return PackageFiles.IsSafeName(version) ? version : null;
     }
 
-    /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file.</summary>
+    /// <summary>Creates the file's folder and writes the file whole or not at all (<see cref="AtomicFile"/>).</summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes.ToArray());
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, bytes.ToArray());
     }
 
     /// <summary>The hash file beside a manifest file.</summary>

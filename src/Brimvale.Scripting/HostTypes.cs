@@ -15,13 +15,15 @@ internal sealed class HostTypes
 
     private readonly LuaEnv m_env;
     private readonly Dictionary<Type, HashSet<string>> m_allowLists;
+    private readonly Dictionary<Type, HashSet<string>> m_hostOnly;
     private readonly Dictionary<(Type, string), bool> m_allowed = [];
     private readonly Dictionary<Type, bool> m_restricted = [];
 
-    public HostTypes(LuaEnv env, IReadOnlyDictionary<Type, IReadOnlyList<string>> allowLists)
+    public HostTypes(LuaEnv env, LuaContract contract)
     {
         m_env = env;
-        m_allowLists = allowLists.ToDictionary(p => p.Key, p => p.Value.ToHashSet(StringComparer.Ordinal));
+        m_allowLists = contract.MemberAllowLists.ToDictionary(p => p.Key, p => p.Value.ToHashSet(StringComparer.Ordinal));
+        m_hostOnly = contract.HostOnlyMembers.ToDictionary(p => p.Key, p => p.Value.ToHashSet(StringComparer.Ordinal));
     }
 
     public void Install()
@@ -31,14 +33,7 @@ internal sealed class HostTypes
         state.LoadString(SETUP, "=bridge.types");
         m_env.PushCallback(FindType);
         m_env.PushCallback(TypeOf);
-        if (m_allowLists.Count == 0)
-        {
-            state.PushNil();
-        }
-        else
-        {
-            m_env.PushCallback(CheckMember);
-        }
+        m_env.PushCallback(CheckMember);
         state.Call(3, 0);
         foreach (Type type in m_allowLists.Keys)
         {
@@ -47,37 +42,50 @@ internal sealed class HostTypes
         state.SetTop(top);
     }
 
-    /// <summary>Whether scripts may use <paramref name="name"/> on <paramref name="type"/>: a member declared
-    /// by an allow-listed type must be on its list; members of other types in the chain stay visible.</summary>
+    /// <summary>Whether scripts may use <paramref name="name"/> on <paramref name="type"/>: not a host-only
+    /// member nor only generic methods (scripts cannot name type arguments); and a member declared by an
+    /// allow-listed type must be on its list, while members of other types in the chain stay visible.</summary>
     public bool IsAllowed(Type type, string name)
     {
-        if (!IsRestricted(type))
-        {
-            return true;
-        }
         if (m_allowed.TryGetValue((type, name), out bool allowed))
         {
             return allowed;
         }
-        allowed = false;
+        allowed = !IsHostOnly(type, name) && (!IsRestricted(type) || IsOnAllowList(type, name));
+        m_allowed[(type, name)] = allowed;
+        return allowed;
+    }
+
+    private bool IsHostOnly(Type type, string name)
+    {
+        for (Type? t = type; t is not null; t = t.BaseType)
+        {
+            if (m_hostOnly.TryGetValue(t, out HashSet<string>? list) && list.Contains(name))
+            {
+                return true;
+            }
+        }
+        MemberInfo[] members = type.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static);
+        return members.Length > 0 && members.All(m => m is MethodInfo { IsGenericMethodDefinition: true });
+    }
+
+    private bool IsOnAllowList(Type type, string name)
+    {
         for (Type? t = type; t is not null; t = t.BaseType)
         {
             if (m_allowLists.TryGetValue(t, out HashSet<string>? list))
             {
                 if (list.Contains(name))
                 {
-                    allowed = true;
-                    break;
+                    return true;
                 }
             }
             else if (t.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly).Length > 0)
             {
-                allowed = true;
-                break;
+                return true;
             }
         }
-        m_allowed[(type, name)] = allowed;
-        return allowed;
+        return false;
     }
 
     private bool IsRestricted(Type type)
@@ -159,18 +167,14 @@ internal sealed class HostTypes
         return 1;
     }
 
-    /// <summary>NLua makes one metatable per type on first use; making it first for an allow-listed type lets
-    /// its assignments be checked too.</summary>
+    /// <summary>NLua keeps one metatable per type; making it first for an allow-listed type lets its
+    /// assignments be checked too.</summary>
     private void CreateRestrictedMetatable(Type type)
     {
         KeraLua.Lua state = m_env.State;
         state.GetField(LuaRegistry.Index, "bridge.restrict");
-        state.NewMetaTable(type.AssemblyQualifiedName!);
-        state.PushLightUserData(m_env.Translator.Tag);
-        state.PushCFunction(MetaFunctions.GcFunction);
-        state.PushCFunction(MetaFunctions.ToStringFunction);
-        state.PushCFunction(MetaFunctions.NewIndexFunction);
-        state.Call(5, 0);
+        state.GetMetaTable(type.AssemblyQualifiedName!);
+        state.Call(1, 0);
     }
 
     private const string SETUP = """
@@ -195,26 +199,22 @@ internal sealed class HostTypes
         CS = namespace(nil)
         typeof = host_typeof
 
-        if check then
-          local function guard(target, key, level)
-            local message = check(target, key)
-            if message then error(message, level + 1) end
-          end
-          local class = registry.luaNet_class
-          local class_index, class_newindex = class.__index, class.__newindex
-          class.__index = function(t, k) guard(t, k, 2) return class_index(t, k) end
-          class.__newindex = function(t, k, v) guard(t, k, 2) class_newindex(t, k, v) end
-          -- NLua's per-type index function looks members up through luanet, its environment.
-          local get_member = luanet.get_object_member
-          luanet.get_object_member = function(o, k) guard(o, k, 3) return get_member(o, k) end
-          registry['bridge.restrict'] = function(mt, tag, gc, tostr, newindex)
-            mt.cache = {}
-            mt[tag] = 1
-            mt.__index = registry.luaNet_indexfunction
-            mt.__gc = gc
-            mt.__tostring = tostr
-            mt.__newindex = function(o, k, v) guard(o, k, 2) newindex(o, k, v) end
-          end
+        local function guard(target, key, level)
+          local message = check(target, key)
+          if message then error(message, level + 1) end
         end
+        local class = registry.luaNet_class
+        local class_index, class_newindex = class.__index, class.__newindex
+        class.__index = function(t, k) guard(t, k, 2) return class_index(t, k) end
+        class.__newindex = function(t, k, v) guard(t, k, 2) class_newindex(t, k, v) end
+        -- NLua's per-type index function looks members up through luanet, its environment.
+        local get_member = luanet.get_object_member
+        luanet.get_object_member = function(o, k) guard(o, k, 3) return get_member(o, k) end
+        registry['bridge.restrict'] = function(mt)
+          local newindex = mt.__newindex
+          mt.__newindex = function(o, k, v) guard(o, k, 2) newindex(o, k, v) end
+        end
+        -- Scripts reach host types through CS only; NLua's own loader table would load any assembly.
+        luanet = nil
         """;
 }

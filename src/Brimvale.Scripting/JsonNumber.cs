@@ -12,7 +12,8 @@ internal static class JsonNumber
     {
         if (value == 0)
         {
-            return Copy(double.IsNegative(value) ? "-0.0"u8 : "0.0"u8, output);
+            // rapidjson writes the negative zero as the integer 0.
+            return Copy(double.IsNegative(value) ? "0"u8 : "0.0"u8, output);
         }
         // "E16" is not shortest; "R" is, in either plain or exponent form: read digits and exponent from it.
         Span<char> buffer = stackalloc char[40];

@@ -2,7 +2,8 @@ namespace Brimvale.Scripting;
 
 /// <summary>
 /// What scripts may see of the host beyond plain reflection: the delegate types that script functions
-/// become (fast calls with tracebacks), and the types whose members are limited to an allow-list.
+/// become (fast calls with tracebacks), the types whose members are limited to an allow-list, and the
+/// members kept for host code.
 /// The game declares its contract in one place and hands it to <see cref="LuaEnv"/>.
 /// </summary>
 public sealed class LuaContract
@@ -15,5 +16,11 @@ public sealed class LuaContract
     /// <summary>Types whose own members are hidden from scripts except the listed names. Inherited members
     /// of other types stay visible.</summary>
     public IReadOnlyDictionary<Type, IReadOnlyList<string>> MemberAllowLists { get; init; } =
+        new Dictionary<Type, IReadOnlyList<string>>();
+
+    /// <summary>Public members of host types that only host code may use, by name (every overload). Generic
+    /// methods are never visible to scripts, which cannot name type arguments; where a name has both
+    /// forms, scripts see only the non-generic ones.</summary>
+    public IReadOnlyDictionary<Type, IReadOnlyList<string>> HostOnlyMembers { get; init; } =
         new Dictionary<Type, IReadOnlyList<string>>();
 }

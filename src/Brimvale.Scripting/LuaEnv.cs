@@ -22,8 +22,9 @@ public sealed class LuaEnv : IDisposable
     private static readonly HashSet<Type> s_registeredDelegateTypes = [];
 
     private readonly NLuaState m_lua;
-    private readonly KeraLua.Lua m_state;
-    private readonly IntPtr m_L;
+    // The thread host code works on: the main one, or the coroutine whose call into the host is running.
+    private KeraLua.Lua m_state;
+    private IntPtr m_L;
     private readonly ObjectTranslator m_translator;
     private readonly List<CustomLoader> m_loaders = [];
     private readonly List<NativeFunction> m_callbacks = [];
@@ -35,18 +36,26 @@ public sealed class LuaEnv : IDisposable
     private readonly int m_getRef;
     private readonly int m_setRef;
     private readonly int m_callMethodRef;
+    private readonly Watchdog? m_watchdog;
+    private readonly MemoryBudget? m_budget;
     private Exception? m_pendingHostException;
     private bool m_disposed;
 
     static LuaEnv() => LuaRuntime.Load();
 
-    public LuaEnv(LuaContract? contract = null)
+    public LuaEnv(LuaContract? contract = null, LuaLimits? limits = null)
     {
         contract ??= LuaContract.Empty;
+        limits ??= LuaLimits.None;
         m_lua = new NLuaState(openLibs: true);
         m_state = m_lua.State;
         m_state.Encoding = Encoding.UTF8;
         m_L = m_state.Handle;
+        if (limits.MemoryLimit > 0)
+        {
+            long used = m_state.GarbageCollector(LuaGC.Count, 0) * 1024L + m_state.GarbageCollector(LuaGC.Countb, 0);
+            m_budget = new MemoryBudget(m_L, limits.MemoryLimit, used);
+        }
         m_translator = NLuaAccess.Translator(m_lua);
         s_envs.Add(m_lua, this);
 
@@ -66,9 +75,15 @@ public sealed class LuaEnv : IDisposable
         m_markRef = m_state.Ref(LuaRegistry.Index);
         m_handlerRef = m_state.Ref(LuaRegistry.Index);
 
-        m_hostTypes = new HostTypes(this, contract.MemberAllowLists);
+        new BridgeGuard(this).Install();
+        m_hostTypes = new HostTypes(this, contract);
         m_hostTypes.Install();
         InstallSearcher();
+        if (limits.TimeLimit > TimeSpan.Zero)
+        {
+            m_watchdog = new Watchdog(this, limits.TimeLimit);
+            m_watchdog.Install();
+        }
     }
 
     /// <summary>The global table.</summary>
@@ -202,6 +217,7 @@ public sealed class LuaEnv : IDisposable
         m_disposed = true;
         s_envs.Remove(m_lua);
         m_lua.Dispose();
+        m_budget?.Dispose();
     }
 
     internal static LuaEnv Of(LuaBase value)
@@ -226,7 +242,20 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Calls the function above the handler at top + 1; on error restores the top and throws.</summary>
     internal void Invoke(int top, int arguments, int results)
     {
-        if (LuaNative.lua_pcallk(m_L, arguments, results, top + 1, IntPtr.Zero, IntPtr.Zero) != (int)LuaStatus.OK)
+        bool refusing = m_budget?.Refusing ?? false;
+        m_watchdog?.Enter();
+        m_budget?.Refusing = true;
+        int status;
+        try
+        {
+            status = LuaNative.lua_pcallk(m_L, arguments, results, top + 1, IntPtr.Zero, IntPtr.Zero);
+        }
+        finally
+        {
+            m_budget?.Refusing = refusing;
+            m_watchdog?.Leave();
+        }
+        if (status != (int)LuaStatus.OK)
         {
             throw TakeError(top);
         }
@@ -491,13 +520,30 @@ public sealed class LuaEnv : IDisposable
         NativeFunction host = function;
         function = state =>
         {
+            KeraLua.Lua caller = m_state;
+            IntPtr callerL = m_L;
+            // Host code is never refused memory: an allocation error would jump over its frames.
+            bool refusing = m_budget?.Refusing ?? false;
+            m_budget?.Refusing = false;
+            if (state != callerL)
+            {
+                // Called from a coroutine: host code works on its stack until it returns.
+                m_state = KeraLua.Lua.FromIntPtr(state);
+                m_L = state;
+            }
             try
             {
                 return host(state);
             }
             catch (Exception exception)
             {
-                return RaiseError(exception.Message);
+                return RaiseError(state, exception.Message);
+            }
+            finally
+            {
+                m_state = caller;
+                m_L = callerL;
+                m_budget?.Refusing = refusing;
             }
         };
         m_callbacks.Add(function);
@@ -513,12 +559,18 @@ public sealed class LuaEnv : IDisposable
 
     /// <summary>Makes the calling Lua code raise <paramref name="message"/> (at the caller's line);
     /// the host function returns this value. Host code never unwinds the Lua stack itself.</summary>
-    internal int RaiseError(string message)
+    internal int RaiseError(string message) => RaiseError(m_L, message);
+
+    /// <summary>The same from a host function that may run in a coroutine: <paramref name="state"/> is the thread it was called on.</summary>
+    internal int RaiseError(IntPtr state, string message)
     {
-        LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, m_markRef);
-        LuaNative.PushString(m_L, message);
+        LuaNative.lua_rawgeti(state, LuaNative.LUA_REGISTRYINDEX, m_markRef);
+        LuaNative.PushString(state, message);
         return 2;
     }
+
+    /// <summary>The host exception behind the error being raised, handed to the <see cref="LuaException"/> that reports it.</summary>
+    internal void SetPendingHostException(Exception exception) => m_pendingHostException = exception;
 
     internal int BeginProtected()
     {
@@ -566,6 +618,22 @@ public sealed class LuaEnv : IDisposable
         Type implementation = ScriptDelegate.ImplementationFor(type)
             ?? throw new ArgumentException($"{type.FullName} cannot be a script delegate: use a delegate type with at most four parameters and no ref or out.", nameof(type));
         m_delegateImplementations[type] = implementation;
+        Register(type, implementation);
+    }
+
+    /// <summary>Script functions passed to host members as <paramref name="type"/> become delegates that call
+    /// through the traceback handler, so their errors reach the host with the script's stack. Shapes the
+    /// bridge's delegates cannot take stay with NLua's own.</summary>
+    internal void UseScriptDelegatesFor(Type type)
+    {
+        if (type.IsSubclassOf(typeof(Delegate)) && !type.ContainsGenericParameters && ScriptDelegate.ImplementationFor(type) is { } implementation)
+        {
+            Register(type, implementation);
+        }
+    }
+
+    private void Register(Type type, Type implementation)
+    {
         // NLua keeps this registry in one process-wide dictionary: write each type once, under a lock.
         lock (s_registeredDelegateTypes)
         {
@@ -669,8 +737,19 @@ public sealed class LuaEnv : IDisposable
           end
           return traceback(e, 2)
         end
+        local getinfo, find = debug.getinfo, string.find
         local function check(...)
-          if ... == MARK then error(select(2, ...), 2) end
+          if ... == MARK then
+            -- At the script's line, also when the host was reached through a library function
+            -- (tostring) or the bridge's own Lua functions.
+            local level = 2
+            local info = getinfo(level, 'S')
+            while info and (info.what == 'C' or find(info.source, '=bridge', 1, true) == 1) do
+              level = level + 1
+              info = getinfo(level, 'S')
+            end
+            error(select(2, ...), info and level or 2)
+          end
           return ...
         end
         local function wrap(f)

@@ -93,8 +93,7 @@ internal sealed unsafe partial class RapidJsonModule(LuaEnv env)
         {
             try
             {
-                using var file = File.Create(path);
-                file.Write(m_output.Written);
+                Brimvale.Engine.AtomicFile.Write(path, file => file.Write(m_output.Written));
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
@@ -112,28 +111,16 @@ internal sealed unsafe partial class RapidJsonModule(LuaEnv env)
         return 2;
     }
 
+    /// <summary>decode(text): strings, and numbers as their text. The C module's pointer and size form
+    /// would read any memory a script names, so it is not offered.</summary>
     private int Decode(IntPtr state)
     {
-        ReadOnlySpan<byte> text;
         LuaType type = (LuaType)LuaNative.lua_type(state, 1);
-        if (type == LuaType.LightUserData && (LuaType)LuaNative.lua_type(state, 2) == LuaType.Number)
-        {
-            long size = State.ToInteger(2);
-            if (size < 0 || size > int.MaxValue)
-            {
-                return env.RaiseError("bad argument #2 to 'decode' (size out of range)");
-            }
-            text = new ReadOnlySpan<byte>((void*)State.ToUserData(1), (int)size);
-        }
-        else if (type is LuaType.String or LuaType.Number)
-        {
-            text = LuaNative.ToSpan(state, 1);
-        }
-        else
+        if (type is not (LuaType.String or LuaType.Number))
         {
             return env.RaiseError($"bad argument #1 to 'decode' (string expected, got {State.TypeName(type)})");
         }
-        return PushDecoded(text);
+        return PushDecoded(LuaNative.ToSpan(state, 1));
     }
 
     private int Load(IntPtr state)

@@ -65,29 +65,43 @@ internal sealed unsafe partial class RapidJsonModule
                     return ReadArray(depth);
                 case (byte)'"':
                     return ReadString();
-                case (byte)'t' when ReadLiteral("true"u8):
+                case (byte)'t':
+                    if (!ReadLiteral("true"u8))
+                    {
+                        return false;
+                    }
                     m_lua.PushBoolean(true);
                     return true;
-                case (byte)'f' when ReadLiteral("false"u8):
+                case (byte)'f':
+                    if (!ReadLiteral("false"u8))
+                    {
+                        return false;
+                    }
                     m_lua.PushBoolean(false);
                     return true;
-                case (byte)'n' when ReadLiteral("null"u8):
+                case (byte)'n':
+                    if (!ReadLiteral("null"u8))
+                    {
+                        return false;
+                    }
                     m_lua.PushLightUserData(IntPtr.Zero);
                     return true;
-                case (byte)'t' or (byte)'f' or (byte)'n':
-                    return Fail("Invalid value.");
                 default:
                     return ReadNumber();
             }
         }
 
+        /// <summary>Reads the literal; a mismatch fails where it is found ("nul" at its end).</summary>
         private bool ReadLiteral(ReadOnlySpan<byte> literal)
         {
-            if (!m_text[m_pos..].StartsWith(literal))
+            foreach (byte b in literal)
             {
-                return false;
+                if (m_pos >= m_text.Length || m_text[m_pos] != b)
+                {
+                    return Fail("Invalid value.");
+                }
+                m_pos++;
             }
-            m_pos += literal.Length;
             return true;
         }
 
@@ -233,6 +247,8 @@ internal sealed unsafe partial class RapidJsonModule
                     m_pos++;
                     continue;
                 }
+                // Errors in an escape are reported at its backslash.
+                int escapeAt = m_pos;
                 if (++m_pos >= m_text.Length)
                 {
                     break;
@@ -251,11 +267,12 @@ internal sealed unsafe partial class RapidJsonModule
                     case (byte)'u':
                         if (!ReadUnicodeEscape(buffer))
                         {
+                            m_errorAt = escapeAt;
                             return false;
                         }
                         break;
                     default:
-                        m_pos--;
+                        m_pos = escapeAt;
                         return Fail("Invalid escape character in string.");
                 }
             }
@@ -368,8 +385,7 @@ internal sealed unsafe partial class RapidJsonModule
                 }
             }
             ReadOnlySpan<byte> number = m_text[start..m_pos];
-            // "-0" reads as the float -0.0, the way rapidjson keeps its sign.
-            if (!isFloat && !number.SequenceEqual("-0"u8) && long.TryParse(number, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long integer))
+            if (!isFloat && long.TryParse(number, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long integer))
             {
                 m_lua.PushInteger(integer);
                 return true;

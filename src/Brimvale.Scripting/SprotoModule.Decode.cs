@@ -22,10 +22,9 @@ internal sealed unsafe partial class SprotoModule
         {
             return env.RaiseError("bad argument #2 to 'decode' (string expected)");
         }
-        int resultIndex = LuaNative.lua_type(L, 2) == (int)LuaType.LightUserData ? 4 : 3;
-        if (State.IsTable(resultIndex))
+        if (State.IsTable(3))
         {
-            State.PushCopy(resultIndex);
+            State.PushCopy(3);
         }
         else
         {

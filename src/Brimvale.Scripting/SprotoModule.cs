@@ -7,14 +7,18 @@ using KeraLua;
 namespace Brimvale.Scripting;
 
 /// <summary>
-/// The "sproto.core" Lua module under sproto.lua and sprotoparser.lua: schemas and types as light
-/// handles, encode and decode of Lua tables in sproto's wire format, zero packing, protocol lookup,
-/// defaults, and schema slots shared across environments.
+/// The "sproto.core" Lua module under sproto.lua and sprotoparser.lua: schemas and types as handles,
+/// encode and decode of Lua tables in sproto's wire format, zero packing, protocol lookup, defaults,
+/// and schema slots shared across environments. A handle is a full userdata with this module's
+/// metatable around a number the module looked up itself, so a script cannot forge one, and blobs
+/// are Lua strings only (the C module's pointer and size forms would read any memory).
 /// </summary>
 internal sealed unsafe partial class SprotoModule(LuaEnv env)
 {
     private const int MAX_DEPTH = 64;
     private const int GLOBAL_SLOTS = 16;
+    private const string SCHEMA_HANDLE = "sproto.core.schema";
+    private const string TYPE_HANDLE = "sproto.core.type";
 
     private static readonly ConcurrentDictionary<IntPtr, SprotoSchema> s_schemas = new();
     private static readonly ConcurrentDictionary<IntPtr, SprotoType> s_types = new();
@@ -23,6 +27,7 @@ internal sealed unsafe partial class SprotoModule(LuaEnv env)
 
     private readonly ByteBuffer m_output = new();
     private readonly List<long> m_integers = [];
+    private int m_handlesRef;
 
     private KeraLua.Lua State => env.State;
 
@@ -30,6 +35,15 @@ internal sealed unsafe partial class SprotoModule(LuaEnv env)
 
     public int Open(IntPtr state)
     {
+        CreateHandleMetatable(SCHEMA_HANDLE, "sproto");
+        CreateHandleMetatable(TYPE_HANDLE, "sproto_type");
+        // One userdata per handle, so that a type looked up twice is the same value.
+        State.NewTable();
+        State.NewTable();
+        State.PushString("v");
+        State.SetField(-2, "__mode");
+        State.SetMetaTable(-2);
+        m_handlesRef = State.Ref(LuaRegistry.Index);
         State.NewTable();
         AddFunction("newproto", NewProto);
         AddFunction("deleteproto", DeleteProto);
@@ -54,6 +68,45 @@ internal sealed unsafe partial class SprotoModule(LuaEnv env)
 
     private static IntPtr NewHandle() => (IntPtr)Interlocked.Increment(ref s_nextHandle);
 
+    private void CreateHandleMetatable(string name, string shown)
+    {
+        State.NewMetaTable(name);
+        State.PushString(shown);
+        State.SetField(-2, "__name");
+        // getmetatable gives this text, and setmetatable refuses: the metatable stays the module's.
+        State.PushString(shown);
+        State.SetField(-2, "__metatable");
+        State.Pop(1);
+    }
+
+    private void PushHandle(string kind, IntPtr handle)
+    {
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, m_handlesRef);
+        if ((LuaType)LuaNative.lua_rawgeti(L, -1, handle) == LuaType.UserData)
+        {
+            State.Remove(-2);
+            return;
+        }
+        State.Pop(1);
+        IntPtr block = State.NewUserData(sizeof(long));
+        *(long*)block = handle;
+        State.SetMetaTable(kind);
+        State.PushCopy(-1);
+        State.RawSetInteger(-3, handle);
+        State.Remove(-2);
+    }
+
+    /// <summary>The number inside a handle of <paramref name="kind"/> at <paramref name="index"/>, or zero.</summary>
+    private IntPtr HandleAt(int index, string kind)
+    {
+        if (LuaNative.lua_type(L, index) != (int)LuaType.UserData || State.RawLen(index) != sizeof(long))
+        {
+            return IntPtr.Zero;
+        }
+        IntPtr block = State.TestUserData(index, kind);
+        return block == IntPtr.Zero ? IntPtr.Zero : (IntPtr)(*(long*)block);
+    }
+
     private int NewProto(IntPtr state)
     {
         if (!TryGetBuffer(1, out ReadOnlySpan<byte> binary))
@@ -72,7 +125,7 @@ internal sealed unsafe partial class SprotoModule(LuaEnv env)
             s_types[type.Handle] = type;
         }
         s_schemas[handle] = schema;
-        State.PushLightUserData(handle);
+        PushHandle(SCHEMA_HANDLE, handle);
         return 1;
     }
 
@@ -139,7 +192,7 @@ internal sealed unsafe partial class SprotoModule(LuaEnv env)
         {
             return 0;
         }
-        State.PushLightUserData(TypeHandle(type));
+        PushHandle(TYPE_HANDLE, TypeHandle(type));
         return 1;
     }
 
@@ -195,7 +248,7 @@ internal sealed unsafe partial class SprotoModule(LuaEnv env)
         }
         else
         {
-            State.PushLightUserData(TypeHandle(type));
+            PushHandle(TYPE_HANDLE, TypeHandle(type));
         }
     }
 
@@ -226,14 +279,14 @@ internal sealed unsafe partial class SprotoModule(LuaEnv env)
         {
             return env.RaiseError($"nil sproto at index {index}");
         }
-        State.PushLightUserData(handle);
+        PushHandle(SCHEMA_HANDLE, handle);
         return 1;
     }
 
     private bool TryGetSchema(int index, out SprotoSchema? schema, out IntPtr handle)
     {
         schema = null;
-        handle = LuaNative.lua_type(L, index) == (int)LuaType.LightUserData ? State.ToUserData(index) : IntPtr.Zero;
+        handle = HandleAt(index, SCHEMA_HANDLE);
         return handle != IntPtr.Zero && s_schemas.TryGetValue(handle, out schema);
     }
 
@@ -247,33 +300,19 @@ internal sealed unsafe partial class SprotoModule(LuaEnv env)
         {
             return false;
         }
-        if (luaType != LuaType.LightUserData || !s_types.TryGetValue(State.ToUserData(index), out type))
+        if (!s_types.TryGetValue(HandleAt(index, TYPE_HANDLE), out type))
         {
             error = "Need a sproto_type object";
         }
         return true;
     }
 
-    /// <summary>A string argument, or a light pointer and a size.</summary>
+    /// <summary>A string argument.</summary>
     private bool TryGetBuffer(int index, out ReadOnlySpan<byte> buffer)
     {
-        LuaType type = (LuaType)LuaNative.lua_type(L, index);
-        if (type == LuaType.String)
-        {
-            buffer = LuaNative.ToSpan(L, index);
-            return true;
-        }
-        if (type == LuaType.LightUserData && LuaNative.lua_type(L, index + 1) == (int)LuaType.Number)
-        {
-            long size = State.ToInteger(index + 1);
-            if (size is >= 0 and <= int.MaxValue)
-            {
-                buffer = new ReadOnlySpan<byte>((void*)State.ToUserData(index), (int)size);
-                return true;
-            }
-        }
-        buffer = default;
-        return false;
+        bool isString = LuaNative.lua_type(L, index) == (int)LuaType.String;
+        buffer = isString ? LuaNative.ToSpan(L, index) : default;
+        return isString;
     }
 
     private int Pack(IntPtr state)

@@ -29,6 +29,11 @@ internal sealed class Mailbox
     /// <summary>The list in the SDK's form: each mail's rewards are a JSON array written inside a JSON string.</summary>
     public void GetMailList(AndroidJavaProxy listener)
     {
+        if (m_context.scenario.mailFailures.list is { } error)
+        {
+            m_context.answers.Send(listener, "onFailed", error);
+            return;
+        }
         string data = m_context.state.Read(d =>
         {
             var list = new JsonArray();
@@ -40,16 +45,16 @@ internal sealed class Mailbox
             }
             return list.ToJsonString(SimulatorJson.Options);
         });
-        m_context.answers.Send(listener, "onSuccess", data);
+        m_context.answers.Send(listener, "onSuccess", m_context.Text("getMailList", data));
     }
 
-    public void ReadMail(int mailId, AndroidJavaProxy listener) => Change(mailId, listener, mail =>
+    public void ReadMail(int mailId, AndroidJavaProxy listener) => Change(mailId, listener, m_context.scenario.mailFailures.read, mail =>
     {
         mail.isRead = 1;
         return null;
     });
 
-    public void GetMailReward(int mailId, AndroidJavaProxy listener) => Change(mailId, listener, mail =>
+    public void GetMailReward(int mailId, AndroidJavaProxy listener) => Change(mailId, listener, m_context.scenario.mailFailures.claim, mail =>
     {
         if (mail.isReceived == 1)
         {
@@ -62,13 +67,19 @@ internal sealed class Mailbox
 
     public void DeleteMail(int mailId, AndroidJavaProxy listener)
     {
+        if (m_context.scenario.mailFailures.delete is { } error)
+        {
+            Answer(listener, mailId, error);
+            return;
+        }
         bool removed = m_context.state.Change(d => d.mails.RemoveAll(m => m.id == mailId) > 0);
         Answer(listener, mailId, removed ? null : "mail not found");
     }
 
-    private void Change(int mailId, AndroidJavaProxy listener, Func<MailRecord, string?> change)
+    // A failure the scenario fixes leaves the mail as it is.
+    private void Change(int mailId, AndroidJavaProxy listener, string? fixedError, Func<MailRecord, string?> change)
     {
-        string? error = m_context.state.Change(d => d.mails.Find(m => m.id == mailId) is { } mail ? change(mail) : "mail not found");
+        string? error = fixedError ?? m_context.state.Change(d => d.mails.Find(m => m.id == mailId) is { } mail ? change(mail) : "mail not found");
         Answer(listener, mailId, error);
     }
 

@@ -11,6 +11,10 @@ internal sealed class Scenario
 {
     public const int DEFAULT_ANSWER_DELAY_MS = 150;
     public const string ANY_PRODUCT = "*";
+    public const int DEFAULT_AD_SECONDS = 5;
+
+    /// <summary>The SDK calls whose answer carries a JSON text a scenario may replace.</summary>
+    public static readonly string[] TEXT_METHODS = { "getMailList", "queryOrder", "useRedeemCode", "requestActivityData" };
 
     public int answerDelayMs { get; private set; } = DEFAULT_ANSWER_DELAY_MS;
 
@@ -46,7 +50,8 @@ internal sealed class Scenario
 
     public bool adReady { get; private set; } = true;
 
-    public IReadOnlyList<string> adPlay { get; private set; } = new[] { "show", "complete", "reward", "close" };
+    /// <summary>The states of one playback, or none for the default (or, in interactive mode, the countdown dialog).</summary>
+    public IReadOnlyList<string>? adPlay { get; private set; }
 
     public AdReward adReward { get; private set; } = new(true, "0.00", "simulator", "sim-reward-ad");
 
@@ -54,7 +59,27 @@ internal sealed class Scenario
 
     public IReadOnlyDictionary<string, RedeemAnswer> redeemCodes { get; private set; } = new Dictionary<string, RedeemAnswer>();
 
+    /// <summary>Fails every cloud-save call; the per-call errors below fail one call each.</summary>
     public string? cloudSaveError { get; private set; }
+
+    public string? uploadError { get; private set; }
+
+    public string? requestError { get; private set; }
+
+    public string? deleteError { get; private set; }
+
+    /// <summary>A failure of binding, its query and its change.</summary>
+    public BindFailure? bindFailure { get; private set; }
+
+    public MailFailures mailFailures { get; private set; } = new(null, null, null, null);
+
+    public string? replenishError { get; private set; }
+
+    /// <summary>Seconds of the ad's countdown "video" in interactive mode.</summary>
+    public int adSeconds { get; private set; } = DEFAULT_AD_SECONDS;
+
+    /// <summary>JSON texts sent verbatim in place of the ones made from the state, by SDK method.</summary>
+    public IReadOnlyDictionary<string, string?> texts { get; private set; } = new Dictionary<string, string?>();
 
     public Configs configs { get; private set; } = new(string.Empty, string.Empty, string.Empty, string.Empty, null);
 
@@ -66,6 +91,8 @@ internal sealed class Scenario
     public DeviceFacts device { get; private set; } = new(false, 0, false, false, true);
 
     public bool exitConfirmed { get; private set; } = true;
+
+    public static readonly string[] DEFAULT_AD_PLAY = { "show", "complete", "reward", "close" };
 
     public static readonly string[] AD_EVENTS = { "show", "barClick", "close", "complete", "error", "skip", "reward" };
 
@@ -146,6 +173,10 @@ internal sealed class Scenario
                     reward.Text("adnName") ?? s.adReward.adnName, reward.Text("adId") ?? s.adReward.adId);
                 reward.RejectUnknown();
             }
+            if (ads.Int("seconds") is { } seconds)
+            {
+                s.adSeconds = seconds > 0 ? seconds : throw ads.Error(ads.Child("seconds"), "must be 1 or more");
+            }
             ads.RejectUnknown();
         }
         if (r.Object("redeemCodes") is { } redeem)
@@ -160,7 +191,29 @@ internal sealed class Scenario
         if (r.Object("cloudSave") is { } cloud)
         {
             s.cloudSaveError = cloud.Text("errMsg");
+            s.uploadError = cloud.Text("uploadError");
+            s.requestError = cloud.Text("requestError");
+            s.deleteError = cloud.Text("deleteError");
             cloud.RejectUnknown();
+        }
+        if (r.Object("bind") is { } bind)
+        {
+            s.bindFailure = new BindFailure(bind.Text("errCode") ?? "1", bind.Text("errMsg") ?? throw bind.Error(bind.Child("errMsg"), "is missing"));
+            bind.RejectUnknown();
+        }
+        if (r.Object("mailbox") is { } mailbox)
+        {
+            s.mailFailures = new MailFailures(mailbox.Text("listError"), mailbox.Text("readError"), mailbox.Text("claimError"), mailbox.Text("deleteError"));
+            mailbox.RejectUnknown();
+        }
+        s.replenishError = r.Text("replenishError");
+        if (r.Object("texts") is { } texts)
+        {
+            s.texts = texts.Members().ToDictionary(
+                m => TEXT_METHODS.Contains(m.name, StringComparer.Ordinal)
+                    ? m.name
+                    : throw texts.Error(texts.Child(m.name), $"is not one of {string.Join(", ", TEXT_METHODS.Select(t => '"' + t + '"'))}"),
+                m => m.value.ValueKind == JsonValueKind.Null ? null : texts.TextOf(m.value, texts.Child(m.name)));
         }
         if (r.Object("configs") is { } configs)
         {
@@ -333,6 +386,10 @@ internal sealed class Scenario
             }
         }
     }
+
+    internal sealed record BindFailure(string errCode, string errMsg);
+
+    internal sealed record MailFailures(string? list, string? read, string? claim, string? delete);
 
     internal sealed record AdReward(bool valid, string ecpm, string adnName, string adId);
 

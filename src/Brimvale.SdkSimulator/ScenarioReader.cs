@@ -44,7 +44,54 @@ internal sealed class ScenarioReader
         {
             throw new InvalidDataException($"The SDK scenario {file} must hold one JSON object, not {Kind(root)}.");
         }
+        CheckTexts(root, file, string.Empty);
         return new ScenarioReader(root, file, string.Empty);
+    }
+
+    /// <summary>
+    /// Refuses what the JSON reader lets through but the fields cannot hold: a name given twice in
+    /// one object, and texts with an escaped lone surrogate ("\ud800"), which no string can decode.
+    /// </summary>
+    private static void CheckTexts(JsonElement element, string file, string at)
+    {
+        if (element.ValueKind == JsonValueKind.String)
+        {
+            Decode(() => element.GetString(), file, at, "holds a text");
+        }
+        else if (element.ValueKind == JsonValueKind.Array)
+        {
+            int index = 0;
+            foreach (JsonElement item in element.EnumerateArray())
+            {
+                CheckTexts(item, file, $"{at}[{index++}]");
+            }
+        }
+        else if (element.ValueKind == JsonValueKind.Object)
+        {
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (JsonProperty property in element.EnumerateObject())
+            {
+                string name = Decode(() => property.Name, file, at.Length == 0 ? "(top level)" : at, "has a field name")!;
+                string child = at.Length == 0 ? name : at + "." + name;
+                if (!names.Add(name))
+                {
+                    throw new InvalidDataException($"The SDK scenario {file}: field '{child}' is given twice.");
+                }
+                CheckTexts(property.Value, file, child);
+            }
+        }
+    }
+
+    private static string? Decode(Func<string?> read, string file, string at, string what)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException)
+        {
+            throw new InvalidDataException($"The SDK scenario {file}: field '{at}' {what} with an escaped lone surrogate (a \\uD800-\\uDFFF escape without its pair).");
+        }
     }
 
     public bool Has(string name) => m_element.TryGetProperty(name, out JsonElement value) && value.ValueKind != JsonValueKind.Null;

@@ -114,15 +114,34 @@ internal sealed class SimulatedSdkManager
 
     public void bind(string? type, [JavaInterface(L + "IAuthBindListener")] AndroidJavaProxy listener)
     {
+        if (scenario.bindFailure is { } failure)
+        {
+            answers.Send(listener, "onFailed", failure.errCode, failure.errMsg);
+            return;
+        }
         m_bound = type;
         answers.Send(listener, "onSuccess", "third-" + type + "-" + getDeviceId(), type);
     }
 
-    public void bindQuery([JavaInterface(L + "IAuthBindQueryListener")] AndroidJavaProxy listener) =>
+    public void bindQuery([JavaInterface(L + "IAuthBindQueryListener")] AndroidJavaProxy listener)
+    {
+        if (scenario.bindFailure is { } failure)
+        {
+            answers.Send(listener, "onFailed", failure.errCode, failure.errMsg);
+            return;
+        }
         answers.Send(listener, "onSuccess", m_bound is not null, getDeviceId(), m_bound is null ? string.Empty : "third-" + m_bound + "-" + getDeviceId(), BindCode());
+    }
 
-    public void bindChange([JavaInterface(L + "IAuthBindChangedListener")] AndroidJavaProxy listener) =>
+    public void bindChange([JavaInterface(L + "IAuthBindChangedListener")] AndroidJavaProxy listener)
+    {
+        if (scenario.bindFailure is { } failure)
+        {
+            answers.Send(listener, "onFailed", failure.errCode, failure.errMsg);
+            return;
+        }
         answers.Send(listener, "onSuccess", m_bound is null ? string.Empty : "third-" + m_bound + "-" + getDeviceId(), BindCode());
+    }
 
     // The query answers code their types otherwise than the bind call: 1 Google, 2 Facebook.
     private int BindCode() => m_bound switch
@@ -146,7 +165,7 @@ internal sealed class SimulatedSdkManager
 
     public void uploadGameData(string? data, [JavaInterface(L + "IGameDataUploadListener")] AndroidJavaProxy listener)
     {
-        if (scenario.cloudSaveError is { } error)
+        if ((scenario.cloudSaveError ?? scenario.uploadError) is { } error)
         {
             answers.Send(listener, "onFailed", error);
             return;
@@ -159,7 +178,7 @@ internal sealed class SimulatedSdkManager
     public void requestGameData([JavaInterface(L + "IGameDataRequestListener")] AndroidJavaProxy listener)
     {
         SimulatorState.CloudSave? save = m_context.state.Read(d => d.cloudSave);
-        if (scenario.cloudSaveError is { } error)
+        if ((scenario.cloudSaveError ?? scenario.requestError) is { } error)
         {
             answers.Send(listener, "onFailed", error);
         }
@@ -175,7 +194,7 @@ internal sealed class SimulatedSdkManager
 
     public void deleteGameData([JavaInterface(L + "IGameDataDeleteListener")] AndroidJavaProxy listener)
     {
-        if (scenario.cloudSaveError is { } error)
+        if ((scenario.cloudSaveError ?? scenario.deleteError) is { } error)
         {
             answers.Send(listener, "onFailed", error);
             return;
@@ -209,17 +228,12 @@ internal sealed class SimulatedSdkManager
             answers.Send(listener, "onVideoError");
             return;
         }
-        Scenario.AdReward reward = scenario.adReward;
-        answers.Sequence(listener, scenario.adPlay.Select(e => e switch
+        if (scenario.adPlay is null && m_context.interactive)
         {
-            "show" => ("onAdShow", Array.Empty<object?>()),
-            "barClick" => ("onAdVideoBarClick", []),
-            "close" => ("onAdClose", []),
-            "complete" => ("onVideoComplete", []),
-            "error" => ("onVideoError", []),
-            "skip" => ("onSkippedVideo", []),
-            _ => ("onRewardArrived", [reward.valid, reward.ecpm, reward.adnName, reward.adId]),
-        }).ToArray());
+            AdPlayback.Show(m_context, listener);
+            return;
+        }
+        answers.Sequence(listener, (scenario.adPlay ?? Scenario.DEFAULT_AD_PLAY).Select(e => AdPlayback.Answer(e, scenario.adReward)).ToArray());
     }
 
     // Redeem codes, activities and notices.
@@ -243,13 +257,17 @@ internal sealed class SimulatedSdkManager
         }
         else
         {
-            answers.Send(listener, "onSuccess", answer.itemsJson);
+            answers.Send(listener, "onSuccess", m_context.Text("useRedeemCode", answer.itemsJson));
         }
     }
 
     public void requestActivityData(string? language, string? appVersion, string? activityType, [JavaInterface(L + "IRequestActivityDataListener")] AndroidJavaProxy listener)
     {
-        if (scenario.activityJson is { } activity)
+        if (scenario.texts.TryGetValue("requestActivityData", out string? text))
+        {
+            answers.Send(listener, "onSuccess", text);
+        }
+        else if (scenario.activityJson is { } activity)
         {
             answers.Send(listener, "onSuccess", activity);
         }

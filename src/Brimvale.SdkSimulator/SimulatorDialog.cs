@@ -74,6 +74,9 @@ internal sealed class SimulatorDialog
 
     public bool isOpen => m_root != null;
 
+    /// <summary>Calls the action every frame with the real seconds since the last one, while the dialog is open.</summary>
+    public void EveryFrame(Action<float> tick) => m_root.AddComponent<DialogTimer>().tick = tick;
+
     /// <summary>Shows a dialog; each button runs its action with the dialog (which stays open until closed).</summary>
     public static SimulatorDialog Show(string title, string message, params (string label, Action<SimulatorDialog> click)[] buttons) =>
         new(title, message, buttons);

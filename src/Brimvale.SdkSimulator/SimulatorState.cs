@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Brimvale.Engine;
 
 namespace Brimvale.SdkSimulator;
 
@@ -85,9 +86,7 @@ internal sealed class SimulatorState
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(m_data, s_json));
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(m_data, s_json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -32,7 +32,8 @@ internal sealed class Store
                 $"购买 {productName}\n价格 {price}",
                 ("支付", d => Answered(d, productId, listener, Scenario.PurchaseOutcome.Success, null)),
                 ("取消", d => Answered(d, productId, listener, Scenario.PurchaseOutcome.Cancel, null)),
-                ("支付失败", d => Answered(d, productId, listener, Scenario.PurchaseOutcome.Failed, DECLINED_ERROR)));
+                ("支付失败", d => Answered(d, productId, listener, Scenario.PurchaseOutcome.Failed, DECLINED_ERROR)),
+                ("已支付，结果丢失", d => Answered(d, productId, listener, Scenario.PurchaseOutcome.Pending, null)));
             return;
         }
         answer ??= new Scenario.PurchaseAnswer(Scenario.PurchaseOutcome.Success, null);
@@ -43,12 +44,13 @@ internal sealed class Store
     {
         OrderRecord[] pending = m_context.state.Read(d => d.orders.Where(o => !o.delivered).ToArray());
         string data = SimulatorJson.Write(new { data = pending.Select(o => new { product_id = o.productId, order_id = o.orderId }) });
-        m_context.answers.Send(listener, "onResult", data);
+        m_context.answers.Send(listener, "onResult", m_context.Text("queryOrder", data));
     }
 
     public void ReplenishOrder(string? orderId, string? productId, AndroidJavaProxy listener)
     {
-        string? error = m_context.state.Change(d =>
+        // A failure the scenario fixes leaves the order waiting.
+        string? error = m_context.scenario.replenishError ?? m_context.state.Change(d =>
         {
             OrderRecord? order = d.orders.Find(o => o.orderId == orderId);
             if (order is null)

@@ -24,7 +24,7 @@ public sealed class WindowProgramTests : IDisposable
         Assert.Contains("quit after 3 frames, screen 180 x 320", output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((180, 320), (image.Width, image.Height));
-        Assert.False(File.Exists(shot + ".partial"));
+        Assert.Equal([shot], Directory.GetFileSystemEntries(Path.GetDirectoryName(shot)!));
         // The scene: a red sprite in the middle, a panel at the top with dark label ink and a green bar.
         Assert.Equal((255, 0, 0), Rgb(image, 90, 160));
         Assert.True(Rgb(image, 5, 300).B > 100, "the camera's blue background");
@@ -66,6 +66,15 @@ public sealed class WindowProgramTests : IDisposable
         Assert.True(exitCode == 0, output);
         Assert.Contains("quit after 2 frames", output);
         Assert.Equal(mute ? 1 : 0, output.Split('\n').Count(line => line.Contains("No sound device found: audio is muted.")));
+    }
+
+    [Fact]
+    public void Probing_ALSA_prints_none_of_its_own_error_lines()
+    {
+        var (exitCode, output) = Start(false, ["--frames", "2", "--width", "100", "--height", "100"], audioDriver: "alsa");
+
+        Assert.True(exitCode == 0, output);
+        Assert.DoesNotContain("ALSA lib", output);
     }
 
     [Fact]

@@ -83,7 +83,7 @@ public sealed class LuaEnvTests : IDisposable
         m_env.SetGlobal("thrower", new Thrower());
         var error = Assert.Throws<LuaException>(() => m_env.DoString("\nthrower:Fail('x')", "Main"));
         Assert.IsType<InvalidOperationException>(error.InnerException);
-        Assert.Equal("[string \"Main\"]:2: failed with x", error.LuaMessage);
+        Assert.Equal("[string \"Main\"]:2: Thrower.Fail: failed with x", error.LuaMessage);
         Assert.Contains("stack traceback:", error.LuaTraceback);
     }
 

@@ -25,7 +25,7 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("{1, 2, x = 3}", "{}", "[1,2]")]
     [InlineData("{[1.5] = 'f', [true] = 1, k = 'v'}", "{}", "{\"k\":\"v\"}")]
     [InlineData("{1, 1.0, 0.1, -0.0, 1e300, 2^63, 123456789012, -7, 1/3, 1.5e-7}", "{}",
-        "[1,1.0,0.1,-0.0,1e300,9223372036854776000.0,123456789012,-7,0.3333333333333333,1.5e-7]")]
+        "[1,1.0,0.1,0,1e300,9223372036854776000.0,123456789012,-7,0.3333333333333333,1.5e-7]")]
     [InlineData("{math.maxinteger, math.mininteger, 1e20, 1e21, 0.000001, 0.0000001}", "{}",
         "[9223372036854775807,-9223372036854775808,100000000000000000000.0,1e21,0.000001,1e-7]")]
     [InlineData("'a\"b\\\\c\\n\\1/é你'", "{}", "\"a\\\"b\\\\c\\n\\u0001/é你\"")]
@@ -79,13 +79,13 @@ public sealed class RapidJsonTests : IDisposable
             local v = json.decode('[1, 2.5, "x", true, null, {"a": [], "b": {}}, 9223372036854775807, 9223372036854775808, 1e2, -0]')
             return math.type(v[1]), math.type(v[2]), v[3], v[4], v[5] == json.null, #v,
               json.isarray(v[6].a), json.isobject(v[6].b), json.isobject(v), json.isarray(v),
-              math.type(v[7]), math.type(v[8]), v[9], 1 / v[10],
+              math.type(v[7]), math.type(v[8]), v[9], math.type(v[10]) .. v[10],
               json.encode(v[6], {sort_keys = true})
             """);
         Assert.Equal(new object?[]
         {
             "integer", "float", "x", true, true, 10L, true, true, false, true,
-            "integer", "float", 100.0, double.NegativeInfinity, "{\"a\":[],\"b\":{}}",
+            "integer", "float", 100.0, "integer0", "{\"a\":[],\"b\":{}}",
         }, results);
     }
 
@@ -100,7 +100,7 @@ public sealed class RapidJsonTests : IDisposable
     }
 
     [Fact]
-    public void Decode_takes_a_pointer_and_a_size()
+    public void Decode_refuses_a_pointer_and_a_size_even_to_real_memory()
     {
         byte[] text = "[1,2,3]  trailing bytes outside the size"u8.ToArray();
         IntPtr memory = System.Runtime.InteropServices.Marshal.AllocHGlobal(text.Length);
@@ -109,7 +109,8 @@ public sealed class RapidJsonTests : IDisposable
             System.Runtime.InteropServices.Marshal.Copy(text, 0, memory, text.Length);
             m_env.State.PushLightUserData(memory);
             m_env.State.SetGlobal("pointer");
-            Assert.Equal(3L, Eval("#json.decode(pointer, 7)"));
+            var error = Assert.Throws<LuaException>(() => Eval("#json.decode(pointer, 7)"));
+            Assert.EndsWith("bad argument #1 to 'decode' (string expected, got userdata)", error.LuaMessage);
         }
         finally
         {
@@ -127,12 +128,15 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("{1:2}", "Missing a name for object member. (1)")]
     [InlineData("[1 2]", "Missing a comma or ']' after an array element. (3)")]
     [InlineData("\"abc", "Missing a closing quotation mark in string. (4)")]
-    [InlineData("\"a\\x\"", "Invalid escape character in string. (3)")]
-    [InlineData("\"\\ud800\"", "The surrogate pair in string is invalid. (7)")]
-    [InlineData("\"\\u12G4\"", "Incorrect hex digit after \\u escape in string. (5)")]
+    [InlineData("\"a\\x\"", "Invalid escape character in string. (2)")]
+    [InlineData("\"\\x\"", "Invalid escape character in string. (1)")]
+    [InlineData("\"\\ud800\"", "The surrogate pair in string is invalid. (1)")]
+    [InlineData("\"\\u12G4\"", "Incorrect hex digit after \\u escape in string. (1)")]
     [InlineData("1.", "Miss fraction part in number. (2)")]
     [InlineData("1e", "Miss exponent in number. (2)")]
-    [InlineData("tru", "Invalid value. (0)")]
+    [InlineData("tru", "Invalid value. (3)")]
+    [InlineData("nul", "Invalid value. (3)")]
+    [InlineData("[nxll]", "Invalid value. (2)")]
     [InlineData("1e400", "Number too big to be stored in double. (0)")]
     public void Decode_failure_returns_nil_and_a_message_with_the_offset(string json, string message)
     {
@@ -158,6 +162,16 @@ public sealed class RapidJsonTests : IDisposable
         Assert.EndsWith("bad argument #1 to 'decode' (string expected, got table)", error.LuaMessage);
     }
 
+    [Theory]
+    [InlineData("json.decode(json.null, 16)", "(string expected, got userdata)")]
+    [InlineData("json.decode(io.stdout, 8)", "(string expected, got userdata)")]
+    [InlineData("json.decode(nil)", "(string expected, got nil)")]
+    public void Decode_reads_no_memory_a_script_points_at(string chunk, string message)
+    {
+        var error = Assert.Throws<LuaException>(() => m_env.DoString(chunk, "View"));
+        Assert.Equal("[string \"View\"]:1: bad argument #1 to 'decode' " + message, error.LuaMessage);
+    }
+
     [Fact]
     public void Dump_and_load_go_through_a_file()
     {
@@ -174,6 +188,9 @@ public sealed class RapidJsonTests : IDisposable
             Assert.Equal("{\"bag\":[],\"level\":3,\"name\":\"小明\"}", File.ReadAllText(Path.Combine(folder, "save.json")));
             Assert.Contains("save.json.missing", (string)results[5]!);
             Assert.Equal(new object?[] { false }, m_env.DoString($"return (json.dump({{}}, path .. '/no/such/dir'))"));
+            Directory.CreateDirectory(Path.Combine(folder, "taken.json"));
+            Assert.Equal(false, m_env.DoString($"return (json.dump({{}}, (path:gsub('save', 'taken'))))")[0]);
+            Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
         }
         finally
         {

@@ -179,11 +179,30 @@ public sealed class SprotoCoreTests : IDisposable
     [InlineData("local p = {} local c = p for i = 1, 70 do c.children = {{}} c = c.children[1] end core.encode(T('Person'), p)", "The table is too deep")]
     [InlineData("core.deleteproto(nil)", "Need a sproto object")]
     [InlineData("core.encode(sp, {})", "Need a sproto_type object")]
+    // Handles are the module's own values: light pointers, other userdata and the other kind are refused,
+    // and blobs are strings only (a pointer and a size would read any memory).
+    [InlineData("core.querytype(select(3, core.protocol(sp, 'ping')), 'Person')", "Need a sproto object")]
+    [InlineData("core.querytype(T('Person'), 'Person')", "Need a sproto object")]
+    [InlineData("core.encode(io.stdout, {})", "Need a sproto_type object")]
+    [InlineData("debug.setmetatable(io.stdout, debug.getmetatable(T('Person'))) core.encode(io.stdout, {})", "Need a sproto_type object")]
+    [InlineData("core.decode(T('Person'), select(3, core.protocol(sp, 'ping')), 16)", "bad argument #2 to 'decode' (string expected)")]
+    [InlineData("core.unpack(select(3, core.protocol(sp, 'ping')), 8)", "bad argument #1 to 'unpack' (string expected)")]
     public void Bad_input_raises_a_clear_error(string chunk, string message)
     {
         var error = Assert.Throws<LuaException>(() => m_env.DoString(chunk, "proto"));
         Assert.EndsWith(message, error.LuaMessage);
         Assert.StartsWith("[string \"proto\"]:1:", error.LuaMessage);
+    }
+
+    [Fact]
+    public void Handles_are_userdata_with_the_modules_own_metatable()
+    {
+        object?[] results = m_env.DoString("""
+            return type(sp), getmetatable(sp), getmetatable(T('Person')), T('Person') == T('Person'),
+              T('Person') == core.protocol(sp, 'foobar') and 'name' or select(2, core.protocol(sp, 'foobar')) == T('Person'),
+              pcall(setmetatable, sp, {})
+            """);
+        Assert.Equal(new object?[] { "userdata", "sproto", "sproto_type", true, true, false }, results[..6]);
     }
 
     [Fact]

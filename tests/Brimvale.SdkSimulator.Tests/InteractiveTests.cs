@@ -89,6 +89,7 @@ public sealed class InteractiveTests : SimulatorTest
     [InlineData("支付", "onSuccess(gem_60, SIM")]
     [InlineData("取消", "onCancel(gem_60)")]
     [InlineData("支付失败", "onFailed(gem_60, payment declined)")]
+    [InlineData("已支付，结果丢失", "onFailed(gem_60, payment not confirmed; the order waits for recovery)")]
     public void The_purchase_dialog_answers_as_the_player_chose(string button, string answer)
     {
         AndroidJavaObject sdk = Start(interactive: true);
@@ -98,6 +99,71 @@ public sealed class InteractiveTests : SimulatorTest
         Click(button);
 
         Assert.StartsWith(answer, listener.WaitForOne());
+    }
+
+    [Fact]
+    public void An_order_paid_in_the_dialog_whose_result_was_lost_waits_for_recovery_after_a_restart()
+    {
+        AndroidJavaObject sdk = Start(interactive: true);
+        Call(sdk, "purchase", "IPurchasePayListener", "gem_60", "60 钻石", "¥6");
+        Click("已支付，结果丢失");
+
+        sdk = Start(interactive: true);
+
+        Assert.Matches("""^onResult\(\{"data":\[\{"product_id":"gem_60","order_id":"SIM\d{18}"\}\]\}\)$""",
+            Call(sdk, "queryOrder", "IPurchaseQueryOrderListener").WaitForOne());
+    }
+
+    /// <summary>The ad's dialog: the button pressed while the countdown runs, then the states the listener received.</summary>
+    public static TheoryData<string?, string[]> AdPlaybacks => new()
+    {
+        { null, ["onAdShow()", "onVideoComplete()", "onRewardArrived(true, 0.00, simulator, sim-reward-ad)", "onAdClose()"] },
+        { "跳过", ["onAdShow()", "onSkippedVideo()", "onAdClose()"] },
+        { "点击广告", ["onAdShow()", "onAdVideoBarClick()", "onVideoComplete()", "onRewardArrived(true, 0.00, simulator, sim-reward-ad)", "onAdClose()"] },
+        { "关闭", ["onAdShow()", "onAdClose()"] },
+        { "播放出错", ["onAdShow()", "onVideoError()"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdPlaybacks))]
+    public void The_ad_dialog_counts_down_its_video_and_gives_each_state_by_hand(string? press, string[] states)
+    {
+        AndroidJavaObject sdk = Start("""{"ads": {"seconds": 1}}""", interactive: true, delayMs: 0);
+        Listener listener = Call(sdk, "playRewardAd", "ICsjRewardAdsListener");
+        Assert.Contains("还剩 1 秒", GameObject.Find("Message")!.GetComponent<Text>()!.text);
+
+        if (press is not null)
+        {
+            Click(press);
+        }
+        for (int i = 0; i < 90 && DialogShows && GameObject.Find("Message")!.GetComponent<Text>()!.text.Contains("还剩"); i++)
+        {
+            RunFrame();
+        }
+        if (DialogShows)
+        {
+            Assert.Contains("可以关闭了", GameObject.Find("Message")!.GetComponent<Text>()!.text);
+            Click("关闭");
+        }
+
+        Assert.Equal(states, listener.WaitFor(states.Length));
+        RunFrame();
+        Assert.False(DialogShows);
+    }
+
+    [Fact]
+    public void Closing_the_ad_right_after_its_video_ended_answers_after_the_reward()
+    {
+        AndroidJavaObject sdk = Start("""{"ads": {"seconds": 1}}""", interactive: true, delayMs: 200);
+        Listener listener = Call(sdk, "playRewardAd", "ICsjRewardAdsListener");
+        for (int i = 0; i < 90 && GameObject.Find("Message")!.GetComponent<Text>()!.text.Contains("还剩"); i++)
+        {
+            RunFrame();
+        }
+
+        Click("关闭");
+
+        Assert.Equal(["onAdShow()", "onVideoComplete()", "onRewardArrived(true, 0.00, simulator, sim-reward-ad)", "onAdClose()"], listener.WaitFor(4));
     }
 
     [Fact]

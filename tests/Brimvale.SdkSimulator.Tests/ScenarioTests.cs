@@ -22,6 +22,11 @@ public sealed class ScenarioTests : SimulatorTest
         { """{"redeemCodes": {"codes": {"GIFT": [{"id": true, "num": 1}]}}}""", "field 'redeemCodes.codes.GIFT[0].id' must be a text or a number" },
         { """{"answerDelayMs": -5}""", "field 'answerDelayMs' must be 0 or more" },
         { """{"activity": "soon"}""", "field 'activity' must be an object (found the text \"soon\")" },
+        { """{"deviceId": "dev\ud800ice"}""", "field 'deviceId' holds a text with an escaped lone surrogate" },
+        { """{"mails": [{"id": 1, "title": "\udc00"}]}""", "field 'mails[0].title' holds a text with an escaped lone surrogate" },
+        { """{"xmlConfig": {"\ud83d": "x"}}""", "field 'xmlConfig' has a field name with an escaped lone surrogate" },
+        { """{"purchases": {"gem_60": "success", "gem_60": "cancel"}}""", "field 'purchases.gem_60' is given twice" },
+        { """{"privacy": "accept", "privacy": "reject"}""", "field 'privacy' is given twice" },
     };
 
     [Theory]

@@ -115,14 +115,25 @@ public sealed class StoredStateTests : SimulatorTest
         Assert.False(File.Exists(path));
     }
 
-    [Fact]
-    public void A_state_that_cannot_be_written_is_kept_in_memory_with_a_warning()
+    [Theory]
+    [InlineData("a file where the state folder should be")]
+    [InlineData("a folder where the state file should be")]
+    public void A_state_that_cannot_be_written_is_kept_in_memory_with_a_warning_and_no_temporary_file(string blocker)
     {
-        File.WriteAllText(Path.Combine(folder, "SdkSimulator"), "a file where the state folder should be");
+        string stateFolder = Path.Combine(folder, "SdkSimulator");
+        if (blocker.StartsWith("a file", StringComparison.Ordinal))
+        {
+            File.WriteAllText(stateFolder, blocker);
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.Combine(stateFolder, "state.json"));
+        }
         AndroidJavaObject sdk = Start();
 
         Assert.Equal("onAccept()", Call(sdk, "showPrivacyView", "IPrivacyViewListener").WaitForOne());
         Assert.Equal(sdk.Call<string>("getDeviceId"), sdk.Call<string>("getDeviceId"));
         Assert.Contains(log, l => l.type == LogType.Warning && l.message.StartsWith("[SdkSimulator] the state could not be written to "));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp", SearchOption.AllDirectories));
     }
 }

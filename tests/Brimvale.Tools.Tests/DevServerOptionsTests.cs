@@ -21,4 +21,24 @@ public sealed class DevServerOptionsTests
     [InlineData(new[] { "--root", "x", "--colour", "red" }, "Unknown option")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message) =>
         Assert.Contains(message, Assert.Throws<ArgumentException>(() => DevServerOptions.Parse(args, 8090, 8091)).Message);
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "")]
+    [InlineData(new[] { "--root", "x", "-h" }, 0, "")]
+    [InlineData(new[] { "--root", "x", "--colour", "red" }, 2, "Unknown option '--colour'")]
+    [InlineData(new string[0], 2, "--root is required")]
+    public async Task The_program_answers_help_with_the_usage_and_a_bad_option_with_exit_code_2(string[] args, int code, string problem)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int exit = await Brimvale.DevServer.Program.Run(args, output, error, 8090, 8091);
+
+        Assert.Equal(code, exit);
+        string usage = code == 0 ? output.ToString() : error.ToString();
+        Assert.Contains("Usage: Brimvale.DevServer --help", usage);
+        Assert.Contains("Brimvale.DevServer --root <server packages> [--version <n>]", usage);
+        Assert.Contains(problem, error.ToString());
+        Assert.Empty(code == 0 ? error.ToString() : output.ToString());
+    }
 }

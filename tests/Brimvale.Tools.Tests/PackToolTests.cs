@@ -86,6 +86,20 @@ public sealed class PackToolTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("server", "--out", "x", "--help")]
+    public void Help_prints_the_usage_and_builds_nothing(params string[] args)
+    {
+        var result = _f.Pack(args);
+        Assert.Equal(0, result.Code);
+        Assert.StartsWith("Usage:", result.Output.TrimStart());
+        Assert.Contains("Brimvale.PackTool server  --content <folder> --out <folder>", result.Output);
+        Assert.Empty(result.Error);
+        Assert.False(Directory.Exists(Path.Combine(_f.Root, "x")));
+    }
+
+    [Theory]
     [InlineData("""{"res_code":"x1"}""", "not a decimal integer")]
     [InlineData("""{"res_code":"1",""", "not a valid version record")]
     [InlineData("""{"res_code":"1","platform":"../etc","app_ver":"1.0.0"}""", "\"platform\" must be a plain name")]

@@ -7,7 +7,8 @@ namespace Brimvale.DevServer;
 public sealed record DevServerOptions(string Root, string? Version, int GatewayPort, int DataPort, IReadOnlyList<GatewayFault> Faults, DataServerOptions Data)
 {
     public const string USAGE = """
-        Usage: Brimvale.DevServer --root <server packages> [--version <n>] [--gateway-port <p>] [--data-port <p>]
+        Usage: Brimvale.DevServer --help
+               Brimvale.DevServer --root <server packages> [--version <n>] [--gateway-port <p>] [--data-port <p>]
                                   [--fault <spec>]... [--records <folder>] [--check-update-record <file>] [--releases-record <file>]
 
         Serves on 127.0.0.1 a Brimvale.PackTool server output, version <n> (default: the newest), at the
@@ -17,6 +18,9 @@ public sealed record DevServerOptions(string Root, string? Version, int GatewayP
         --records (default: "records" beside the root); the two record files are the JSON objects the
         version endpoints add to their answers.
         """;
+
+    /// <summary>True when the arguments ask for the usage text ("--help" or "-h" anywhere).</summary>
+    public static bool AsksForHelp(IReadOnlyList<string> args) => args.Any(arg => arg is "--help" or "-h");
 
     public static DevServerOptions Parse(IReadOnlyList<string> args, int defaultGatewayPort, int defaultDataPort)
     {

@@ -5,20 +5,32 @@ namespace Brimvale.DevServer;
 
 public static class Program
 {
-    public static async Task<int> Main(string[] args)
+    public static Task<int> Main(string[] args) =>
+        Run(args, Console.Out, Console.Error, new Uri(Settings.Current.GatewayUrlDev).Port, new Uri(Settings.Current.DevCheckUpdateUrl).Port);
+
+    /// <summary>
+    /// Serves until the process is stopped: 0 then and when the usage was asked for, 2 for a bad
+    /// command line. The ports are the defaults for the two options.
+    /// </summary>
+    public static async Task<int> Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, int defaultGatewayPort, int defaultDataPort)
     {
+        if (DevServerOptions.AsksForHelp(args))
+        {
+            await output.WriteLineAsync(DevServerOptions.USAGE);
+            return 0;
+        }
         DevServerOptions options;
         GatewayOptions gateway;
         var faults = new GatewayFaults();
         try
         {
-            options = DevServerOptions.Parse(args, new Uri(Settings.Current.GatewayUrlDev).Port, new Uri(Settings.Current.DevCheckUpdateUrl).Port);
+            options = DevServerOptions.Parse(args, defaultGatewayPort, defaultDataPort);
             gateway = new GatewayOptions(options.Root, options.Version);
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(DevServerOptions.USAGE);
+            await error.WriteLineAsync(e.Message);
+            await error.WriteLineAsync(DevServerOptions.USAGE);
             return 2;
         }
         foreach (GatewayFault fault in options.Faults)
@@ -29,10 +41,10 @@ public static class Program
         await app.StartAsync();
         foreach (Uri address in DevServerHost.Addresses(app))
         {
-            Console.WriteLine($"Listening on {address}");
+            await output.WriteLineAsync($"Listening on {address}");
         }
-        Console.WriteLine($"Serving {gateway.Root} version {gateway.Version} at {GatewayEndpoints.DEV_PREFIX} and {GatewayEndpoints.REL_PREFIX}");
-        Console.WriteLine($"Data server records in {options.Data.RecordFolder}");
+        await output.WriteLineAsync($"Serving {gateway.Root} version {gateway.Version} at {GatewayEndpoints.DEV_PREFIX} and {GatewayEndpoints.REL_PREFIX}");
+        await output.WriteLineAsync($"Data server records in {options.Data.RecordFolder}");
         await app.WaitForShutdownAsync();
         return 0;
     }

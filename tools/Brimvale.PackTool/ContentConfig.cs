@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brimvale.Boot;
+using Brimvale.Engine;
 using Brimvale.Packages;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -12,7 +13,7 @@ namespace Brimvale.PackTool;
 /// </summary>
 public sealed class ContentConfig
 {
-    public const string FILE_NAME = "Config.txt";
+    public const string FILE_NAME = AppCfg.FILE_NAME;
 
     private readonly JObject _json;
 
@@ -75,7 +76,7 @@ public sealed class ContentConfig
         string text = json.ToString(Formatting.Indented) + "\n";
         if (!File.Exists(path) || File.ReadAllText(path) != text)
         {
-            File.WriteAllText(path, text);
+            AtomicFile.WriteAllText(path, text);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Brimvale.Packages;
+using Brimvale.Resources;
 
 namespace Brimvale.PackTool;
 
@@ -36,7 +37,7 @@ public static class Packer
         config.WriteWithVersion(Path.Combine(folder, ContentConfig.FILE_NAME), version);
         if (options.Command == "builtin")
         {
-            BuildinFileManifestFile.Write(options.Output, manifest);
+            BuildinFileManifest.Write(options.Output, manifest);
         }
         return ChangeSummary.Describe(manifest, previous) + Environment.NewLine + $"  written to {Path.GetFullPath(folder)}";
     }

@@ -8,9 +8,14 @@ public static class Program
     public static int Main(string[] args) =>
         Run(args, Console.Out, Console.Error, interactive: !Console.IsOutputRedirected, () => Settings.Current.BundleKey);
 
-    /// <summary>The whole tool: 0 when built, 1 when the content cannot be packed, 2 for a bad command line.</summary>
+    /// <summary>The whole tool: 0 when built or the usage was asked for, 1 when the content cannot be packed, 2 for a bad command line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, bool interactive, Func<byte> key)
     {
+        if (PackOptions.AsksForHelp(args))
+        {
+            output.WriteLine(PackOptions.USAGE);
+            return 0;
+        }
         if (args.Count > 0 && args[0] == "keygen")
         {
             return KeyGen.Run(args, output, error);

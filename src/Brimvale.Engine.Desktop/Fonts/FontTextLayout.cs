@@ -58,8 +58,9 @@ public sealed class FontTextLayout : ITextLayoutEngine
                     previous = -1;
                     continue;
                 }
-                float kerning = previous >= 0 ? face.Kerning(previous, codepoint, size) / scale : 0f;
-                float advance = face.Advance(codepoint, size) / scale;
+                bool sprite = run.sprite is not null;
+                float kerning = previous >= 0 && !sprite ? face.Kerning(previous, codepoint, size) / scale : 0f;
+                float advance = sprite ? label.InlineSpriteWidth(run.sprite!, size / scale) : face.Advance(codepoint, size) / scale;
                 if (wrap && placed.Count > lineStart && x + kerning + advance > rect.width + 0.001f && !char.IsWhiteSpace(ch, 0))
                 {
                     // Break at the last opportunity on this line (the word moves down), or right here when there is none.
@@ -76,7 +77,7 @@ public sealed class FontTextLayout : ITextLayoutEngine
                 x += kerning;
                 placed.Add(new Placed(ch, run, size, x, advance, line));
                 x += advance;
-                previous = codepoint;
+                previous = sprite ? -1 : codepoint;
             }
         }
 
@@ -114,13 +115,24 @@ public sealed class FontTextLayout : ITextLayoutEngine
             Placed p = placed[i];
             Line at = lines[p.line];
             float left = rect.xMin + (rect.width - at.width) * horizontal + p.x;
-            var box = face.Box(char.ConvertToUtf32(p.ch, 0), p.size);
-            bool ink = !box.IsEmpty && !char.IsWhiteSpace(p.ch, 0);
-            Rect quad = ink
-                ? new Rect(left + box.X / scale, at.baseline - (box.Y + box.Height) / scale, box.Width / scale, box.Height / scale)
+            Material? material = p.run.material is { } materialName ? label.FontMaterial(materialName) : null;
+            if (p.run.sprite is { } spriteName)
+            {
+                // An inline sprite sits on the descent line and is as tall as the font size.
+                Sprite? sprite = label.InlineSprite(spriteName);
+                float descent = face.Metrics(p.size).Descent / scale;
+                var box = new Rect(left, at.baseline - descent, p.advance, p.size / scale);
+                characters[i] = new CharacterGeometry(i, p.ch, p.line, box, p.run.color, p.run.size, p.run.bold, p.run.italic,
+                    visible: sprite is not null && i < label.maxVisibleCharacters, sprite, material);
+                continue;
+            }
+            var ink = face.Box(char.ConvertToUtf32(p.ch, 0), p.size);
+            bool hasInk = !ink.IsEmpty && !char.IsWhiteSpace(p.ch, 0);
+            Rect quad = hasInk
+                ? new Rect(left + ink.X / scale, at.baseline - (ink.Y + ink.Height) / scale, ink.Width / scale, ink.Height / scale)
                 : new Rect(left, at.baseline, p.advance, 0f);
             characters[i] = new CharacterGeometry(i, p.ch, p.line, quad, p.run.color, p.run.size, p.run.bold, p.run.italic,
-                visible: ink && i < label.maxVisibleCharacters);
+                visible: hasInk && i < label.maxVisibleCharacters, material: material);
         }
         return new TextLayout(characters, lines.Length, new Vector2(lines.Max(l => l.width), total));
     }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Brimvale.Engine.Desktop.Fonts;
+using Brimvale.Engine.Desktop.Rendering.Effects;
 using Brimvale.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -11,7 +12,7 @@ using Color = Microsoft.Xna.Framework.Color;
 using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 /// <summary>Draws the graphics of a canvas in hierarchy order: images by their geometry, labels glyph by glyph.</summary>
-internal sealed class CanvasDrawer
+internal sealed class CanvasDrawer : IDisposable
 {
     // Slant of faux italics: the top of a glyph moves right by this share of its height.
     private const float ITALIC_SHEAR = 0.2f;
@@ -19,6 +20,7 @@ internal sealed class CanvasDrawer
     private readonly QuadBatcher _batcher;
     private readonly GpuTextures _textures;
     private readonly FontLibrary _fonts;
+    private readonly MeshDrawer _meshes;
     private readonly List<UiQuad> _quads = [];
     private readonly ConditionalWeakTable<Text, LabelQuads> _labels = new();
 
@@ -27,7 +29,10 @@ internal sealed class CanvasDrawer
         _batcher = batcher;
         _textures = textures;
         _fonts = fonts;
+        _meshes = new MeshDrawer(batcher.GraphicsDevice, textures);
     }
+
+    public void Dispose() => _meshes.Dispose();
 
     /// <summary>Adds the canvas's graphics to the running batch, whose projection maps world space.</summary>
     public void Draw(Canvas canvas)
@@ -44,24 +49,32 @@ internal sealed class CanvasDrawer
             {
                 continue;
             }
+            Rect? clip = RectMask2D.ClipRectFor(graphic.transform, out Rect shown) ? shown : null;
             switch (graphic)
             {
                 case Image image:
-                    DrawImage(image, tint);
+                    DrawImage(image, tint, clip);
                     break;
                 case Text label:
-                    DrawLabel(label, tint);
+                    DrawLabel(label, tint, clip);
                     break;
             }
         }
     }
 
-    private void DrawImage(Image image, Engine.Color tint)
+    private void DrawImage(Image image, Engine.Color tint, Rect? clip)
     {
-        _quads.Clear();
-        ImageGeometry.Build(image, image.rectTransform.rect, _quads);
         Texture? source = image.sprite ? image.sprite!.texture : image.material?.mainTexture;
         var (texture, flipV) = _textures.Get(source);
+        // Mesh effects and custom shaders need the graphic's own mesh and a shader of their own.
+        if (image.hasMeshModifier || image.material is { } material && material.shader.name != MeshEffects.DEFAULT)
+        {
+            _batcher.Flush();
+            _meshes.Draw(image, tint, texture, flipV, _batcher.Projection);
+            return;
+        }
+        _quads.Clear();
+        ImageGeometry.Build(image, image.rectTransform.rect, _quads);
         _batcher.Sampler = Samplers.For(source);
         Numerics.Matrix4x4 world = image.rectTransform.localToWorldMatrix;
         Color color = SceneRenderer.Premultiplied(image.color * tint);
@@ -71,11 +84,15 @@ internal sealed class CanvasDrawer
             var b = Vertex(q.TopRight, q.UvTopRight, world, color, flipV);
             var c = Vertex(q.BottomLeft, q.UvBottomLeft, world, color, flipV);
             var d = Vertex(q.BottomRight, q.UvBottomRight, world, color, flipV);
+            if (clip is Rect shown && !QuadClip.Clip(ref a, ref b, ref c, ref d, shown))
+            {
+                continue;
+            }
             _batcher.DrawQuad(texture, ref a, ref b, ref c, ref d);
         }
     }
 
-    private void DrawLabel(Text label, Engine.Color tint)
+    private void DrawLabel(Text label, Engine.Color tint, Rect? clip)
     {
         TextLayout layout = label.GetLayout();
         FontFace face = _fonts.For(label.font);
@@ -97,6 +114,10 @@ internal sealed class CanvasDrawer
         foreach (GlyphQuad quad in cached.Quads)
         {
             var (a, b, c, d) = (quad.TopLeft, quad.TopRight, quad.BottomLeft, quad.BottomRight);
+            if (clip is Rect shown && !QuadClip.Clip(ref a, ref b, ref c, ref d, shown))
+            {
+                continue;
+            }
             _batcher.DrawQuad(quad.Texture, ref a, ref b, ref c, ref d);
         }
     }
@@ -109,6 +130,11 @@ internal sealed class CanvasDrawer
             {
                 continue;
             }
+            if (character.sprite is { } sprite)
+            {
+                quads.Add(InlineSprite(sprite, character, world, tint));
+                continue;
+            }
             int size = FontTextLayout.PixelSize(character.fontSize, scale);
             GlyphImage glyph = face.Glyph(_batcher.GraphicsDevice, char.ConvertToUtf32(character.character, 0), size);
             if (glyph.Texture is null)
@@ -117,7 +143,7 @@ internal sealed class CanvasDrawer
             }
             Rect q = character.quad;
             float shear = character.italic ? q.height * ITALIC_SHEAR : 0f;
-            Color color = SceneRenderer.Premultiplied(character.color * tint);
+            Color color = SceneRenderer.Premultiplied(character.color * FaceColor(character.material) * tint);
             quads.Add(Glyph(glyph, q, shear, 0f, world, color));
             if (character.bold)
             {
@@ -126,6 +152,27 @@ internal sealed class CanvasDrawer
             }
         }
     }
+
+    /// <summary>An inline sprite in its character's box, in its own colours: only the text's transparency applies.</summary>
+    private GlyphQuad InlineSprite(Sprite sprite, CharacterGeometry character, Numerics.Matrix4x4 world, Engine.Color tint)
+    {
+        var (texture, flipV) = _textures.Get(sprite.texture);
+        (Numerics.Vector2 uvMin, Numerics.Vector2 uvMax) = sprite.uvRect;
+        Rect q = character.quad;
+        Color color = SceneRenderer.Premultiplied(new Engine.Color(1f, 1f, 1f, character.color.a) * tint);
+        return new GlyphQuad(texture,
+            Vertex(new Numerics.Vector2(q.xMin, q.yMax), new Numerics.Vector2(uvMin.X, uvMax.Y), world, color, flipV),
+            Vertex(new Numerics.Vector2(q.xMax, q.yMax), uvMax, world, color, flipV),
+            Vertex(new Numerics.Vector2(q.xMin, q.yMin), uvMin, world, color, flipV),
+            Vertex(new Numerics.Vector2(q.xMax, q.yMin), new Numerics.Vector2(uvMax.X, uvMin.Y), world, color, flipV));
+    }
+
+    /// <summary>The face colour a font material gives its glyphs ("_FaceColor", else "_Color"); white without one.</summary>
+    private static Engine.Color FaceColor(Material? material) =>
+        material is null ? Engine.Color.white
+        : material.HasProperty("_FaceColor") ? material.GetColor("_FaceColor")
+        : material.HasProperty("_Color") ? material.color
+        : Engine.Color.white;
 
     private static GlyphQuad Glyph(GlyphImage glyph, Rect q, float shear, float offset, Numerics.Matrix4x4 world, Color color)
     {

@@ -42,6 +42,9 @@ public sealed class QuadBatcher : IDisposable
 
     public GraphicsDevice GraphicsDevice { get; }
 
+    /// <summary>The projection of the running batch.</summary>
+    public Matrix Projection => _effect.Projection;
+
     /// <summary>Starts a batch; <paramref name="projection"/> maps vertex positions to clip space.</summary>
     public void Begin(Matrix projection, BlendState? blend = null)
     {
@@ -111,7 +114,8 @@ public sealed class QuadBatcher : IDisposable
 
     public void Dispose() => _effect.Dispose();
 
-    private void Flush()
+    /// <summary>Sends the quads collected so far, so that something drawn another way lands above them.</summary>
+    public void Flush()
     {
         if (_quads == 0 || _texture == null)
         {

@@ -93,6 +93,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _canvasDrawer.Dispose();
         _batcher.Dispose();
         _textures.Dispose();
     }

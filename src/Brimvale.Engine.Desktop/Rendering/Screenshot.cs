@@ -13,19 +13,12 @@ public static class Screenshot
         {
             Directory.CreateDirectory(folder);
         }
-        // Written beside the target first, so a failed write never leaves half a file under the real name.
-        string partial = full + ".partial";
         try
         {
-            using (var file = File.Create(partial))
-            {
-                frame.SaveAsPng(file, frame.Width, frame.Height);
-            }
-            File.Move(partial, full, overwrite: true);
+            AtomicFile.Write(full, file => frame.SaveAsPng(file, frame.Width, frame.Height));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            File.Delete(partial);
             throw new IOException($"The screenshot could not be written to {full}: {e.Message}", e);
         }
         Debug.Log($"Screenshot written: {full} ({frame.Width} x {frame.Height})");

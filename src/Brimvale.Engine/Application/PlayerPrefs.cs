@@ -76,9 +76,7 @@ public static class PlayerPrefs
                 };
             }
             Directory.CreateDirectory(Path.GetDirectoryName(s_loadedFrom)!);
-            string temporary = s_loadedFrom + ".tmp";
-            File.WriteAllText(temporary, json.ToString(Formatting.Indented));
-            File.Move(temporary, s_loadedFrom, overwrite: true);
+            AtomicFile.WriteAllText(s_loadedFrom, json.ToString(Formatting.Indented));
             s_dirty = false;
         }
     }

@@ -37,9 +37,6 @@ public static class Screen
         Screen.height = height;
     }
 
-    /// <summary>Makes the safe area follow the whole screen again.</summary>
-    public static void ResetSafeArea() => s_safeArea = null;
-
     internal static void Reset()
     {
         width = DEFAULT_WIDTH;

@@ -210,7 +210,7 @@ public static class Resources
         var texture = new Texture2D(1, 1) { name = Path.GetFileNameWithoutExtension(file), resourcePath = path };
         try
         {
-            (int w, int h, Color32[] pixels) = PngCodec.Decode(File.ReadAllBytes(file));
+            (int w, int h, Color32[] pixels) = ImageCodec.Decode(File.ReadAllBytes(file));
             texture.Reinitialize(w, h);
             texture.SetPixels32(pixels);
             texture.Apply();

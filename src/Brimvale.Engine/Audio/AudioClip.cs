@@ -1,9 +1,14 @@
 namespace Brimvale.Engine;
 
-/// <summary>A sound held as interleaved float samples from -1 to 1.</summary>
+/// <summary>
+/// A sound: either its interleaved float samples from -1 to 1, or (for long music) the encoded file,
+/// decoded while it plays.
+/// </summary>
 public sealed class AudioClip : EngineObject
 {
-    private readonly float[] m_samples;
+    private readonly float[]? m_samples;
+    private readonly Func<AudioStream>? m_openStream;
+    private readonly long m_frames;
 
     public AudioClip(string name, float[] samples, int channels, int frequency)
     {
@@ -16,6 +21,17 @@ public sealed class AudioClip : EngineObject
         }
         this.name = name;
         m_samples = samples;
+        m_frames = samples.Length / channels;
+        this.channels = channels;
+        this.frequency = frequency;
+    }
+
+    /// <summary>A streamed clip: <paramref name="openStream"/> opens a new decoder for each playback.</summary>
+    internal AudioClip(string name, Func<AudioStream> openStream, int channels, int frequency, long frames)
+    {
+        this.name = name;
+        m_openStream = openStream;
+        m_frames = frames;
         this.channels = channels;
         this.frequency = frequency;
     }
@@ -26,17 +42,22 @@ public sealed class AudioClip : EngineObject
     public int frequency { get; }
 
     /// <summary>Sample frames (one sample per channel each).</summary>
-    public int samples => m_samples.Length / channels;
+    public int samples => (int)Math.Min(m_frames, int.MaxValue);
 
     /// <summary>Seconds.</summary>
-    public float length => (float)samples / frequency;
+    public float length => (float)m_frames / frequency;
 
-    /// <summary>Copies samples from the frame <paramref name="offsetSamples"/> on into <paramref name="data"/>.</summary>
+    public AudioClipLoadType loadType => m_samples is null ? AudioClipLoadType.Streaming : AudioClipLoadType.DecompressOnLoad;
+
+    /// <summary>The samples of a decoded clip; null for a streamed one.</summary>
+    public ReadOnlyMemory<float>? sampleData => m_samples;
+
+    /// <summary>Copies samples from the frame <paramref name="offsetSamples"/> on into <paramref name="data"/>; false for a streamed clip.</summary>
     public bool GetData(float[] data, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(data);
         int start = offsetSamples * channels;
-        if (start < 0 || start > m_samples.Length)
+        if (m_samples is null || start < 0 || start > m_samples.Length)
         {
             return false;
         }
@@ -44,4 +65,8 @@ public sealed class AudioClip : EngineObject
         Array.Copy(m_samples, start, data, 0, count);
         return true;
     }
+
+    /// <summary>A new reader of the clip's samples from its start; the caller disposes it.</summary>
+    public AudioStream OpenStream() =>
+        m_openStream is not null ? m_openStream() : new SampleArrayStream(m_samples!, channels, frequency);
 }

@@ -18,6 +18,7 @@ public static class WavCodec
         }
         ushort format = 0, channels = 0, bits = 0;
         int frequency = 0;
+        bool hasFormat = false;
         for (int at = 12; at + 8 <= file.Length;)
         {
             uint size = BinaryPrimitives.ReadUInt32LittleEndian(file[(at + 4)..]);
@@ -28,6 +29,7 @@ public static class WavCodec
             }
             if (Is(file, at, "fmt "u8) && size >= 16)
             {
+                hasFormat = true;
                 format = BinaryPrimitives.ReadUInt16LittleEndian(file[body..]);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(file[(body + 2)..]);
                 frequency = BinaryPrimitives.ReadInt32LittleEndian(file[(body + 4)..]);
@@ -39,25 +41,39 @@ public static class WavCodec
             }
             else if (Is(file, at, "data"u8))
             {
-                if (channels == 0)
+                if (!hasFormat)
                 {
                     throw new InvalidDataException("The WAVE file has no format chunk before its data.");
                 }
-                return new AudioClip(name, Samples(file.Slice(body, (int)size), format, bits), channels, frequency);
+                CheckFormat(channels, frequency);
+                return new AudioClip(name, Samples(file.Slice(body, (int)size), format, channels, bits), channels, frequency);
             }
             at = body + (int)size + (int)(size & 1);
         }
         throw new InvalidDataException("The WAVE file has no data chunk.");
     }
 
-    private static float[] Samples(ReadOnlySpan<byte> data, ushort format, ushort bits)
+    private static void CheckFormat(ushort channels, int frequency)
+    {
+        if (channels == 0)
+        {
+            throw new InvalidDataException("The WAVE format chunk gives 0 channels.");
+        }
+        if (frequency <= 0)
+        {
+            throw new InvalidDataException($"The WAVE format chunk gives a sample rate of {frequency}.");
+        }
+    }
+
+    /// <summary>The samples of the whole frames; a last frame cut short is dropped, as players do.</summary>
+    private static float[] Samples(ReadOnlySpan<byte> data, ushort format, ushort channels, ushort bits)
     {
         int width = bits / 8;
         if (!(format == FORMAT_PCM && bits is 8 or 16 or 24 or 32) && !(format == FORMAT_FLOAT && bits == 32))
         {
             throw new InvalidDataException($"WAVE format {format} with {bits} bits a sample is not supported (PCM 8/16/24/32 or float 32).");
         }
-        var samples = new float[data.Length / width];
+        var samples = new float[data.Length / (width * channels) * channels];
         for (int i = 0; i < samples.Length; i++)
         {
             ReadOnlySpan<byte> s = data.Slice(i * width, width);

@@ -29,8 +29,6 @@ public struct RaycastResult
 
     public Vector2 screenPosition { get; set; }
 
-    public readonly bool isValid => module && gameObject;
-
     public void Clear() => this = default;
 
     public override readonly string ToString() => gameObject ? $"{gameObject!.name} (depth {depth}, distance {distance})" : "nothing";

@@ -77,8 +77,6 @@ public static class Input
         _ => throw new ArgumentException($"Input axis '{axisName}' is not set up. Known axes: Mouse X, Mouse Y, Mouse ScrollWheel, Horizontal, Vertical.", nameof(axisName)),
     };
 
-    public static float GetAxisRaw(string axisName) => GetAxis(axisName);
-
     private static float KeyAxis(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
 
     private static int CheckButton(int button) =>

@@ -2,8 +2,8 @@ namespace Brimvale.Engine;
 
 /// <summary>
 /// Keeps the body in memory and decodes it as a sound once it is whole, on the request's worker
-/// thread. WAV is read; another encoding, or bytes that do not decode, end the request with a
-/// data-processing error.
+/// thread. WAV, Ogg Vorbis and MP3 are read; another encoding, or bytes that do not decode, end the
+/// request with a data-processing error.
 /// </summary>
 public sealed class DownloadHandlerAudioClip : DownloadHandlerBuffer
 {
@@ -23,13 +23,9 @@ public sealed class DownloadHandlerAudioClip : DownloadHandlerBuffer
     protected internal override void Complete()
     {
         base.Complete();
-        if (m_audioType != AudioType.WAV)
-        {
-            throw new InvalidDataException($"Cannot decode the downloaded sound: the audio type {m_audioType} is not supported (WAV is).");
-        }
         try
         {
-            audioClip = WavCodec.Decode(data, m_name);
+            audioClip = AudioCodec.Decode(data, m_name, m_audioType);
         }
         catch (InvalidDataException e)
         {

@@ -1,8 +1,8 @@
 namespace Brimvale.Engine;
 
 /// <summary>
-/// Keeps the body in memory and decodes it as a PNG texture once it is whole, on the request's
-/// worker thread. Bytes that are not a PNG end the request with a data-processing error.
+/// Keeps the body in memory and decodes it as a PNG or JPEG texture once it is whole, on the request's
+/// worker thread. Bytes that are not such an image end the request with a data-processing error.
 /// </summary>
 public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
 {
@@ -23,7 +23,7 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
     {
         try
         {
-            return PngCodec.Decode(data);
+            return ImageCodec.Decode(data);
         }
         catch (InvalidDataException e)
         {

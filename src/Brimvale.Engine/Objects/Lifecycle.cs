@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Brimvale.Engine;
 
 /// <summary>The lifecycle of behaviours: awake, enable, start, frame lists, disable and destroy.</summary>
@@ -92,24 +94,49 @@ internal static class Lifecycle
         }
         go.m_activeInHierarchy = now;
         RefreshBehaviours(go);
-        foreach (Transform child in go.m_transform.m_children.ToArray())
+        // A copy (rented, so that switching objects on and off allocates nothing): callbacks may move children.
+        List<Transform> list = go.m_transform.m_children;
+        int count = list.Count;
+        Transform[] children = ArrayPool<Transform>.Shared.Rent(count);
+        list.CopyTo(children);
+        try
         {
-            if (child.m_parent == go.m_transform)
+            for (int i = 0; i < count; i++)
             {
-                Propagate(child.gameObject, go.m_activeInHierarchy);
+                if (children[i].m_parent == go.m_transform)
+                {
+                    Propagate(children[i].gameObject, go.m_activeInHierarchy);
+                }
             }
+        }
+        finally
+        {
+            Array.Clear(children, 0, count);
+            ArrayPool<Transform>.Shared.Return(children);
         }
     }
 
     private static void RefreshBehaviours(GameObject go)
     {
         // A copy: callbacks may add or destroy components (added ones refresh themselves).
-        foreach (Component c in go.m_components.ToArray())
+        List<Component> list = go.m_components;
+        int count = list.Count;
+        Component[] components = ArrayPool<Component>.Shared.Rent(count);
+        list.CopyTo(components);
+        try
         {
-            if (c is MonoBehaviour mono)
+            for (int i = 0; i < count; i++)
             {
-                Refresh(mono);
+                if (components[i] is MonoBehaviour mono)
+                {
+                    Refresh(mono);
+                }
             }
+        }
+        finally
+        {
+            Array.Clear(components, 0, count);
+            ArrayPool<Component>.Shared.Return(components);
         }
     }
 

@@ -14,7 +14,4 @@ public sealed class Font : EngineObject
 
     /// <summary>The resource path it was loaded from, or null.</summary>
     internal string? resourcePath { get; set; }
-
-    /// <summary>A font for a face installed on the system; the renderer looks it up by name.</summary>
-    public static Font CreateDynamicFontFromOSFont(string fontName, int size) => new(fontName);
 }

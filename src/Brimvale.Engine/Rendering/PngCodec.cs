@@ -10,6 +10,9 @@ namespace Brimvale.Engine;
 /// </summary>
 internal static class PngCodec
 {
+    // Deflate packs at most 1032 bytes into one (a 258-byte match in two bits).
+    private const long DEFLATE_MAX_RATIO = 1032;
+
     private static readonly byte[] s_signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
     private static readonly uint[] s_crcTable = MakeCrcTable();
 
@@ -102,7 +105,47 @@ internal static class PngCodec
 
     public static (int width, int height, Color32[] pixels) Decode(ReadOnlySpan<byte> data)
     {
-        if (data.Length < s_signature.Length || !data[..s_signature.Length].SequenceEqual(s_signature))
+        Layout layout = ReadLayout(data);
+        (int width, int height) = (layout.format.width, layout.format.height);
+        Format format = layout.format;
+        long needed = RawSize(format, layout.interlace);
+        if (needed > Array.MaxLength)
+        {
+            throw new InvalidDataException($"the PNG image of {width} x {height} pixels is too large to decode");
+        }
+        byte[] raw = Inflate(layout.idat, (int)needed);
+        var pixels = new Color32[width * height];
+        if (layout.interlace == 0)
+        {
+            int used = Unfilter(raw, 0, width, height, format, (0, 0, 1, 1), pixels);
+            CheckUsed(used, raw.Length);
+        }
+        else
+        {
+            int offset = 0;
+            foreach ((int x0, int y0, int dx, int dy) in s_adam7)
+            {
+                int passWidth = (width - x0 + dx - 1) / dx;
+                int passHeight = (height - y0 + dy - 1) / dy;
+                if (passWidth <= 0 || passHeight <= 0)
+                {
+                    continue;
+                }
+                offset += Unfilter(raw, offset, passWidth, passHeight, format, (x0, y0, dx, dy), pixels);
+            }
+            CheckUsed(offset, raw.Length);
+        }
+        return (width, height, pixels);
+    }
+
+    public static bool HasSignature(ReadOnlySpan<byte> data) => data.StartsWith(s_signature);
+
+    private sealed record Layout(Format format, int interlace, MemoryStream idat);
+
+    /// <summary>Reads the chunks, checking their checksums, the header, and that the image data can hold the declared size.</summary>
+    private static Layout ReadLayout(ReadOnlySpan<byte> data)
+    {
+        if (!HasSignature(data))
         {
             throw new InvalidDataException("the data is not a PNG image (no PNG signature)");
         }
@@ -111,7 +154,7 @@ internal static class PngCodec
         byte[]? palette = null;
         byte[]? paletteAlpha = null;
         ushort[]? transparentKey = null;
-        using var idat = new MemoryStream();
+        var idat = new MemoryStream();
         bool ended = false;
         while (!ended)
         {
@@ -176,30 +219,11 @@ internal static class PngCodec
         {
             throw new InvalidDataException("the palette PNG image has no palette");
         }
-        byte[] raw = Inflate(idat);
         var format = new Format(width, height, bitDepth, colorType, palette, paletteAlpha, transparentKey);
-        var pixels = new Color32[width * height];
-        if (interlace == 0)
-        {
-            int used = Unfilter(raw, 0, width, height, format, (0, 0, 1, 1), pixels);
-            CheckUsed(used, raw.Length);
-        }
-        else
-        {
-            int offset = 0;
-            foreach ((int x0, int y0, int dx, int dy) in s_adam7)
-            {
-                int passWidth = (width - x0 + dx - 1) / dx;
-                int passHeight = (height - y0 + dy - 1) / dy;
-                if (passWidth <= 0 || passHeight <= 0)
-                {
-                    continue;
-                }
-                offset += Unfilter(raw, offset, passWidth, passHeight, format, (x0, y0, dx, dy), pixels);
-            }
-            CheckUsed(offset, raw.Length);
-        }
-        return (width, height, pixels);
+        // The rows of a non-interlaced image: the least data the declared size needs.
+        long rawBytes = height * (1 + ((long)width * format.bitsPerPixel + 7) / 8);
+        ImageCodec.CheckSize("PNG", width, height, rawBytes, idat.Length, DEFLATE_MAX_RATIO);
+        return new Layout(format, interlace, idat);
     }
 
     private static readonly (int x0, int y0, int dx, int dy)[] s_adam7 =
@@ -216,10 +240,6 @@ internal static class PngCodec
 
     private static void CheckHeader(int width, int height, int bitDepth, int colorType, int interlace)
     {
-        if (width <= 0 || height <= 0 || (long)width * height > 1 << 28)
-        {
-            throw new InvalidDataException($"the PNG image has an impossible size of {width} x {height}");
-        }
         bool valid = colorType switch
         {
             0 => bitDepth is 1 or 2 or 4 or 8 or 16,
@@ -245,15 +265,37 @@ internal static class PngCodec
         }
     }
 
-    private static byte[] Inflate(MemoryStream idat)
+    /// <summary>The filtered rows of every pass: what the image data must inflate to.</summary>
+    private static long RawSize(Format format, int interlace)
+    {
+        long Rows(long width, long height) => height * (1 + (width * format.bitsPerPixel + 7) / 8);
+        if (interlace == 0)
+        {
+            return Rows(format.width, format.height);
+        }
+        long total = 0;
+        foreach ((int x0, int y0, int dx, int dy) in s_adam7)
+        {
+            long passWidth = (format.width - x0 + dx - 1) / dx;
+            long passHeight = (format.height - y0 + dy - 1) / dy;
+            if (passWidth > 0 && passHeight > 0)
+            {
+                total += Rows(passWidth, passHeight);
+            }
+        }
+        return total;
+    }
+
+    /// <summary>Inflates at most <paramref name="needed"/> bytes: data past the rows is ignored, so no stream can inflate without end.</summary>
+    private static byte[] Inflate(MemoryStream idat, int needed)
     {
         idat.Position = 0;
         try
         {
             using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            using var output = new MemoryStream();
-            z.CopyTo(output);
-            return output.ToArray();
+            byte[] raw = new byte[needed];
+            int read = z.ReadAtLeast(raw, needed, throwOnEndOfStream: false);
+            return read == needed ? raw : raw[..read];
         }
         catch (InvalidDataException e)
         {

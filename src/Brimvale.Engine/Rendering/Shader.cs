@@ -8,7 +8,12 @@ namespace Brimvale.Engine;
 /// </summary>
 public sealed class Shader : EngineObject
 {
-    public static readonly string[] BUILT_IN = { "UI/Default", "UI/Default Font", "Sprites/Default", "Unlit/Texture", "Unlit/Transparent", "Unlit/Color" };
+    /// <summary>The shaders the renderer provides; the UI mesh shaders read the extra vertex channels of mesh effects.</summary>
+    public static readonly string[] BUILT_IN =
+    {
+        "UI/Default", "UI/Default Font", "Sprites/Default", "Unlit/Texture", "Unlit/Transparent", "Unlit/Color",
+        "UI/Outline", "UI/Circle", "UI/Ring", "UI/ColorBlend", "UI/Scratch",
+    };
 
     private static readonly ConcurrentDictionary<string, Shader> s_shaders = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);

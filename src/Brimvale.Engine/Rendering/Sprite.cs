@@ -20,8 +20,6 @@ public sealed class Sprite : EngineObject
     /// <summary>The area of the texture in pixels, origin lower left.</summary>
     public Rect rect { get; }
 
-    public Rect textureRect => rect;
-
     /// <summary>The pivot in pixels from the rect's lower-left corner.</summary>
     public Vector2 pivot { get; }
 

@@ -110,13 +110,13 @@ public sealed class Texture2D : Texture
         return true;
     }
 
-    /// <summary>Replaces size and pixels with a decoded PNG. False (texture unchanged) when the data is not a PNG this reader supports.</summary>
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG image. False (texture unchanged) when the data is not an image this reader takes.</summary>
     public bool LoadImage(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
         try
         {
-            (int w, int h, Color32[] pixels) = PngCodec.Decode(data);
+            (int w, int h, Color32[] pixels) = ImageCodec.Decode(data);
             m_width = w;
             m_height = h;
             m_pixels = pixels;

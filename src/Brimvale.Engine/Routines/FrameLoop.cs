@@ -167,7 +167,7 @@ public static class FrameLoop
         EventSystems.BaseRaycaster.ResetAll();
         EventSystems.ExecuteEvents.Reset();
         UI.Graphic.ResetDefaults();
-        UI.Text.ResetLayoutEngine();
+        UI.Text.ResetLabelDefaults();
         Graphics.Reset();
         Shader.ResetRegistry();
         SortingLayer.Reset();

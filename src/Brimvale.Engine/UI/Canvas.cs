@@ -47,6 +47,9 @@ public sealed class Canvas : MonoBehaviour
     [SerializeField]
     public float referencePixelsPerUnit { get; set; } = 100f;
 
+    /// <summary>The extra vertex channels this canvas hands to the shaders of its graphics.</summary>
+    public AdditionalCanvasShaderChannels additionalShaderChannels { get; set; }
+
     /// <summary>Canvas units to screen pixels.</summary>
     public float scaleFactor { get; set; } = 1f;
 

@@ -16,6 +16,9 @@ public abstract class Graphic : MonoBehaviour
     private Material? m_material;
     private Color m_fadeColor = Color.white;
     private Coroutine? m_fade;
+    private readonly List<UIVertex> m_mesh = [];
+    private (uint Version, Rect Rect, int Key)? m_meshBuiltFrom;
+    private static readonly VertexHelper s_vertexHelper = new();
 
     /// <summary>The material used when none is set ("UI/Default").</summary>
     public static Material defaultGraphicMaterial => s_defaultMaterial ??= new Material(Shader.Find("UI/Default")!) { name = "Default UI Material" };
@@ -135,6 +138,66 @@ public abstract class Graphic : MonoBehaviour
             m_fadeColor = Color.Lerp(from, to, elapsed / duration);
         }
         m_fade = null;
+    }
+
+    /// <summary>Whether a mesh modifier sits beside the graphic, so its mesh must be drawn as built.</summary>
+    public bool hasMeshModifier => GetComponent<IMeshModifier>() is not null;
+
+    /// <summary>
+    /// The graphic's mesh as a triangle stream in its rect's local space, with the graphic's colour. It is
+    /// built again when the vertices are dirty, the rect changed or the graphic's own geometry inputs
+    /// changed; every mesh modifier beside the graphic rewrites each build.
+    /// </summary>
+    public IReadOnlyList<UIVertex> GetMesh()
+    {
+        var from = (verticesVersion, rectTransform.rect, meshKey);
+        if (m_meshBuiltFrom != from)
+        {
+            m_meshBuiltFrom = from;
+            VertexHelper vh = s_vertexHelper;
+            vh.Clear();
+            OnPopulateMesh(vh);
+            foreach (IMeshModifier modifier in GetComponents<IMeshModifier>())
+            {
+                modifier.ModifyMesh(vh);
+            }
+            vh.GetUIVertexStream(m_mesh);
+            vh.Clear();
+        }
+        return m_mesh;
+    }
+
+    /// <summary>Inputs of the geometry that do not mark the vertices dirty themselves.</summary>
+    protected virtual int meshKey => 0;
+
+    /// <summary>Fills the mesh of the graphic: by default one quad over its rect.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        Rect r = rectTransform.rect;
+        AddQuad(vh, UiQuad.Box(r.min, r.max, System.Numerics.Vector2.Zero, System.Numerics.Vector2.One), color);
+    }
+
+    /// <summary>Adds a quad as two triangles with the given colour.</summary>
+    protected static void AddQuad(VertexHelper vh, UiQuad quad, Color color)
+    {
+        Color32 c = color;
+        Span<UIVertex> corners =
+        [
+            Corner(quad.TopLeft, quad.UvTopLeft, c),
+            Corner(quad.TopRight, quad.UvTopRight, c),
+            Corner(quad.BottomRight, quad.UvBottomRight, c),
+            Corner(quad.BottomLeft, quad.UvBottomLeft, c),
+        ];
+        vh.AddUIVertexQuad(corners);
+    }
+
+    private static UIVertex Corner(System.Numerics.Vector2 position, System.Numerics.Vector2 uv, Color32 color)
+    {
+        UIVertex v = UIVertex.simpleVert;
+        v.position = new System.Numerics.Vector3(position, 0f);
+        v.uv0 = new System.Numerics.Vector4(uv, 0f, 0f);
+        v.color = color;
+        return v;
     }
 
     internal static void ResetDefaults() => s_defaultMaterial = null;

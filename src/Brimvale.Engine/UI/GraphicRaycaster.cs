@@ -90,7 +90,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         };
         (walk.rayOrigin, walk.rayDirection) = RectTransformUtility.ScreenPointToRay(camera, eventData.position);
         int start = resultAppendList.Count;
-        Visit(root.transform, ref walk, owner: null, root, BlockedAbove(root.transform.m_parent));
+        Visit(root.transform, ref walk, owner: null, root, BlockedAbove(root.transform.m_parent), null);
         int count = resultAppendList.Count - start;
         if (count > 1)
         {
@@ -119,7 +119,8 @@ public sealed class GraphicRaycaster : BaseRaycaster
 
     // Every drawn graphic of the root canvas counts towards depth, so that a nested canvas's
     // raycaster ranks its hits in the same drawing order as the root's.
-    private static void Visit(Transform t, ref Walk walk, BaseRaycaster? owner, Canvas sorting, bool blocked)
+    // A rect mask above narrows where its graphics take hits (world x and y).
+    private static void Visit(Transform t, ref Walk walk, BaseRaycaster? owner, Canvas sorting, bool blocked, Rect? clip)
     {
         GameObject go = t.gameObject;
         if (!go.activeInHierarchy)
@@ -149,6 +150,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
                 case CanvasGroup { enabled: true } group:
                     blocked = group.ignoreParentGroups ? !group.blocksRaycasts : blocked || !group.blocksRaycasts;
                     break;
+                case RectMask2D { enabled: true } mask when t is RectTransform:
+                    clip = clip is Rect outer ? RectMask2D.Intersect(outer, mask.worldRect) : mask.worldRect;
+                    break;
                 case Graphic g when g.enabled:
                     graphic ??= g;
                     break;
@@ -159,16 +163,16 @@ public sealed class GraphicRaycaster : BaseRaycaster
             walk.depth++;
             if (ReferenceEquals(owner, walk.raycaster) && !blocked && graphic.raycastTarget)
             {
-                TryHit(graphic, ref walk, sorting);
+                TryHit(graphic, ref walk, sorting, clip);
             }
         }
         foreach (Transform child in t.m_children)
         {
-            Visit(child, ref walk, owner, sorting, blocked);
+            Visit(child, ref walk, owner, sorting, blocked, clip);
         }
     }
 
-    private static void TryHit(Graphic graphic, ref Walk walk, Canvas sorting)
+    private static void TryHit(Graphic graphic, ref Walk walk, Canvas sorting, Rect? clip)
     {
         if (graphic.transform is not RectTransform rect)
         {
@@ -195,7 +199,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
             return;
         }
         Vector3 world = walk.rayOrigin + walk.rayDirection * distance;
-        if (!InRect(world - origin, axisX, axisY, rect.rect))
+        if (!InRect(world - origin, axisX, axisY, rect.rect) || (clip is Rect shown && !shown.Contains(new Vector2(world.X, world.Y))))
         {
             return;
         }

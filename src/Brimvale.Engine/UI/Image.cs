@@ -79,6 +79,20 @@ public sealed class Image : Graphic
 
     public bool hasBorder => m_sprite is { } s && s.border != Vector4.Zero;
 
+    protected override int meshKey => HashCode.Combine(fillMethod, fillOrigin, fillClockwise, fillCenter, preserveAspect, m_sprite?.texture);
+
+    private readonly List<UiQuad> m_quads = [];
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        m_quads.Clear();
+        ImageGeometry.Build(this, rectTransform.rect, m_quads);
+        foreach (UiQuad quad in m_quads)
+        {
+            AddQuad(vh, quad, color);
+        }
+    }
+
     /// <summary>Sizes the rect to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {

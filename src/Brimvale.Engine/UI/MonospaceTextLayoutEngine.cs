@@ -7,6 +7,7 @@ namespace Brimvale.Engine.UI;
 /// A layout without font files: Latin characters are half the font size wide, wide (CJK)
 /// characters the full size, lines are the size times the line spacing. Wrapping, new lines and
 /// alignment behave as with real fonts, so reveal and layout logic can be tested without a window.
+/// An inline sprite is as tall as the font size and as wide as its aspect makes it.
 /// </summary>
 public sealed class MonospaceTextLayoutEngine : ITextLayoutEngine
 {
@@ -31,7 +32,7 @@ public sealed class MonospaceTextLayoutEngine : ITextLayoutEngine
                     NewLine();
                     continue;
                 }
-                float advance = run.size * (IsWide(ch) ? 1f : 0.5f);
+                float advance = run.sprite is { } name ? label.InlineSpriteWidth(name, run.size) : run.size * (IsWide(ch) ? 1f : 0.5f);
                 if (wrap && x > 0f && x + advance > rect.width + 0.001f)
                 {
                     NewLine();
@@ -68,8 +69,10 @@ public sealed class MonospaceTextLayoutEngine : ITextLayoutEngine
             (string ch, TextRun run, float cx, int ln, float width) = placed[i];
             float left = rect.xMin + (rect.width - lineWidths[ln]) * hAlign + cx;
             var quad = new Rect(left, lineTops[ln] - lineHeights[ln], width, run.size);
-            bool visible = i < visibleLimit && !string.IsNullOrWhiteSpace(ch);
-            characters.Add(new CharacterGeometry(i, ch, ln, quad, run.color, run.size, run.bold, run.italic, visible));
+            Sprite? sprite = run.sprite is { } name ? label.InlineSprite(name) : null;
+            bool visible = i < visibleLimit && (run.sprite is null ? !string.IsNullOrWhiteSpace(ch) : sprite is not null);
+            Material? material = run.material is { } materialName ? label.FontMaterial(materialName) : null;
+            characters.Add(new CharacterGeometry(i, ch, ln, quad, run.color, run.size, run.bold, run.italic, visible, sprite, material));
         }
         return new TextLayout(characters, lineHeights.Count, new Vector2(lineWidths.Max(), totalHeight));
     }

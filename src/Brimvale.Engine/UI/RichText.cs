@@ -5,9 +5,10 @@ namespace Brimvale.Engine.UI;
 
 /// <summary>
 /// Splits text with rich-text tags into runs. Tags: &lt;color=#rrggbb&gt; or #rrggbbaa or a colour
-/// name, &lt;size=n&gt;, &lt;b&gt;, &lt;i&gt;, each closed by its end tag (closing the innermost open one).
-/// A tag that is not well formed, or an end tag with nothing open, stays as plain text; tags left
-/// open run to the end.
+/// name, &lt;size=n&gt;, &lt;b&gt;, &lt;i&gt;, &lt;font material="name"&gt;, each closed by its end tag
+/// (closing the innermost open one); and the inline sprite &lt;sprite name="name"&gt; (or
+/// &lt;sprite="name"&gt;, quotes optional), which stands alone. A tag that is not well formed, or an
+/// end tag with nothing open, stays as plain text; tags left open run to the end.
 /// </summary>
 public static class RichText
 {
@@ -36,9 +37,7 @@ public static class RichText
             return text.Length == 0 ? Array.Empty<TextRun>() : new[] { new TextRun(text, baseColor, baseSize, false, false) };
         }
         var runs = new List<TextRun>();
-        var colors = new Stack<Color>();
-        var sizes = new Stack<int>();
-        int bold = 0, italic = 0;
+        var state = new State(baseColor, baseSize);
         var current = new StringBuilder();
 
         void Flush()
@@ -47,8 +46,8 @@ public static class RichText
             {
                 return;
             }
-            var run = new TextRun(current.ToString(), colors.Count > 0 ? colors.Peek() : baseColor, sizes.Count > 0 ? sizes.Peek() : baseSize, bold > 0, italic > 0);
-            if (runs.Count > 0 && runs[^1] is var last && last with { text = run.text } == run)
+            TextRun run = state.Run(current.ToString());
+            if (runs.Count > 0 && runs[^1] is var last && last.sprite is null && last with { text = run.text } == run)
             {
                 runs[^1] = last with { text = last.text + run.text };
             }
@@ -66,7 +65,14 @@ public static class RichText
             if (close > i)
             {
                 string tag = text.Substring(i + 1, close - i - 1);
-                if (TryApply(tag, colors, sizes, ref bold, ref italic, Flush))
+                if (AttributeValue(tag, "sprite", "name", elementValue: true) is { Length: > 0 } sprite)
+                {
+                    Flush();
+                    runs.Add(state.Run(TextRun.SPRITE_CHARACTER) with { sprite = sprite });
+                    i = close + 1;
+                    continue;
+                }
+                if (TryApply(tag, state, Flush))
                 {
                     i = close + 1;
                     continue;
@@ -79,52 +85,105 @@ public static class RichText
         return runs;
     }
 
+    /// <summary>The tags open at a point of the text.</summary>
+    private sealed class State(Color baseColor, int baseSize)
+    {
+        public readonly Stack<Color> colors = new();
+        public readonly Stack<int> sizes = new();
+        public readonly Stack<string> materials = new();
+        public int bold;
+        public int italic;
+
+        public TextRun Run(string text) => new(text, colors.Count > 0 ? colors.Peek() : baseColor, sizes.Count > 0 ? sizes.Peek() : baseSize,
+            bold > 0, italic > 0, material: materials.Count > 0 ? materials.Peek() : null);
+    }
+
     /// <summary>The text without its tags.</summary>
     public static string Strip(string text) => string.Concat(Parse(text, Color.white, 0).Select(r => r.text));
 
-    private static bool TryApply(string tag, Stack<Color> colors, Stack<int> sizes, ref int bold, ref int italic, Action flush)
+    private static bool TryApply(string tag, State state, Action flush)
     {
         switch (tag)
         {
             case "b":
                 flush();
-                bold++;
+                state.bold++;
                 return true;
             case "i":
                 flush();
-                italic++;
+                state.italic++;
                 return true;
-            case "/b" when bold > 0:
+            case "/b" when state.bold > 0:
                 flush();
-                bold--;
+                state.bold--;
                 return true;
-            case "/i" when italic > 0:
+            case "/i" when state.italic > 0:
                 flush();
-                italic--;
+                state.italic--;
                 return true;
-            case "/color" when colors.Count > 0:
+            case "/color" when state.colors.Count > 0:
                 flush();
-                colors.Pop();
+                state.colors.Pop();
                 return true;
-            case "/size" when sizes.Count > 0:
+            case "/size" when state.sizes.Count > 0:
                 flush();
-                sizes.Pop();
+                state.sizes.Pop();
+                return true;
+            case "/font" when state.materials.Count > 0:
+                flush();
+                state.materials.Pop();
                 return true;
         }
         if (tag.StartsWith("color=", StringComparison.Ordinal) && ParseColor(tag[6..].Trim('"', '\'')) is { } color)
         {
             flush();
-            colors.Push(color);
+            state.colors.Push(color);
             return true;
         }
         if (tag.StartsWith("size=", StringComparison.Ordinal)
             && float.TryParse(tag[5..].Trim('"', '\''), NumberStyles.Float, CultureInfo.InvariantCulture, out float size) && size > 0f)
         {
             flush();
-            sizes.Push((int)MathF.Round(size));
+            state.sizes.Push((int)MathF.Round(size));
+            return true;
+        }
+        if (AttributeValue(tag, "font", "material", elementValue: false) is { Length: > 0 } material)
+        {
+            flush();
+            state.materials.Push(material);
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The value of a tag written &lt;element attribute="value"&gt; (or, with <paramref name="elementValue"/>,
+    /// &lt;element="value"&gt;), quotes optional; null for any other tag.
+    /// </summary>
+    private static string? AttributeValue(string tag, string element, string attribute, bool elementValue)
+    {
+        if (!tag.StartsWith(element, StringComparison.Ordinal) || tag.Length <= element.Length)
+        {
+            return null;
+        }
+        string rest = tag[element.Length..];
+        if (rest[0] == '=')
+        {
+            return elementValue ? Unquote(rest[1..]) : null;
+        }
+        rest = rest.TrimStart();
+        return rest.Length < tag.Length - element.Length && rest.StartsWith(attribute + "=", StringComparison.Ordinal)
+            ? Unquote(rest[(attribute.Length + 1)..])
+            : null;
+    }
+
+    private static string? Unquote(string value)
+    {
+        if (value.Length >= 2 && value[0] is '"' or '\'' && value[^1] == value[0])
+        {
+            value = value[1..^1];
+        }
+        return value.AsSpan().IndexOfAny("\"' ") >= 0 ? null : value;
     }
 
     private static Color? ParseColor(string value)

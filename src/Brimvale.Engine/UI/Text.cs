@@ -5,11 +5,15 @@ namespace Brimvale.Engine.UI;
 /// <summary>
 /// A label: text with font, size, colour and alignment; rich-text tags become <see cref="runs"/>.
 /// <see cref="GetLayout"/> gives each character's quad (from the real font on the desktop), and
-/// <see cref="maxVisibleCharacters"/> hides the characters past a count, for reveals.
+/// <see cref="maxVisibleCharacters"/> hides the characters past a count, for reveals. Inline sprites
+/// and font materials that tags name come from two hooks, asked once per name and label.
 /// </summary>
 public sealed class Text : Graphic
 {
     private static ITextLayoutEngine s_layoutEngine = new MonospaceTextLayoutEngine();
+
+    private Dictionary<string, Sprite?>? m_sprites;
+    private Dictionary<string, Material?>? m_materials;
 
     private string m_text = string.Empty;
     private Font? m_font;
@@ -31,6 +35,18 @@ public sealed class Text : Graphic
         get => s_layoutEngine;
         set => s_layoutEngine = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>
+    /// Gives the sprite of an inline sprite tag: (label, <see cref="NameCode"/> of the name, name).
+    /// Without a hook, or when it gives none, the sprite's place stays empty.
+    /// </summary>
+    public static Func<Text, int, string, Sprite?>? spriteAssetRequest { get; set; }
+
+    /// <summary>Gives the font material a tag names: (label, name). Without a hook, or when it gives none, the run draws plain.</summary>
+    public static Func<Text, string, Material?>? fontMaterialRequest { get; set; }
+
+    /// <summary>Told when a label that the hooks gave assets to is destroyed, so that what was loaded for it can go.</summary>
+    public static Action<Text>? assetsReleased { get; set; }
 
     [SerializeField]
     public string text
@@ -141,6 +157,59 @@ public sealed class Text : Graphic
 
     public float preferredHeight => GetLayout().preferredSize.Y;
 
+    /// <summary>The sprite of an inline sprite tag, from <see cref="spriteAssetRequest"/> the first time a name is asked for once a hook is set.</summary>
+    public Sprite? InlineSprite(string name) =>
+        spriteAssetRequest is { } request ? Requested(ref m_sprites, name, () => request(this, NameCode(name), name)) : null;
+
+    /// <summary>The width of an inline sprite drawn <paramref name="height"/> tall; a square where the sprite is missing.</summary>
+    public float InlineSpriteWidth(string name, float height) =>
+        InlineSprite(name) is { rect.height: > 0f } sprite ? height * sprite.rect.width / sprite.rect.height : height;
+
+    /// <summary>The font material a tag names, from <see cref="fontMaterialRequest"/> the first time a name is asked for once a hook is set.</summary>
+    public Material? FontMaterial(string name) =>
+        fontMaterialRequest is { } request ? Requested(ref m_materials, name, () => request(this, name)) : null;
+
+    /// <summary>A stable code for a name (the same in every run of the program), passed to the sprite hook.</summary>
+    public static int NameCode(string name)
+    {
+        int code = 0;
+        foreach (char c in name)
+        {
+            code = ((code << 5) + code) ^ c;
+        }
+        return code;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_sprites is not null || m_materials is not null)
+        {
+            m_sprites = null;
+            m_materials = null;
+            assetsReleased?.Invoke(this);
+        }
+    }
+
+    private T? Requested<T>(ref Dictionary<string, T?>? cache, string name, Func<T?> request) where T : EngineObject
+    {
+        cache ??= new Dictionary<string, T?>(StringComparer.Ordinal);
+        if (!cache.TryGetValue(name, out T? asset))
+        {
+            try
+            {
+                asset = request();
+            }
+            catch (Exception e)
+            {
+                // A hook that fails must not take the frame down; the name draws as missing.
+                Debug.LogWarning($"Text '{this.name}': the {typeof(T).Name} \"{name}\" could not be loaded: {e.Message}");
+                asset = null;
+            }
+            cache[name] = asset;
+        }
+        return asset ? asset : null;
+    }
+
     private bool IsBold => m_fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
 
     private bool IsItalic => m_fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
@@ -155,5 +224,11 @@ public sealed class Text : Graphic
         SetVerticesDirty();
     }
 
-    internal static void ResetLayoutEngine() => s_layoutEngine = new MonospaceTextLayoutEngine();
+    internal static void ResetLabelDefaults()
+    {
+        s_layoutEngine = new MonospaceTextLayoutEngine();
+        spriteAssetRequest = null;
+        fontMaterialRequest = null;
+        assetsReleased = null;
+    }
 }

@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Packages;
 
 namespace Brimvale.Boot;
 
@@ -8,7 +9,7 @@ public static partial class GameDefine
     public static class VersionInfo
     {
         /// <summary>Where the built-in record sits inside the app package.</summary>
-        public const string LOCAL_CFG_PATH = "yoo/lumoPkg/Config.txt";
+        public const string LOCAL_CFG_PATH = PackageFiles.ROOT_FOLDER + "/" + PackageFiles.GAME_PACKAGE + "/" + AppCfg.FILE_NAME;
 
         internal static readonly AppCfg m_defCfg = new();
         internal static string? m_localCfgStr;
@@ -19,7 +20,7 @@ public static partial class GameDefine
         static VersionInfo() => FrameLoop.Resetting += Reset;
 
         /// <summary>The downloaded copy, in the persistent-data folder.</summary>
-        public static string ServerCfgPath => Application.persistentDataPath + "/yoo/Config.txt";
+        public static string ServerCfgPath => Application.persistentDataPath + "/" + PackageFiles.ROOT_FOLDER + "/" + AppCfg.FILE_NAME;
 
         /// <summary>The built-in record, or the defaults while the build has none. A broken built-in record throws.</summary>
         public static AppCfg LocalCfg

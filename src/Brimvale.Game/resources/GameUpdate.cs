@@ -32,11 +32,7 @@ public class GameUpdate : SingletonMono<GameUpdate>
     public override void Init() => updaterView = BaseView.CreateView<UpdateView>();
 
     /// <summary>Asks the SDK for the privacy consent; a passed real-name check comes back to <see cref="CheckGetCdn"/>.</summary>
-    public void InitSdk()
-    {
-        SDKManager.Instance.CheckGetCdnHook = CheckGetCdn;
-        SDKManager.Instance.ShowPrivacyView();
-    }
+    public void InitSdk() => SDKManager.Instance.ShowPrivacyView();
 
     /// <summary>Starts the resource phase: picks the gateway and fetches the server's version record.</summary>
     public void CheckGetCdn()
@@ -54,7 +50,7 @@ public class GameUpdate : SingletonMono<GameUpdate>
 
     private void CheckVersion()
     {
-        string url = GameDefine.ASSETS_CDN_URL + "/Config.txt";
+        string url = GameDefine.ASSETS_CDN_URL + "/" + AppCfg.FILE_NAME;
         string path = GameDefine.VersionInfo.ServerCfgPath;
         Log("checkHandler check version url->" + url + " path->" + path);
         HTTPManager.Instance.DownloadFile(url, path, request =>
@@ -151,7 +147,7 @@ public class GameUpdate : SingletonMono<GameUpdate>
             mHotUpdateFailTime++;
             if (mHotUpdateFailTime <= updatetReTime)
             {
-                ReCheckUpdate();
+                _ = ReCheckUpdate();
                 return;
             }
             Debug.LogError(LogPrefix + "资源更新失败,尝试重新更新后依然失败..");
@@ -169,13 +165,20 @@ public class GameUpdate : SingletonMono<GameUpdate>
         SetProgress(done * 0.58f + 0.4f, false);
     }
 
-    // A delayed continuation on the main thread rather than a frame routine.
-    private async void ReCheckUpdate()
+    // A delayed continuation on the main thread rather than a frame routine; a failure in it is logged.
+    private async Task ReCheckUpdate()
     {
-        await Task.Delay(reCheckDelayMilliseconds);
-        if (this != null)
+        try
         {
-            CheckUpdate();
+            await new RealtimeDelay(reCheckDelayMilliseconds / 1000f);
+            if (this != null)
+            {
+                CheckUpdate();
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Brimvale.Boot;
 using Brimvale.Engine;
+using Brimvale.Engine.Timeline;
 using Brimvale.Engine.UI;
 using Brimvale.Packages;
 using Brimvale.Script;
@@ -14,7 +15,7 @@ namespace Brimvale.Resources;
 /// </summary>
 public class YooManager : SingletonMono<YooManager>, IScriptAssets
 {
-    public const string PACKAGE_NAME = "lumoPkg";
+    public const string PACKAGE_NAME = PackageFiles.GAME_PACKAGE;
     public const string EMOJI_SPRITE_PATH = "Assets/Res/Font/Emoji/{0}.asset";
     public const string FONT_MATERIAL_PATH = "Assets/Res/Font/{0}.mat";
 
@@ -37,13 +38,36 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
     // ----- update chain -----
 
     /// <summary>The script host reaches the package through this manager from now on.</summary>
-    public override void Init() => IScriptAssets.Current = this;
+    public override void Init()
+    {
+        IScriptAssets.Current = this;
+        // A timeline's sounds load with it and stay loaded as long as this manager.
+        AssetTypes.Register(nameof(TimelineAsset), DecodeTimeline);
+    }
+
+    private TimelineAsset DecodeTimeline(AssetData data)
+    {
+        try
+        {
+            return TimelineAsset.FromJson(new TextAsset(data.Bytes).text, data.AssetPath, path => LoadAssetSync<AudioClip>(this, path, false));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new PackageException(e.Message);
+        }
+    }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(IScriptAssets.Current, this))
         {
             IScriptAssets.Current = null;
+        }
+        if (ReferenceEquals(Text.spriteAssetRequest?.Target, this))
+        {
+            Text.spriteAssetRequest = null;
+            Text.fontMaterialRequest = null;
+            Text.assetsReleased = null;
         }
     }
 
@@ -76,6 +100,9 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
             ResourcePackages.SetDefaultPackage(m_resPackage);
             m_initAssetCallback(true);
         }
+        Text.spriteAssetRequest = LoadInlineSprite;
+        Text.fontMaterialRequest = LoadFontMaterial;
+        Text.assetsReleased = ReleaseReferHandle;
     }
 
     public void CheckHotUpdate(Action<bool, int, long>? checkUpdateCallback)
@@ -323,7 +350,7 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
         }
     }
 
-    // ----- text renderer -----
+    // ----- text renderer: the hooks initialisation installs; what they load is released with the label -----
 
     /// <summary>The inline sprite a rich text names: "Assets/Res/Font/Emoji/{name}.asset", owned by the text component.</summary>
     public Sprite? LoadInlineSprite(Text text, int code, string name) =>

@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Resources;
 using Brimvale.Scripting;
 
 namespace Brimvale.Script;
@@ -19,18 +20,35 @@ public static class ExampleConfig
         typeof(Action<float, object>),
         typeof(Action<Brimvale.Dialogue.SubtitlesRequestInfo>),
         typeof(Action<Brimvale.Dialogue.MultipleChoiceRequestInfo>),
+        typeof(Action<int>),
+        typeof(UI.EventTriggerListener.InputHandle),
+        typeof(Action<GameObject, int>),
+        typeof(Action<GameObject>),
     ];
 
     /// <summary>Members scripts may use on these engine types; their other members stay hidden.</summary>
     public static readonly IReadOnlyDictionary<Type, IReadOnlyList<string>> MemberAllowLists = new Dictionary<Type, IReadOnlyList<string>>
     {
-        [typeof(Input)] = ["GetMouseButtonDown", "GetMouseButton", "GetMouseButtonUp", "touchCount", "touches", "GetTouch", "mousePosition"],
+        [typeof(Input)] = ["GetMouseButtonDown", "GetMouseButton", "GetMouseButtonUp", "touchCount", "touches", "GetTouch", "mousePosition", "anyKeyDown", "GetKeyDown"],
         [typeof(CanvasGroup)] = ["alpha", "blocksRaycasts"],
+    };
+
+    /// <summary>Public members only host code calls; generic methods (the asset manager's typed load forms)
+    /// are hidden from scripts by the bridge itself.</summary>
+    public static readonly IReadOnlyDictionary<Type, IReadOnlyList<string>> HostOnlyMembers = new Dictionary<Type, IReadOnlyList<string>>
+    {
+        // The text renderer's hooks, installed by the asset manager.
+        [typeof(YooManager)] =
+        [
+            nameof(YooManager.LoadInlineSprite),
+            nameof(YooManager.LoadFontMaterial),
+        ],
     };
 
     public static readonly LuaContract Contract = new()
     {
         DelegateTypes = CSharpCallLua,
         MemberAllowLists = MemberAllowLists,
+        HostOnlyMembers = HostOnlyMembers,
     };
 }

@@ -1,5 +1,6 @@
 using Brimvale.Boot;
 using Brimvale.Engine;
+using Brimvale.Resources;
 using Brimvale.SDK;
 using static Brimvale.SDK.InitialManager;
 using static Brimvale.SDK.RatingManager;
@@ -7,19 +8,14 @@ using static Brimvale.SDK.RatingManager;
 namespace Brimvale.Script;
 
 /// <summary>
-/// The game's facade over the SDK bridge. This part holds the start-up chain that runs before the
+/// The game's facade over the SDK bridge. This file holds the start-up chain that runs before the
 /// hot update (privacy consent, SDK initialisation with the crash reporter, real-name check) and
-/// the analytics routing.
+/// the analytics routing; SDKManager.Services.cs holds the operations the scripts call, whose
+/// answers reach the scripts' dispatcher as named events with JSON payloads.
 /// </summary>
-public class SDKManager : Singleton<SDKManager>
+public partial class SDKManager : Singleton<SDKManager>
 {
     private int m_realNameType;
-
-    /// <summary>
-    /// What a passed real-name check goes on with: the hot-update controller's CheckGetCdn. Set by
-    /// whoever owns that controller until it calls it directly.
-    /// </summary>
-    public Action? CheckGetCdnHook { get; set; }
 
     /// <summary>The SDK's real-name mode, from a successful initialisation.</summary>
     public int RealNameType => m_realNameType;
@@ -118,14 +114,7 @@ public class SDKManager : Singleton<SDKManager>
                 break;
             case RealNameState.OnVerifySuccess:
                 TrackRealName(3, deviceId);
-                if (CheckGetCdnHook is { } checkGetCdn)
-                {
-                    checkGetCdn();
-                }
-                else
-                {
-                    Debug.LogError("The real-name check passed but no hot-update controller is hooked to go on with.");
-                }
+                GameUpdate.Instance.CheckGetCdn();
                 break;
             case RealNameState.OnVerifyFailed:
                 TrackRealName(4, deviceId, result.ErrMsg);

@@ -32,6 +32,7 @@ public class XLuaManager : SingletonMono<XLuaManager>
     private Action<bool>? m_pPause;
     private LuaFunction? m_pDispatcher;
     private bool m_initCompleted;
+    private readonly RepeatedErrorLog m_updateErrors = new("Lua Update");
 
     /// <summary>The environment, or null before <see cref="InitLuaEnv"/>.</summary>
     public LuaEnv? LuaEnv => m_pLuaEnv;
@@ -46,7 +47,7 @@ public class XLuaManager : SingletonMono<XLuaManager>
         {
             return;
         }
-        m_pLuaEnv = new LuaEnv(ExampleConfig.Contract);
+        m_pLuaEnv = new LuaEnv(ExampleConfig.Contract, Limits(Settings.Current));
         if (PlayerPrefs.GetInt(PRELAYOUT_EDITOR, 0) != 0)
         {
             m_pLuaEnv.AddLoader(CustomLoaderEditor);
@@ -189,11 +190,24 @@ public class XLuaManager : SingletonMono<XLuaManager>
 
     protected override void Start() => StartCoroutine(CallInitWhenLoaded());
 
+    /// <summary>The scripts' time and memory bounds from the settings; no time bound while a debugger holds the process.</summary>
+    private static LuaLimits Limits(Settings settings) => new()
+    {
+        TimeLimit = System.Diagnostics.Debugger.IsAttached ? TimeSpan.Zero : TimeSpan.FromSeconds(settings.ScriptTimeLimitSeconds),
+        MemoryLimit = settings.ScriptMemoryLimitMegabytes * (1L << 20),
+    };
+
     protected override void Update()
     {
         try
         {
             m_pUpdate?.Invoke(Time.deltaTime);
+            m_updateErrors.Succeeded();
+        }
+        catch (Exception exception)
+        {
+            // An error that comes back every frame is logged once, then counted.
+            m_updateErrors.Failed(exception);
         }
         finally
         {
@@ -203,17 +217,9 @@ public class XLuaManager : SingletonMono<XLuaManager>
 
     protected override void OnApplicationPause(bool pauseStatus) => m_pPause?.Invoke(pauseStatus);
 
-    protected override void OnApplicationQuit()
-    {
-        try
-        {
-            m_pQuit?.Invoke();
-        }
-        finally
-        {
-            base.OnApplicationQuit();
-        }
-    }
+    /// <summary>Calls "Quit". Unlike other singletons the host keeps its instance: what the scripts and the
+    /// error forwarding do while the game shuts down ("Destory" comes later) must reach this host, not a new one.</summary>
+    protected override void OnApplicationQuit() => m_pQuit?.Invoke();
 
     protected override void OnDisable() => m_pDestory?.Invoke();
 

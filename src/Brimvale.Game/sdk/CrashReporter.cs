@@ -89,7 +89,7 @@ public static class CrashReporter
                     .Append("debug: ").Append(s_debugMode).Append('\n')
                     .Append("exception: ").Append(message).Append('\n')
                     .Append(stackTrace).Append('\n');
-                File.WriteAllText(path, report.ToString());
+                AtomicFile.WriteAllText(path, report.ToString());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {

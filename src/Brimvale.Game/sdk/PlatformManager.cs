@@ -1,7 +1,11 @@
-using static Brimvale.SDK.ConfigManager;
+using static Brimvale.SDK.AdsManager;
+using static Brimvale.SDK.GameDataManager;
 using static Brimvale.SDK.InitialManager;
 using static Brimvale.SDK.LoginManager;
+using static Brimvale.SDK.MailManager;
+using static Brimvale.SDK.PayManager;
 using static Brimvale.SDK.RatingManager;
+using static Brimvale.SDK.RedeemCodeManager;
 
 namespace Brimvale.SDK;
 
@@ -27,6 +31,32 @@ public sealed class PlatformManager
 
     public void Login(LoginType type, Action<LoginResult> callback) => LoginManager.GetInstance.Login(type, callback);
 
+    public void Purchase(string productId, string productName, string price, Action<PurchasePayResult> callback) =>
+        PayManager.GetInstance.Purchase(productId, productName, price, callback);
+
+    public void QueryOrder(Action<PurchaseQueryOrderResult> callback) => PayManager.GetInstance.QueryOrder(callback);
+
+    public void ReplenishOrder(string orderId, string productId, Action<PurchaseReplenishOrderResult> callback) =>
+        PayManager.GetInstance.ReplenishOrder(orderId, productId, callback);
+
+    public void UploadGameData(string data, Action<UploadGameDataResult> callback) => GameDataManager.GetInstance.UploadGameData(data, callback);
+
+    public void RequestGameData(Action<RequestGameDataResult> callback) => GameDataManager.GetInstance.RequestGameData(callback);
+
+    public void DeleteGameData(Action<DeleteGameDataResult> callback) => GameDataManager.GetInstance.DeleteGameData(callback);
+
+    public bool IsRewardAdReady() => AdsManager.GetInstance.IsRewardAdReady();
+
+    public void ShowCsjToolsView() => AdsManager.GetInstance.ShowCsjToolsView();
+
+    public void LoadRewardAd() => AdsManager.GetInstance.LoadRewardAd();
+
+    public void PlayRewardAds(Action<CsjRewardAdsResult> callback) => AdsManager.GetInstance.PlayRewardAds(callback);
+
+    public void GetRedeemCodeSwitchState(Action<bool> callback) => RedeemCodeManager.GetInstance.GetRedeemCodeSwitch(callback);
+
+    public void UseRedeemCode(string code, Action<UseRedeemCodeResult> callback) => RedeemCodeManager.GetInstance.UseRedeemCode(code, callback);
+
     public void Track(string eventName, string properties) => ThinkingDataManager.GetInstance.Track(eventName, properties);
 
     public void SetAccountId(string accountId) => ThinkingDataManager.GetInstance.Login(accountId);
@@ -34,6 +64,14 @@ public sealed class PlatformManager
     public void SetUserProperties(string properties, string type) => ThinkingDataManager.GetInstance.SetUserProperties(properties, type);
 
     public void SetSuperCommonProperties(string properties) => ThinkingDataManager.GetInstance.SetSuperCommonProperties(properties);
+
+    public void GetMailList(Action<MailListResult> callback) => MailManager.GetInstance.GetMailList(callback);
+
+    public void ReadMail(int mailId, Action<ReadMailResult> callback) => MailManager.GetInstance.ReadMail(mailId, callback);
+
+    public void GetMailAttach(int mailId, Action<MailAttachResult> callback) => MailManager.GetInstance.GetMailAttach(mailId, callback);
+
+    public void DeleteMail(int mailId, Action<DeleteMailResult> callback) => MailManager.GetInstance.DeleteMail(mailId, callback);
 
     public void ExitGame(string title, string message, string confirm, string cancel) =>
         RatingManager.GetInstance.ExitGame(title, message, confirm, cancel);

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Runtime.CompilerServices;
 using Brimvale.Boot;
 using Brimvale.Engine;
 
@@ -101,8 +99,7 @@ public sealed class RatingManager
                 {
                     SdkLoggerUtils.Log("RegisterUpdate cause exception inner, e: " + e.Message);
                 }
-                // A wait that cannot start ends the loop instead of spinning it on the main thread.
-                await new MainThreadWait(DRAIN_PERIOD);
+                await new RealtimeDelay(DRAIN_PERIOD);
             }
         }
         catch (Exception e)
@@ -215,34 +212,5 @@ public sealed class RatingManager
         public void onFailed(int errCode, string? errMsg) =>
             Answer("GetAntiAddiction onFailed, errCode: " + errCode + ", errMsg: " + errMsg, () => antiAddictionCallback,
                 () => new AntiAddictionResult { IsSuccess = false, ErrCode = errCode, ErrMsg = errMsg });
-    }
-
-    /// <summary>
-    /// Waits real seconds with a routine on the routine host object and resumes the awaiting code on
-    /// the main thread inside that routine, whatever synchronization context the caller had.
-    /// </summary>
-    private sealed class MainThreadWait : INotifyCompletion
-    {
-        private Action? m_continuation;
-        private bool m_done;
-
-        public MainThreadWait(float seconds) => MonoUtils.Instance.StartCoroutine(Wait(seconds));
-
-        public bool IsCompleted => m_done;
-
-        public MainThreadWait GetAwaiter() => this;
-
-        public void OnCompleted(Action continuation) => m_continuation = continuation;
-
-        public void GetResult()
-        {
-        }
-
-        private IEnumerator Wait(float seconds)
-        {
-            yield return new WaitForSecondsRealtime(seconds);
-            m_done = true;
-            m_continuation?.Invoke();
-        }
     }
 }

@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Newtonsoft.Json;
 
 namespace Brimvale.SDK;
 
@@ -11,6 +12,9 @@ public abstract class SdkListener : AndroidJavaProxy
 {
     public const string LISTENER_PACKAGE = "com.brimvale.sdk.framework.listener.";
 
+    // Texts stay texts: a text that looks like a date is not turned into one before the records read it.
+    private static readonly JsonSerializerSettings s_json = new() { DateParseHandling = DateParseHandling.None };
+
     /// <param name="interfaceName">The SDK interface's simple name; listener classes are named after it.</param>
     protected SdkListener(string interfaceName)
         : base(LISTENER_PACKAGE + interfaceName)
@@ -21,13 +25,7 @@ public abstract class SdkListener : AndroidJavaProxy
     protected static void Answer<TResult>(string line, Func<Action<TResult>?> slot, Func<TResult> record)
     {
         SdkLoggerUtils.Log(line);
-        ThreadManager.RunInMainThread(() =>
-        {
-            if (slot() is { } callback)
-            {
-                callback(record());
-            }
-        });
+        Deliver(slot, record);
     }
 
     /// <summary>Logs the answer, then queues a call of the parameterless callback in the slot.</summary>
@@ -35,5 +33,37 @@ public abstract class SdkListener : AndroidJavaProxy
     {
         SdkLoggerUtils.Log(line);
         ThreadManager.RunInMainThread(() => slot()?.Invoke());
+    }
+
+    /// <summary>Queues the delivery of a record built on the main thread, for answers that log more than one line.</summary>
+    protected static void Deliver<TResult>(Func<Action<TResult>?> slot, Func<TResult> record) =>
+        ThreadManager.RunInMainThread(() =>
+        {
+            if (slot() is { } callback)
+            {
+                callback(record());
+            }
+        });
+
+    /// <summary>
+    /// Parses the answer's JSON text here, on the SDK's thread, and queues the record made from the
+    /// value; a text that cannot be read is reported (when <paramref name="report"/> is given) and
+    /// queues the failure record made from the parser's message instead.
+    /// </summary>
+    protected static void Parse<TValue, TResult>(string? data, Func<Action<TResult>?> slot, Func<TValue?, TResult> success, Func<string, TResult> failure,
+        Action<string>? report = null)
+    {
+        TValue? value;
+        try
+        {
+            value = JsonConvert.DeserializeObject<TValue>(data ?? "null", s_json);
+        }
+        catch (Exception e)
+        {
+            report?.Invoke(e.Message);
+            Deliver(slot, () => failure(e.Message));
+            return;
+        }
+        Deliver(slot, () => success(value));
     }
 }

@@ -36,6 +36,7 @@ public static class PackageBuilder
         [".wav"] = "AudioClip",
         [".ogg"] = "AudioClip",
         [".mp3"] = "AudioClip",
+        [".playable"] = "TimelineAsset",
         [".ttf"] = "Font",
         [".otf"] = "Font",
     };

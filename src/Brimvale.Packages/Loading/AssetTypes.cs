@@ -6,8 +6,8 @@ namespace Brimvale.Packages;
 /// The decoders that turn an asset's bytes into the object a load asks for. A load by type uses that
 /// type's decoder; a load of <see cref="object"/> uses the decoder of the asset's main type name, and
 /// gives a <see cref="RawAsset"/> when none is registered. Higher layers add decoders for their types.
-/// Decoders run on the main thread. Built in: text and bytes files, PNG textures, sprites made of a
-/// whole PNG, WAV sounds, and scene-object templates in the engine's prefab format.
+/// Decoders run on the main thread. Built in: text and bytes files, PNG and JPEG textures, sprites made
+/// of a whole image, WAV, Ogg Vorbis and MP3 sounds, and scene-object templates in the engine's prefab format.
 /// </summary>
 public static class AssetTypes
 {
@@ -51,7 +51,7 @@ public static class AssetTypes
     {
         try
         {
-            return WavCodec.Decode(data.Bytes, data.Name);
+            return AudioCodec.Decode(data.Bytes, data.Name);
         }
         catch (InvalidDataException e)
         {
@@ -62,7 +62,7 @@ public static class AssetTypes
     private static Texture2D DecodeTexture(AssetData data)
     {
         var texture = new Texture2D(2, 2) { name = data.Name };
-        return texture.LoadImage(data.Bytes) ? texture : throw new PackageException($"{data.AssetPath} is not a PNG image this build can decode.");
+        return texture.LoadImage(data.Bytes) ? texture : throw new PackageException($"{data.AssetPath} is not a PNG or JPEG image this build can decode.");
     }
 
     /// <summary>The type registered under a main type name, or null.</summary>

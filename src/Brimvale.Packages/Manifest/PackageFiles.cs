@@ -10,6 +10,9 @@ public static partial class PackageFiles
     /// <summary>The folder of package folders, in the app's read-only folder and in the persistent-data folder.</summary>
     public const string ROOT_FOLDER = "yoo";
 
+    /// <summary>The game's one package: the pack tool builds it by default, the host runs it.</summary>
+    public const string GAME_PACKAGE = "lumoPkg";
+
     public static string VersionFileName(string packageName) => $"PackageManifest_{packageName}.version";
 
     public static string ManifestFileName(string packageName, string packageVersion) => $"PackageManifest_{packageName}_{packageVersion}.json";

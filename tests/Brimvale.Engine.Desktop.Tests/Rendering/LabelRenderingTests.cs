@@ -95,6 +95,40 @@ public sealed class LabelRenderingTests : RenderTest
     }
 
     [Fact]
+    public void Inline_sprites_draw_in_their_place_between_the_glyphs()
+    {
+        var magenta = new Texture2D(8, 8);
+        magenta.pixelData.Fill(new Color32(255, 0, 255, 255));
+        magenta.Apply();
+        Text.spriteAssetRequest = (_, _, name) => name == "gem" ? Sprite.Create(magenta) : null;
+        var label = Label("中<sprite name=gem>文", 20);
+
+        var pixels = Render(SIZE, SIZE);
+
+        var characters = label.GetLayout().characters;
+        var sprite = ToPixels(label, characters[1].quad);
+        Func<XnaColor, bool> isMagenta = c => c.R > 200 && c.B > 200 && c.G < 60;
+        Assert.InRange(pixels.Count(sprite, isMagenta), sprite.Width * sprite.Height * 3 / 4, sprite.Width * sprite.Height);
+        Assert.True(Grow(sprite, 1).Contains(pixels.Bounds(isMagenta)), $"the sprite {pixels.Bounds(isMagenta)} stays in its quad {sprite}");
+        Assert.True(pixels.Count(ToPixels(label, characters[0].quad), s_ink) > 20 && pixels.Count(ToPixels(label, characters[2].quad), s_ink) > 20);
+    }
+
+    [Fact]
+    public void A_font_material_colours_its_run()
+    {
+        var red = new Material(Shader.Find("UI/Default Font")!) { color = new EngineColor(1f, 0f, 0f) };
+        Text.fontMaterialRequest = (_, name) => name == "Red" ? red : null;
+        Label("<font material=Red>红</font>白", 20);
+
+        var pixels = Render(SIZE, SIZE);
+
+        var redInk = pixels.Bounds(c => c.R > 150 && c.G < 80 && c.B < 80);
+        var whiteInk = pixels.Bounds(c => c.R > 150 && c.G > 150 && c.B > 150);
+        Assert.False(redInk.IsEmpty || whiteInk.IsEmpty);
+        Assert.True(redInk.Right <= whiteInk.Left + 1, $"red {redInk} before white {whiteInk}");
+    }
+
+    [Fact]
     public void Bold_and_italic_labels_draw_heavier_and_slanted_glyphs()
     {
         var label = Label("目", 40, height: 60);

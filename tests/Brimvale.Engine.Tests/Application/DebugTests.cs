@@ -44,4 +44,20 @@ public sealed class DebugTests : EngineTest
         Debug.Log("still fine");
         Assert.Contains((LogType.Log, "still fine"), logged);
     }
+
+    [Fact]
+    public void Formatted_errors_use_invariant_numbers()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            Debug.LogErrorFormat("{0} failed after {1} s", "download", 1.5);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+        Assert.Contains((LogType.Error, "download failed after 1.5 s"), logged);
+    }
 }

@@ -52,4 +52,30 @@ public sealed class PlayerPrefsTests : EngineTest
         Assert.Contains(errors, e => e.Contains(path));
         Assert.Single(Directory.GetFiles(engine.persistentDataPath, PlayerPrefs.FILE_NAME + ".broken-*"));
     }
+
+    [Fact]
+    public void A_save_that_cannot_replace_the_file_fails_and_leaves_no_temporary_file()
+    {
+        Directory.CreateDirectory(Path.Combine(engine.persistentDataPath, PlayerPrefs.FILE_NAME));
+        PlayerPrefs.SetInt("a", 1);
+
+        Assert.ThrowsAny<IOException>(PlayerPrefs.Save);
+
+        Assert.Equal([PlayerPrefs.FILE_NAME], Directory.GetFileSystemEntries(engine.persistentDataPath).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void DeleteAll_empties_the_store_on_disk_too_once_saved()
+    {
+        PlayerPrefs.SetInt("a", 1);
+        PlayerPrefs.SetString("b", "x");
+        PlayerPrefs.Save();
+
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.Save();
+        Restart();
+
+        Assert.False(PlayerPrefs.HasKey("a"));
+        Assert.False(PlayerPrefs.HasKey("b"));
+    }
 }

@@ -51,6 +51,17 @@ public sealed class WavCodecTests
         Assert.Equal(("beep", 1, 22050, expected.Length), (clip.name, clip.channels, clip.frequency, clip.samples));
     }
 
+    [Theory]
+    [InlineData(3, 2, 0)]
+    [InlineData(3, 8, 1)]
+    [InlineData(2, 7, 1)]
+    public void A_last_frame_cut_short_is_dropped(ushort channels, int dataBytes, int frames)
+    {
+        AudioClip clip = WavCodec.Decode(Wave(1, channels, 8000, 16, new byte[dataBytes]), "cut");
+
+        Assert.Equal((channels, frames), (clip.channels, clip.samples));
+    }
+
     [Fact]
     public void Stereo_frames_give_the_length_in_seconds()
     {
@@ -65,6 +76,9 @@ public sealed class WavCodecTests
         { Wave(2, 1, 8000, 4, [1, 2]), "WAVE format 2 with 4 bits a sample is not supported" },
         { Wave(1, 1, 8000, 16, [1, 2])[..^1], "claims 2 bytes, more than the file holds" },
         { Wave(1, 1, 8000, 16, [])[..36], "has no data chunk" },
+        { Wave(1, 1, 0, 16, [1, 2]), "sample rate of 0" },
+        { Wave(1, 1, -44100, 16, [1, 2]), "sample rate of -44100" },
+        { Wave(1, 0, 8000, 16, [1, 2]), "0 channels" },
     };
 
     [Theory]

@@ -87,4 +87,27 @@ public sealed class InputTests : EngineTest
 
         Assert.Throws<ArgumentException>(() => Input.GetAxis("Jump"));
     }
+
+    [Fact]
+    public void Any_key_counts_keys_and_mouse_buttons_and_goes_down_only_in_the_first_frame()
+    {
+        var seen = new List<(bool held, bool down)>();
+        void Frame()
+        {
+            engine.RunFrame();
+            seen.Add((Input.anyKey, Input.anyKeyDown));
+        }
+
+        Frame();
+        Input.feed.SetKey(KeyCode.Space, true);
+        Frame();
+        Frame();
+        Input.feed.SetKey(KeyCode.Space, false);
+        Input.feed.SetMouseButton(1, true);
+        Frame();
+        Input.feed.SetMouseButton(1, false);
+        Frame();
+
+        Assert.Equal([(false, false), (true, true), (true, false), (true, true), (false, false)], seen);
+    }
 }

@@ -31,6 +31,7 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.Equal("hello wörld", request.downloadHandler!.text);
         Assert.Equal("yes", request.GetResponseHeader("x-test"));
         Assert.Equal("12", request.GetResponseHeader("Content-Length"));
+        Assert.Equal("yes", request.GetResponseHeaders()!["X-Test"]);
         Assert.Equal(12UL, request.downloadedBytes);
         Assert.Equal(1f, request.downloadProgress);
         Assert.Equal(1f, request.uploadProgress);
@@ -263,19 +264,25 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.True(allocated < size / 4, $"{allocated} bytes allocated to stream {size} bytes");
     }
 
-    [Fact]
-    public void Texture_download_decodes_the_png()
+    [Theory]
+    // The PNG's pixel exactly; the JPEG's top-left red within what its compression changes.
+    [InlineData("/png", 2, 1, 1, 0, "#0000FF80", 0)]
+    [InlineData("/jpg", 16, 8, 2, 6, "#FF0000FF", 24)]
+    public void Texture_download_decodes_the_image(string path, int width, int height, int x, int y, string pixel, int tolerance)
     {
-        using WebRequest request = Send(new WebRequest(m_server.Url("/png"), "GET", new DownloadHandlerTexture()));
+        using WebRequest request = Send(new WebRequest(m_server.Url(path), "GET", new DownloadHandlerTexture()));
 
         Texture2D texture = ((DownloadHandlerTexture)request.downloadHandler!).texture!;
         Assert.Equal(WebRequestResult.Success, request.result);
-        Assert.Equal((2, 1), (texture.width, texture.height));
-        Assert.Equal(new Color32(0, 0, 255, 128), (Color32)texture.GetPixel(1, 0));
+        Assert.Equal((width, height), (texture.width, texture.height));
+        Assert.True(Color.TryParseHtml(pixel, out Color expected));
+        Color32 want = expected, got = texture.GetPixel(x, y);
+        Assert.True(Math.Abs(want.r - got.r) <= tolerance && Math.Abs(want.g - got.g) <= tolerance && Math.Abs(want.b - got.b) <= tolerance && want.a == got.a,
+            $"expected about {want}, got {got}");
     }
 
     [Theory]
-    [InlineData("/text", WebRequestResult.DataProcessingError, "Cannot decode the downloaded texture: the data is not a PNG image")]
+    [InlineData("/text", WebRequestResult.DataProcessingError, "Cannot decode the downloaded texture: the data is not a PNG or JPEG image")]
     [InlineData("/status/404", WebRequestResult.ProtocolError, "HTTP/1.1 404 Not Found")]
     public void Texture_download_of_other_bytes_gives_no_texture(string path, WebRequestResult result, string error)
     {
@@ -293,6 +300,8 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         var request = new WebRequest(m_server.Url("/echo"), "PUT", new DownloadHandlerBuffer(), new UploadHandlerRaw(body) { contentType = "text/plain" });
         request.SetRequestHeader("User-Agent", "brimvale client");
         request.SetRequestHeader("time-zone", "GMT+8");
+        Assert.Equal("GMT+8", request.GetRequestHeader("time-zone"));
+        Assert.Null(request.GetRequestHeader("x-not-set"));
 
         using (Send(request))
         {

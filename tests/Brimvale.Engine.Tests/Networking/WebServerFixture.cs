@@ -64,6 +64,7 @@ public sealed class WebServerFixture : IAsyncLifetime
             texture.SetPixel(1, 0, new Color32(0, 0, 255, 128));
             return Results.Bytes(texture.EncodeToPNG(), "image/png");
         });
+        app.MapGet("/jpg", () => Results.Bytes(Convert.FromBase64String(ImageFiles.JPEG_BASELINE_444), "image/jpeg"));
         app.MapGet("/chunked", async (HttpContext context) =>
         {
             foreach (string part in new[] { "one,", "two,", "three" })

@@ -237,13 +237,17 @@ public sealed class LifecycleTests : EngineTest
         new GameObject("a").AddComponent<Recorder>();
         Recorder.Take();
         Action hook = () => Recorder.calls.Add("hook");
+        Action lateHook = () => Recorder.calls.Add("late hook");
         FrameLoop.AddUpdateHook(hook);
-        FrameLoop.AddLateUpdateHook(() => Recorder.calls.Add("late hook"));
+        FrameLoop.AddLateUpdateHook(lateHook);
         engine.RunFrame();
         Assert.Equal(new[] { "a.Start", "a.Update", "hook", "a.LateUpdate", "late hook" }, Recorder.Take());
         FrameLoop.RemoveUpdateHook(hook);
         engine.RunFrame();
         Assert.Equal(new[] { "a.Update", "a.LateUpdate", "late hook" }, Recorder.Take());
+        FrameLoop.RemoveLateUpdateHook(lateHook);
+        engine.RunFrame();
+        Assert.Equal(new[] { "a.Update", "a.LateUpdate" }, Recorder.Take());
     }
 
     [Fact]

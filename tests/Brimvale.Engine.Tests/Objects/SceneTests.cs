@@ -32,6 +32,7 @@ public sealed class SceneTests : EngineTest
 
         Assert.Equal("Main", SceneManager.GetActiveScene().name);
         Assert.Equal(new[] { "Entry", "Other" }, SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.name));
+        Assert.Equal(2, SceneManager.GetActiveScene().rootCount);
         Assert.Equal(new[] { "Entry.Awake", "Entry.OnEnable" }, Recorder.Take());
         Assert.False(dropped);
         Assert.True(kept);

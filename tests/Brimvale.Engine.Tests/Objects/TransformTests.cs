@@ -156,4 +156,76 @@ public sealed class TransformTests : EngineTest
         }
         return t;
     }
+
+    /// <summary>A child at (10, 2, 0), turned 90 degrees about Z, under a parent scaled by 2.</summary>
+    private static Transform TurnedChild()
+    {
+        var parent = new GameObject("p").transform;
+        parent.position = new Vector3(10, 0, 0);
+        parent.localRotation = Mathf.Euler(0, 0, 90);
+        parent.localScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(1, 0, 0);
+        return child;
+    }
+
+    public static TheoryData<string, Func<Transform, Vector3>, Vector3> Conversions => new()
+    {
+        { "direction", t => t.TransformDirection(Vector3.UnitX), Vector3.UnitY },
+        { "direction back", t => t.InverseTransformDirection(Vector3.UnitY), Vector3.UnitX },
+        { "vector (scaled)", t => t.TransformVector(Vector3.UnitX), new Vector3(0, 2, 0) },
+        { "vector back", t => t.InverseTransformVector(new Vector3(0, 2, 0)), Vector3.UnitX },
+    };
+
+    [Theory]
+    [MemberData(nameof(Conversions))]
+    public void Directions_turn_only_while_vectors_also_scale(string conversion, Func<Transform, Vector3> convert, Vector3 expected)
+    {
+        Vector3 actual = convert(TurnedChild());
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{conversion}: expected {expected}, got {actual}");
+    }
+
+    public static TheoryData<string, Action<Transform>, Vector3, Vector3> Moves => new()
+    {
+        // Along the child's own right, which points up in the world; world units, not scaled ones.
+        { "translate self", t => t.Translate(Vector3.UnitX), new Vector3(10, 3, 0), Vector3.UnitZ },
+        { "translate world", t => t.Translate(Vector3.UnitX, Space.World), new Vector3(11, 2, 0), Vector3.UnitZ },
+        // A quarter turn about the child's own X (the world's Y) sends its forward to the world's right.
+        { "rotate self", t => t.Rotate(new Vector3(90, 0, 0)), new Vector3(10, 2, 0), Vector3.UnitX },
+        // The same turn about the world's X sends it down.
+        { "rotate world", t => t.Rotate(new Vector3(90, 0, 0), Space.World), new Vector3(10, 2, 0), -Vector3.UnitY },
+        { "set both", t => t.SetPositionAndRotation(new Vector3(1, 2, 3), Mathf.Euler(0, 90, 0)), new Vector3(1, 2, 3), Vector3.UnitX },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Moves_and_turns_in_the_own_or_the_world_frame(string move, Action<Transform> apply, Vector3 position, Vector3 forward)
+    {
+        Transform child = TurnedChild();
+
+        apply(child);
+
+        Assert.True(Vector3.Distance(position, child.position) < 1e-4f, $"{move}: position {child.position}");
+        Vector3 actualForward = child.TransformDirection(Vector3.UnitZ);
+        Assert.True(Vector3.Distance(forward, actualForward) < 1e-4f, $"{move}: forward {actualForward}");
+    }
+
+    [Fact]
+    public void Detached_children_keep_their_world_pose_and_are_no_longer_below()
+    {
+        Transform child = TurnedChild();
+        Transform parent = child.parent!;
+        Assert.True(child.IsChildOf(parent));
+        Assert.True(child.IsChildOf(child));
+        Assert.False(parent.IsChildOf(child));
+
+        parent.DetachChildren();
+
+        Assert.Null(child.parent);
+        Assert.False(child.IsChildOf(parent));
+        Assert.Equal(0, parent.childCount);
+        Near(new Vector3(10, 2, 0), child.position);
+        Near(new Vector3(2, 2, 2), child.lossyScale);
+    }
 }

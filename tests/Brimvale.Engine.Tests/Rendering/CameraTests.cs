@@ -24,6 +24,22 @@ public sealed class CameraTests : EngineTest
         Assert.True(Vector3.Distance(camera.transform.position + camera.transform.forward * 7, centre) < 1e-4f);
     }
 
+    [Theory]
+    [InlineData(false, 360, 1280)] // half of the screen's width
+    [InlineData(true, 100, 400)] // half of the target texture's width
+    public void The_pixel_size_is_the_viewport_share_of_the_screen_or_the_target(bool toTexture, int width, int height)
+    {
+        Screen.SetSize(720, 1280);
+        var camera = new GameObject("cam").AddComponent<Camera>();
+        camera.rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        if (toTexture)
+        {
+            camera.targetTexture = new RenderTexture(200, 400, 0);
+        }
+
+        Assert.Equal((width, height), (camera.pixelWidth, camera.pixelHeight));
+    }
+
     [Fact]
     public void The_orthographic_view_spans_twice_its_size_vertically()
     {

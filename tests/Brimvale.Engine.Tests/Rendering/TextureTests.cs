@@ -105,4 +105,57 @@ public sealed class TextureTests : EngineTest
         Assert.Null(RenderTexture.active);
         Assert.False(target.IsCreated());
     }
+
+    /// <summary>A 2 x 2 texture: red and green on the bottom row, blue and white on the top one.</summary>
+    private static Texture2D Quad()
+    {
+        var texture = new Texture2D(2, 2);
+        texture.SetPixels([new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1), new Color(1, 1, 1)]);
+        return texture;
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.25f, 1f, 0f, 0f)] // the centre of the red pixel
+    [InlineData(0.75f, 0.25f, 0f, 1f, 0f)]
+    [InlineData(0.5f, 0.25f, 0.5f, 0.5f, 0f)] // between red and green
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f)] // all four
+    [InlineData(0f, 0f, 1f, 0f, 0f)] // past the edge: clamped
+    public void Bilinear_reads_blend_the_nearest_pixels(float u, float v, float r, float g, float b)
+    {
+        Color c = Quad().GetPixelBilinear(u, v);
+        Assert.Equal((r, g, b, 1f), (MathF.Round(c.r, 4), MathF.Round(c.g, 4), MathF.Round(c.b, 4), c.a));
+    }
+
+    [Fact]
+    public void GetPixels_gives_a_copy_row_by_row_from_the_bottom()
+    {
+        Texture2D texture = Quad();
+        Color[] pixels = texture.GetPixels();
+
+        Assert.Equal([new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1), new Color(1, 1, 1)], pixels);
+        pixels[0] = new Color(0, 0, 0);
+        Assert.Equal(new Color(1, 0, 0), texture.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void Keywords_and_properties_of_a_material_are_its_own()
+    {
+        var material = new Material(Shader.Find("UI/Default")!);
+        material.SetFloat("_Cutoff", 0.5f);
+        material.EnableKeyword("GRAY");
+        material.EnableKeyword("OUTLINE");
+        uint version = material.version;
+
+        material.DisableKeyword("OUTLINE");
+        material.DisableKeyword("NEVER_ENABLED");
+
+        Assert.Equal(version + 1, material.version);
+        Assert.Equal(["GRAY"], material.shaderKeywords);
+        Assert.True(material.IsKeywordEnabled("GRAY"));
+        Assert.False(material.IsKeywordEnabled("OUTLINE"));
+        Assert.True(material.HasProperty("_Cutoff"));
+        Assert.True(material.HasProperty(Shader.PropertyToID("_Cutoff")));
+        Assert.False(material.HasProperty("_Missing"));
+        Assert.False(new Material(material).IsKeywordEnabled("OUTLINE"));
+    }
 }

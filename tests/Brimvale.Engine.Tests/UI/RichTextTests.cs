@@ -30,6 +30,25 @@ public sealed class RichTextTests
         Assert.Equal(expected, actual);
     }
 
+    public static TheoryData<string, string> AssetTags => new()
+    {
+        // input -> runs written as text|sprite|material, separated by " ; "
+        { "a<sprite name=\"heart\">b", "a|| ; \uFFFC|heart| ; b||" },
+        { "<sprite=\"star\"><sprite=star><sprite name='moon'><sprite name=sun>", "\uFFFC|star| ; \uFFFC|star| ; \uFFFC|moon| ; \uFFFC|sun|" },
+        { "<sprite> <sprite name=\"\"> <sprite name=\"a b\"> <sprites=x>", "<sprite> <sprite name=\"\"> <sprite name=\"a b\"> <sprites=x>||" },
+        { "<font material=\"Glow\">lit<sprite=s></font> plain", "lit||Glow ; \uFFFC|s|Glow ;  plain||" },
+        { "<font material=Glow><font material=Ice>x</font>y</font>", "x||Ice ; y||Glow" },
+        { "stray</font> <font=Arial>x", "stray</font> <font=Arial>x||" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AssetTags))]
+    public void Sprite_tags_stand_alone_and_font_materials_apply_to_their_runs(string input, string expected)
+    {
+        IReadOnlyList<TextRun> runs = RichText.Parse(input, s_base, 20);
+        Assert.Equal(expected, string.Join(" ; ", runs.Select(r => $"{r.text}|{r.sprite}|{r.material}")));
+    }
+
     [Fact]
     public void With_rich_text_off_tags_are_plain_text()
     {

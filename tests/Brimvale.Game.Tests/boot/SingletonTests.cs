@@ -27,6 +27,6 @@ public class SingletonTests
 
         var error = Assert.Throws<SingletonException>(() => new Counter());
 
-        Assert.Equal("This" + typeof(Counter).FullName + "Singleton Instance is not null !!!!!", error.Message);
+        Assert.Equal("ThisBrimvale.Game.Tests.Boot.SingletonTests+CounterSingleton Instance is not null !!!!!", error.Message);
     }
 }

@@ -39,6 +39,7 @@ public sealed class ResourcesScope : IDisposable
 
     public string Content { get; }
 
+    /// <summary>The clean engine this scope owns, for fixtures that take one.</summary>
     public EngineTestScope Engine => _engine;
 
     public List<(string Message, LogType Type)> Log { get; } = [];

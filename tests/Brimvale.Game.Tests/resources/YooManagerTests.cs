@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Engine.UI;
 using Brimvale.Packages;
 using Brimvale.Resources;
 
@@ -48,6 +49,41 @@ public sealed class YooManagerTests : IDisposable
         Assert.False(yoo.referHandleDicionary.ContainsKey(owner));
         yoo.ReleaseReferHandle(owner);
         Assert.Empty(yoo.m_resPackage!.GetLoadedBundleNames());
+    }
+
+    [Fact]
+    public void Jpeg_textures_load_from_the_package()
+    {
+        _s.Write("Assets/Res/Icons/photo.jpg", Convert.FromBase64String(TestImages.GREY_JPEG));
+        _s.PackBuildin();
+        Assert.True(_s.InitAssets());
+
+        var texture = Assert.IsType<Texture2D>(_s.Yoo.LoadAssetSync_Lua(new object(), "Assets/Res/Icons/photo.jpg", "Texture2D", false));
+
+        Assert.Equal((16, 8, "photo"), (texture.width, texture.height, texture.name));
+    }
+
+    [Fact]
+    public void Sprite_tags_draw_the_emoji_from_the_package_and_the_label_releases_it()
+    {
+        _s.Write("Assets/Res/Font/Emoji/heart.asset", new Texture2D(4, 2).EncodeToPNG());
+        _s.PackBuildin();
+        Assert.True(_s.InitAssets());
+        Text label = new GameObject("label").AddComponent<Text>();
+        label.text = "I <sprite name=heart> it<sprite=nothing>";
+
+        CharacterGeometry[] sprites = [.. label.GetLayout().characters.Where(c => c.character == TextRun.SPRITE_CHARACTER)];
+
+        Assert.Equal((4f, 2f, true), (sprites[0].sprite!.rect.width, sprites[0].sprite!.rect.height, sprites[0].visible));
+        Assert.Null(sprites[1].sprite);
+        HandleBase[] handles = [.. _s.Yoo.referHandleDicionary[label]];
+        Assert.Equal(2, handles.Length);
+        Assert.Contains(_s.Log, entry => entry.Message.Contains("Assets/Res/Font/Emoji/nothing.asset"));
+
+        EngineObject.DestroyImmediate(label.gameObject);
+
+        Assert.All(handles, handle => Assert.False(handle.IsValid));
+        Assert.False(_s.Yoo.referHandleDicionary.ContainsKey(label));
     }
 
     [Theory]
@@ -111,6 +147,7 @@ public sealed class YooManagerTests : IDisposable
         Assert.Null(_s.Yoo.m_resPackage);
         Assert.Null(_s.Yoo.LoadAssetSync_Lua(new object(), "Assets/Lua/Main.txt", "TextAsset", false));
         Assert.Contains(_s.Log, entry => entry.Type == LogType.Warning && entry.Message.Contains("There is no built-in package lumoPkg"));
+        Assert.Null(Text.spriteAssetRequest);
     }
 
     [Fact]
@@ -120,7 +157,9 @@ public sealed class YooManagerTests : IDisposable
         _s.Yoo.InitAssets(null);
         _s.RunUntil(() => ResourcePackages.TryGetPackage(YooManager.PACKAGE_NAME)?.InitializeStatus == OperationStatus.Succeed);
         _s.RunUntil(() => _s.Log.Any(entry => entry.Message.StartsWith("Init resource package version")));
+        _s.RunUntil(() => Text.spriteAssetRequest is not null);
         Assert.Null(_s.Yoo.m_resPackage);
+        Assert.NotNull(Text.fontMaterialRequest);
     }
 
     [Fact]

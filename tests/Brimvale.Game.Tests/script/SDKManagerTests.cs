@@ -1,5 +1,7 @@
+using Brimvale.Boot;
 using Brimvale.Engine;
 using Brimvale.Game.Tests.Sdk;
+using Brimvale.Resources;
 using Brimvale.Script;
 using Brimvale.SDK;
 
@@ -9,12 +11,17 @@ public sealed class SDKManagerTests : SdkTest
 {
     private readonly List<int> m_checkGetCdnAt = new();
 
-    public SDKManagerTests() => SDKManager.Instance.CheckGetCdnHook = () => m_checkGetCdnAt.Add(sdk.calls.Count);
-
-    public override void Dispose()
+    /// <summary>A passed check starts the hot-update controller's resource phase, whose first step fetches the version record.</summary>
+    public SDKManagerTests()
     {
-        SDKManager.Instance.CheckGetCdnHook = null;
-        base.Dispose();
+        GameDefine.VersionInfo.m_localCfg = new AppCfg { hot_update = true, platform = "linux" };
+        Application.logMessageReceived += (message, _, _) =>
+        {
+            if (message.StartsWith(GameUpdate.LogPrefix + "checkHandler check version url->", StringComparison.Ordinal))
+            {
+                m_checkGetCdnAt.Add(sdk.calls.Count);
+            }
+        };
     }
 
     /// <summary>Starts the chain and answers the consent and the initialisation.</summary>

@@ -12,7 +12,7 @@ namespace Brimvale.Game.Tests.Script;
 /// </summary>
 /// <example>
 /// using var host = ScriptHost.Start();
-/// host.Run("CS.Brimvale.SDK.SDKManager.Instance:IapPurchase('gem', 'Gems', '6')");
+/// host.Run("CS.Brimvale.Script.SDKManager.Instance:IapPurchase('gem', 'Gems', '6')");
 /// host.RunFrames(5);
 /// Assert.Contains("IapPurchaseResult|{\"result\":true,...}", host.Received);
 /// </example>

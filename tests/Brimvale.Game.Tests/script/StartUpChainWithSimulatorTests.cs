@@ -1,5 +1,6 @@
 using Brimvale.Boot;
 using Brimvale.Engine;
+using Brimvale.Resources;
 using Brimvale.Script;
 using Brimvale.SdkSimulator;
 
@@ -15,20 +16,23 @@ public sealed class StartUpChainWithSimulatorTests : IDisposable
 
     public StartUpChainWithSimulatorTests()
     {
-        GameDefine.VersionInfo.m_localCfg = new AppCfg();
+        // A passed check starts the hot-update controller's resource phase, whose first step fetches the version record.
+        GameDefine.VersionInfo.m_localCfg = new AppCfg { hot_update = true, platform = "linux" };
         Application.logMessageReceived += (message, _, _) =>
         {
             lock (m_log)
             {
                 m_log.Add(message);
             }
+            if (message.StartsWith(GameUpdate.LogPrefix + "checkHandler check version url->", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref m_checkGetCdn);
+            }
         };
-        SDKManager.Instance.CheckGetCdnHook = () => m_checkGetCdn++;
     }
 
     public void Dispose()
     {
-        SDKManager.Instance.CheckGetCdnHook = null;
         m_simulator?.Dispose();
         m_engine.Dispose();
     }

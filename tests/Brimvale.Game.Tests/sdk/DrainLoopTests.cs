@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Brimvale.Boot;
 using Brimvale.Engine;
 using Brimvale.SDK;
 
@@ -39,7 +40,8 @@ public sealed class DrainLoopTests : SdkTest
 
         RunUntil(() => m_ran.Contains("b"));
         Assert.Equal(new[] { "a", "b", "queued by the failing one" }, m_ran);
-        Assert.InRange(Time.realtimeSinceStartup - failedAt, RatingManager.DRAIN_PERIOD - 0.001f, RatingManager.DRAIN_PERIOD + 0.05f);
+        // The drain period: 100 ms of real time.
+        Assert.InRange(Time.realtimeSinceStartup - failedAt, 0.099f, 0.15f);
         Assert.True(RatingManager.GetInstance.HasRegisterUpdate);
     }
 
@@ -54,6 +56,28 @@ public sealed class DrainLoopTests : SdkTest
 
         Assert.Equal(new[] { "early" }, m_ran);
         Assert.Equal("showPrivacyView(IPrivacyViewListener)", Assert.Single(sdk.calls));
+    }
+
+    public static TheoryData<string, Action<GameObject>> RoutineHostFates => new()
+    {
+        { "deactivated", host => host.SetActive(false) },
+        { "destroyed", host => EngineObject.Destroy(host) },
+    };
+
+    // The wait between passes belongs to no object, so nothing a script does to the routine host stops the loop.
+    [Theory]
+    [MemberData(nameof(RoutineHostFates))]
+    public void The_loop_goes_on_whatever_happens_to_the_routine_host(string fate, Action<GameObject> stop)
+    {
+        StartLoop();
+        RunFor(0.05f);
+        stop(MonoUtils.Instance.gameObject);
+        RunFor(0.01f);
+
+        ThreadManager.RunInMainThread(() => m_ran.Enqueue("next pass"));
+        RunUntil(() => m_ran.Contains("next pass"));
+        Assert.True(RatingManager.GetInstance.HasRegisterUpdate, fate);
+        Assert.DoesNotContain(messages, m => m.Contains("RegisterUpdate cause exception", StringComparison.Ordinal));
     }
 
     [Fact]

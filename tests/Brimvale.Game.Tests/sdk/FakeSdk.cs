@@ -17,6 +17,7 @@ internal sealed class FakeSdk
 
     public string? deviceId = "device-1";
     public string? clipboard;
+    public bool adReady = true;
 
     /// <summary>Registers a new fake as the SDK class of a fresh engine.</summary>
     public static FakeSdk Install()
@@ -88,6 +89,56 @@ internal sealed class FakeSdk
     public bool isEmulator() => Returns(true, nameof(isEmulator));
 
     public bool isMultiInstance() => Returns(false, nameof(isMultiInstance));
+
+    public void bind(string type, [JavaInterface(L + "IAuthBindListener")] AndroidJavaProxy listener) => Record(nameof(bind), listener, type);
+
+    public void bindQuery([JavaInterface(L + "IAuthBindQueryListener")] AndroidJavaProxy listener) => Record(nameof(bindQuery), listener);
+
+    public void bindChange([JavaInterface(L + "IAuthBindChangedListener")] AndroidJavaProxy listener) => Record(nameof(bindChange), listener);
+
+    public void purchase(string productId, string productName, string price, [JavaInterface(L + "IPurchasePayListener")] AndroidJavaProxy listener) =>
+        Record(nameof(purchase), listener, productId, productName, price);
+
+    public void queryOrder([JavaInterface(L + "IPurchaseQueryOrderListener")] AndroidJavaProxy listener) => Record(nameof(queryOrder), listener);
+
+    public void replenishOrder(string orderId, string productId, [JavaInterface(L + "IPurchaseReplenishOrderListener")] AndroidJavaProxy listener) =>
+        Record(nameof(replenishOrder), listener, orderId, productId);
+
+    public void uploadGameData(string data, [JavaInterface(L + "IGameDataUploadListener")] AndroidJavaProxy listener) => Record(nameof(uploadGameData), listener, data);
+
+    public void requestGameData([JavaInterface(L + "IGameDataRequestListener")] AndroidJavaProxy listener) => Record(nameof(requestGameData), listener);
+
+    public void deleteGameData([JavaInterface(L + "IGameDataDeleteListener")] AndroidJavaProxy listener) => Record(nameof(deleteGameData), listener);
+
+    public void getMailList([JavaInterface(L + "IMailListListener")] AndroidJavaProxy listener) => Record(nameof(getMailList), listener);
+
+    public void readMail(int mailId, [JavaInterface(L + "IReadMailListener")] AndroidJavaProxy listener) => Record(nameof(readMail), listener, mailId);
+
+    public void getMailReward(int mailId, [JavaInterface(L + "IMailRewardListener")] AndroidJavaProxy listener) => Record(nameof(getMailReward), listener, mailId);
+
+    public void deleteMail(int mailId, [JavaInterface(L + "IDeleteMailListener")] AndroidJavaProxy listener) => Record(nameof(deleteMail), listener, mailId);
+
+    public void loadRewardAd() => Record(nameof(loadRewardAd), null);
+
+    public bool isRewardAdReady() => Returns(adReady, nameof(isRewardAdReady));
+
+    public void showCsjToolsView() => Record(nameof(showCsjToolsView), null);
+
+    public void playRewardAd([JavaInterface(L + "ICsjRewardAdsListener")] AndroidJavaProxy listener) => Record(nameof(playRewardAd), listener);
+
+    public void getRedeemCodeSwitch([JavaInterface(L + "IRedeemCodeSwitchListener")] AndroidJavaProxy listener) => Record(nameof(getRedeemCodeSwitch), listener);
+
+    public void useRedeemCode(string code, [JavaInterface(L + "IUseRedeemCodeListener")] AndroidJavaProxy listener) => Record(nameof(useRedeemCode), listener, code);
+
+    public bool privacySettingsButtonEnabled() => Returns(true, nameof(privacySettingsButtonEnabled));
+
+    public void showPrivacyUpdateOption() => Record(nameof(showPrivacyUpdateOption), null);
+
+    public void requestActivityData(string language, string appVersion, string activityType, [JavaInterface(L + "IRequestActivityDataListener")] AndroidJavaProxy listener) =>
+        Record(nameof(requestActivityData), listener, language, appVersion, activityType);
+
+    public void requestNotice(string language, string appVersion, [JavaInterface(L + "IRequestNoticeListener")] AndroidJavaProxy listener) =>
+        Record(nameof(requestNotice), listener, language, appVersion);
 
     private T Returns<T>(T result, string method, params object?[] args)
     {

@@ -30,6 +30,8 @@ public abstract class SdkTest : IDisposable
 
     protected string persistentDataPath => m_engine.persistentDataPath;
 
+    protected EngineTestScope engine => m_engine;
+
     protected IReadOnlyList<(LogType type, string message)> log
     {
         get

@@ -11,13 +11,11 @@ namespace Brimvale.DevServer.DataServer;
 /// The data server. "/check_update" and "/releases" take encrypted parameters and answer an
 /// encrypted envelope whose data holds the parameters received ("params"), the server's Unix time
 /// in seconds ("server_time") and the endpoint's version record ("record", null when there is none).
-/// "/record" takes an uploaded record (multipart field "file", stored under its file name) and
+/// "/record" takes an uploaded record (the upload form's file field, stored under its file name) and
 /// "/record/{name}" gives it back.
 /// </summary>
 public static class DataServerEndpoints
 {
-    public const string RECORD_FIELD = "file";
-
     public static WebApplication MapDataServer(this WebApplication app, DataServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -35,12 +33,12 @@ public static class DataServerEndpoints
         {
             if (!request.HasFormContentType)
             {
-                return Refuse(StatusCodes.Status400BadRequest, $"Expected a multipart form with the record in the field \"{RECORD_FIELD}\".");
+                return Refuse(StatusCodes.Status400BadRequest, $"Expected a multipart form with the record in the field \"{UploadForm.FILE_FIELD}\".");
             }
             IFormCollection form = await request.ReadFormAsync(cancellation);
-            if (form.Files.GetFile(RECORD_FIELD) is not { } file)
+            if (form.Files.GetFile(UploadForm.FILE_FIELD) is not { } file)
             {
-                return Refuse(StatusCodes.Status400BadRequest, $"The form has no file field \"{RECORD_FIELD}\".");
+                return Refuse(StatusCodes.Status400BadRequest, $"The form has no file field \"{UploadForm.FILE_FIELD}\".");
             }
             if (!RecordStore.IsPlainName(file.FileName))
             {

@@ -1,3 +1,5 @@
+using Brimvale.Engine;
+
 namespace Brimvale.DevServer.DataServer;
 
 /// <summary>Uploaded records, one file each under a plain name in one folder.</summary>
@@ -17,20 +19,7 @@ internal sealed class RecordStore(string folder)
     public async Task SaveAsync(string name, Stream content, CancellationToken cancellation)
     {
         Directory.CreateDirectory(folder);
-        string target = Path.Combine(folder, name);
-        string temporary = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            await using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            {
-                await content.CopyToAsync(file, cancellation);
-            }
-            File.Move(temporary, target, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
+        await AtomicFile.WriteAsync(Path.Combine(folder, name), content.CopyToAsync, cancellation);
     }
 
     /// <summary>The record's file, or null when no record of that name was uploaded.</summary>

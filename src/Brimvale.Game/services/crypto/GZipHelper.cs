@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Brimvale.Boot;
 
 namespace Brimvale.Services;
 
@@ -9,6 +10,9 @@ public static class GZipHelper
 {
     private const int COPY_CHUNK = 4096;
     private const int MIN_MEMBER_SIZE = 18;
+
+    // Deflate packs at most 1032 bytes into one.
+    private const long DEFLATE_MAX_RATIO = 1032;
 
     // The gzip stream writes nothing at all for an empty input; this is the member the gzip tool writes.
     private static readonly byte[] s_emptyMember =
@@ -30,25 +34,49 @@ public static class GZipHelper
 
     /// <summary>
     /// Decompresses one gzip member. The gzip stream ends quietly when its input runs out early, so
-    /// the member's recorded length (its last four bytes) is checked against what came out.
+    /// the member's recorded length (its last four bytes) is checked against what came out. Gzip
+    /// packs a run of zeros a thousandfold, so the output is limited (setting MaxDecompressedBytes).
     /// </summary>
     public static string DecompressString(byte[] data)
     {
-        using var output = new MemoryStream();
-        try
+        long limit = Settings.Current.MaxDecompressedBytes;
+        // Sized for the recorded length as far as the limit and the data allow: one allocation for an
+        // honest stream, and no more than the limit for any other.
+        long recorded = data.Length >= MIN_MEMBER_SIZE ? BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4)) : 0;
+        using var output = new MemoryStream((int)Math.Min(Math.Min(recorded, limit), (long)data.Length * DEFLATE_MAX_RATIO));
+        if (!Inflate(data, output, limit))
         {
-            using var gzip = new GZipStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
-            CopyTo(gzip, output);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new InvalidDataException($"GZipHelper.DecompressString: the {data.Length} bytes are not a valid gzip stream ({e.Message})", e);
+            throw new InvalidDataException($"GZipHelper.DecompressString: the {data.Length} bytes decode to more than the {limit} bytes allowed (setting MaxDecompressedBytes).");
         }
         if (data.Length < MIN_MEMBER_SIZE || BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4)) != (uint)output.Length)
         {
             throw new InvalidDataException($"GZipHelper.DecompressString: the {data.Length} bytes are not a valid gzip stream (truncated: the recorded length does not match the {output.Length} bytes decoded).");
         }
         return Encoding.UTF8.GetString(output.GetBuffer(), 0, (int)output.Length);
+    }
+
+    /// <summary>Decodes into <paramref name="output"/>; false as soon as the output would pass <paramref name="limit"/>.</summary>
+    private static bool Inflate(byte[] data, MemoryStream output, long limit)
+    {
+        try
+        {
+            using var gzip = new GZipStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
+            byte[] buffer = new byte[COPY_CHUNK];
+            int read;
+            while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (output.Length + read > limit)
+                {
+                    return false;
+                }
+                output.Write(buffer, 0, read);
+            }
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"GZipHelper.DecompressString: the {data.Length} bytes are not a valid gzip stream ({e.Message})", e);
+        }
     }
 
     public static void CopyTo(Stream src, Stream dest)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Brimvale.Boot;
+using Brimvale.Engine;
 using SharpCompress.Common;
 using SharpCompress.Compressors.LZMA;
 
@@ -71,9 +72,10 @@ public static class LZMASDK
 
     /// <summary>
     /// The coder properties with the window the decoder will allocate. The window never needs to be
-    /// larger than the output it serves, and a corrupt header must not make it allocate gigabytes.
+    /// larger than the output it serves (the declared length, or the output limit), and a corrupt
+    /// header must not make it allocate gigabytes.
     /// </summary>
-    private static byte[] DecoderProperties(byte[] header, long length, string source)
+    private static byte[] DecoderProperties(byte[] header, long length, long limit, string source)
     {
         if (header[0] > MAX_PROPERTIES_BYTE)
         {
@@ -87,6 +89,10 @@ public static class LZMASDK
         if (window > MAX_WINDOW)
         {
             throw new InvalidDataException($"LZMA: {source} asks for a {window}-byte dictionary, more than the {MAX_WINDOW} allowed.");
+        }
+        if (window > limit)
+        {
+            window = (uint)Math.Max(limit, MIN_WINDOW);
         }
         byte[] properties = header[..5];
         BinaryPrimitives.WriteUInt32LittleEndian(properties.AsSpan(1), Math.Max(window, MIN_WINDOW));
@@ -117,30 +123,83 @@ public static class LZMASDK
         {
             throw new InvalidDataException($"LZMA: {source} has a corrupt header (length {length}).");
         }
+        long limit = Settings.Current.MaxDecompressedBytes;
+        if (length > limit)
+        {
+            throw new InvalidDataException($"LZMA: {source} declares {length} bytes, more than the {limit} allowed (setting MaxDecompressedBytes).");
+        }
         if (length == 0)
         {
             return;
         }
-        byte[] properties = DecoderProperties(header, length, source);
+        byte[] properties = DecoderProperties(header, length, limit, source);
         long copied = 0;
-        try
+        using var decoder = LzmaStream.Create(properties, new EndCheckedStream(input), -1, length, leaveOpen: true);
+        byte[] buffer = new byte[1 << 16];
+        int n;
+        while ((n = ReadDecoded(decoder, buffer, source, copied)) > 0)
         {
-            using var decoder = LzmaStream.Create(properties, input, -1, length, leaveOpen: true);
-            byte[] buffer = new byte[1 << 16];
-            int n;
-            while ((n = decoder.Read(buffer, 0, buffer.Length)) > 0)
+            copied += n;
+            if (copied > limit)
             {
-                output.Write(buffer, 0, n);
-                copied += n;
+                throw new InvalidDataException($"LZMA: {source} decodes to more than the {limit} bytes allowed (setting MaxDecompressedBytes).");
             }
-        }
-        catch (Exception e) when (e is SharpCompressException or EndOfStreamException or IndexOutOfRangeException)
-        {
-            throw new InvalidDataException($"LZMA: {source} is corrupt after {copied} decoded bytes ({e.GetType().Name}).", e);
+            output.Write(buffer, 0, n);
         }
         if (length != UNKNOWN_LENGTH && copied != length)
         {
             throw new InvalidDataException($"LZMA: {source} ends after {copied} of its {length} bytes.");
         }
+    }
+
+    /// <summary>Whatever the decoder throws on a damaged stream becomes one error naming the source.</summary>
+    private static int ReadDecoded(Stream decoder, byte[] buffer, string source, long copied)
+    {
+        try
+        {
+            return decoder.Read(buffer, 0, buffer.Length);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException) && (e is not IOException || e is EndOfStreamException))
+        {
+            throw new InvalidDataException($"LZMA: {source} is corrupt after {copied} decoded bytes ({e.GetType().Name}).", e);
+        }
+    }
+
+    /// <summary>
+    /// The decoder pads a stream that runs out with made-up bytes and goes on decoding: a few bytes
+    /// declaring a terabyte would then decode for minutes. A read past the end is an error instead;
+    /// a whole stream never needs one.
+    /// </summary>
+    private sealed class EndCheckedStream(Stream inner) : Stream
+    {
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = inner.Read(buffer, offset, count);
+            return n > 0 || count == 0 ? n : throw new EndOfStreamException("the LZMA stream ends early");
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

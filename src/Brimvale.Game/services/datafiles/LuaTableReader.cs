@@ -18,6 +18,9 @@ internal sealed class LuaTableReader
 
     private const int REPORT_EVERY = 1 << 16;
 
+    // "{", eight hex digits, "}".
+    private const int MAX_UNICODE_ESCAPE = 10;
+
     // Save files repeat the same keys and small values thousands of times; sharing one string for
     // each keeps the tree small and the collector quiet.
     private const int POOL_MAX_LENGTH = 24;
@@ -587,7 +590,13 @@ internal sealed class LuaTableReader
         {
             return false;
         }
-        int close = m_text.IndexOf('}', m_pos);
+        // Look for the "}" only as far as the longest escape reaches: a search to the end of the
+        // text for every unclosed escape would make reading quadratic.
+        int close = m_text.AsSpan(m_pos, Math.Min(MAX_UNICODE_ESCAPE, m_text.Length - m_pos)).IndexOf('}');
+        if (close >= 0)
+        {
+            close += m_pos;
+        }
         if (close < 0 || close - m_pos - 1 is < 1 or > 8
             || !int.TryParse(m_text.AsSpan(m_pos + 1, close - m_pos - 1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code)
             || !Rune.IsValid(code))

@@ -32,7 +32,6 @@ public sealed class HTTPManager : Singleton<HTTPManager>
     };
 
     private const string RECORD_FILE = "/Data";
-    private const string UPLOAD_FIELD = "file";
     private const string PACKAGE_CACHE = "PackageCache";
 
     /// <summary>
@@ -325,7 +324,7 @@ public sealed class HTTPManager : Singleton<HTTPManager>
 
         IEnumerator Routine()
         {
-            using WebRequest request = WebRequest.Post(_url, [new MultipartFormFileSection(UPLOAD_FIELD, _strBuffer, _fileName, "multipart/form-data")]);
+            using WebRequest request = WebRequest.Post(_url, [new MultipartFormFileSection(UploadForm.FILE_FIELD, _strBuffer, _fileName, "multipart/form-data")]);
             request.SetRequestHeader("User-Agent", "Tavo client");
             request.SetRequestHeader("Charset", "utf-8");
             request.SetRequestHeader("connection", "keep-alive");

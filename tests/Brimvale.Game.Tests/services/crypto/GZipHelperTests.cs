@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using Brimvale.Boot;
 using Brimvale.Services;
 
 namespace Brimvale.Game.Tests.Services;
@@ -48,6 +50,55 @@ public class GZipHelperTests
         byte[] packed = GZipHelper.CompressString(string.Concat(Enumerable.Range(0, 2000).Select(i => i.ToString())));
         var error = Assert.Throws<InvalidDataException>(() => GZipHelper.DecompressString(packed[..^cut]));
         Assert.Contains("truncated", error.Message);
+    }
+
+    [Theory]
+    [InlineData(1_000_000, 2_000_000, false, true)]
+    [InlineData(1_000_000, 2_000_000, true, true)]
+    [InlineData(1_000_000, 1_000_000, false, false)]
+    public void Output_beyond_the_limit_setting_is_refused(long limit, int zeros, bool understateLength, bool refused)
+    {
+        byte[] packed = GZipHelper.CompressString(new string('\0', zeros));
+        if (understateLength)
+        {
+            // A trailer that lies is found out while decoding.
+            BinaryPrimitives.WriteUInt32LittleEndian(packed.AsSpan(packed.Length - 4), 10);
+        }
+        Settings saved = Settings.Current;
+        Settings.Current = new Settings { MaxDecompressedBytes = limit };
+        try
+        {
+            if (refused)
+            {
+                var error = Assert.Throws<InvalidDataException>(() => GZipHelper.DecompressString(packed));
+                Assert.Contains($"more than the {limit} bytes allowed", error.Message);
+            }
+            else
+            {
+                Assert.Equal(zeros, GZipHelper.DecompressString(packed).Length);
+            }
+        }
+        finally
+        {
+            Settings.Current = saved;
+        }
+    }
+
+    [Fact]
+    public void A_megabyte_of_gzipped_zeros_is_refused_under_the_default_limit()
+    {
+        // 1.1 MB of gzip that once decoded into 4 GB of memory before failing.
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            byte[] zeros = new byte[1 << 20];
+            for (int i = 0; i < 1100; i++)
+            {
+                gzip.Write(zeros);
+            }
+        }
+        var error = Assert.Throws<InvalidDataException>(() => GZipHelper.DecompressString(packed.ToArray()));
+        Assert.Contains("more than the 268435456 bytes allowed", error.Message);
     }
 
     [Fact]

@@ -141,6 +141,55 @@ public class LZMASDKTests
         _ = what; // names the case in the test list
     }
 
+    private static byte[] TinyStream(long declaredLength)
+    {
+        byte[] data = new byte[19];
+        new byte[] { 0x5D, 0x00, 0x00, 0x40, 0x00 }.CopyTo(data, 0);
+        BinaryPrimitives.WriteInt64LittleEndian(data.AsSpan(5), declaredLength);
+        return data;
+    }
+
+    [Theory]
+    [InlineData(1_100_000_000_000L, "declares 1100000000000 bytes, more than the 268435456 allowed")]
+    [InlineData(200_000_000L, "is corrupt after")]
+    public void A_few_bytes_declaring_a_huge_length_fail_at_once_and_write_nothing(long declaredLength, string message)
+    {
+        // Once these decoded made-up bytes past the end of the input until memory or disk ran out.
+        using var folder = new TempFolder();
+        byte[] bad = TinyStream(declaredLength);
+        Assert.Contains(message, Assert.Throws<InvalidDataException>(() => LZMASDK.DecompressMemoryZMA(bad)).Message);
+
+        File.WriteAllBytes(folder["bad.lzma"], bad);
+        Assert.Contains(message, Assert.Throws<InvalidDataException>(() => LZMASDK.DecompressFileLZMA(folder["bad.lzma"], folder["out"])).Message);
+        Assert.Equal(["bad.lzma"], folder.FileNames());
+    }
+
+    [Theory]
+    [InlineData(false, "declares 2000000 bytes, more than the 1000000 allowed")]
+    [InlineData(true, "decodes to more than the 1000000 bytes allowed")]
+    public void Output_beyond_the_limit_setting_is_refused(bool unknownLength, string message)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder["zeros"], new byte[2_000_000]);
+        Tool.Run("xz", "--format=lzma", "-k", folder["zeros"]);
+        byte[] packed = File.ReadAllBytes(folder["zeros.lzma"]);
+        if (!unknownLength)
+        {
+            BinaryPrimitives.WriteInt64LittleEndian(packed.AsSpan(5, 8), 2_000_000);
+        }
+        Settings saved = Settings.Current;
+        Settings.Current = new Settings { MaxDecompressedBytes = 1_000_000 };
+        try
+        {
+            Assert.Contains(message, Assert.Throws<InvalidDataException>(() => LZMASDK.DecompressMemoryZMA(packed)).Message);
+        }
+        finally
+        {
+            Settings.Current = saved;
+        }
+        Assert.Equal(2_000_000, LZMASDK.DecompressMemoryZMA(packed).Length);
+    }
+
     [Fact]
     public void A_missing_input_file_raises_before_any_output_is_created()
     {

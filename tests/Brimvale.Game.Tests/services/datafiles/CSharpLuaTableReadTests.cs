@@ -111,6 +111,22 @@ public class CSharpLuaTableReadTests
         Assert.Contains(message, error.Message);
     }
 
+    [Theory]
+    [InlineData("", "line 1, column 5: unfinished string")]
+    [InlineData("\",", null)]
+    public void Unclosed_unicode_escapes_read_in_one_pass(string end, string? error)
+    {
+        // A megabyte of "\u{" once took seconds: each escape searched the rest of the text for "}".
+        string escapes = string.Concat(Enumerable.Repeat("\\u{", 350_000));
+        string body = "x = \"" + escapes + end;
+        if (error is not null)
+        {
+            Assert.Contains(error, Assert.Throws<FormatException>(() => CSharpLuaTable.ParseFromString(body)).Message);
+            return;
+        }
+        Assert.Equal(escapes, CSharpLuaTable.ParseFromString(body).GetField("x"));
+    }
+
     [Fact]
     public void The_ex_form_without_a_closing_brace_is_an_error()
     {

@@ -115,7 +115,9 @@ public sealed class HttpTestServer : IAsyncLifetime
         app.MapMethods("/bytes/{size:int}", ["GET", "HEAD"], (int size) => Results.Bytes(Body(size), "application/octet-stream"));
         app.MapGet("/bundle", () => Results.Bytes(Bundle(), "application/octet-stream"));
         app.MapGet("/png", () => Results.Bytes(new Texture2D(3, 2).EncodeToPNG(), "image/png"));
+        app.MapGet("/photo.jpg", () => Results.Bytes(Convert.FromBase64String(TestImages.GREY_JPEG), "image/jpeg"));
         app.MapGet("/sound.wav", () => Results.Bytes(Wave(), "audio/wav"));
+        app.MapGet("/music.ogg", () => Results.Bytes(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "audio", "home_bgm.ogg")), "audio/ogg"));
         app.MapGet("/gated/{gate}", async (HttpContext context, string gate) =>
         {
             byte[] body = Body(GATED_SIZE);

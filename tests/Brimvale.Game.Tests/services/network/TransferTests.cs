@@ -233,13 +233,15 @@ public sealed class TransferTests(HttpTestServer server) : HttpManagerTest(serve
         Assert.StartsWith(error, refused.Message);
     }
 
-    [Fact]
-    public void Texture_download_decodes_the_texture()
+    [Theory]
+    [InlineData("/png", 3, 2)]
+    [InlineData("/photo.jpg", 16, 8)]
+    public void Texture_download_decodes_the_texture(string path, int width, int height)
     {
         Texture2D? texture = null;
-        RunToEnd(http._GetTexture(server.Url("/png"), t => texture = t, (code, error) => Assert.Fail($"{code} {error}")));
+        RunToEnd(http._GetTexture(server.Url(path), t => texture = t, (code, error) => Assert.Fail($"{code} {error}")));
 
-        Assert.Equal((3, 2), (texture!.width, texture.height));
+        Assert.Equal((width, height), (texture!.width, texture.height));
     }
 
     [Fact]
@@ -251,8 +253,19 @@ public sealed class TransferTests(HttpTestServer server) : HttpManagerTest(serve
         Assert.Equal(("sound", 1, 8000, 4), (clip!.name, clip.channels, clip.frequency, clip.samples));
     }
 
+    [Fact]
+    public void Audio_download_of_ogg_music_streams()
+    {
+        AudioClip? clip = null;
+        RunToEnd(http._GetAudioClip(server.Url("/music.ogg"), c => clip = c, (code, error) => Assert.Fail($"{code} {error}"), AudioType.OGGVORBIS));
+
+        Assert.Equal(("music", AudioClipLoadType.Streaming), (clip!.name, clip.loadType));
+        Assert.InRange(clip.length, 23f, 25f);
+    }
+
     [Theory]
-    [InlineData("/sound.wav", AudioType.OGGVORBIS, "Cannot decode the downloaded sound: the audio type OGGVORBIS is not supported")]
+    [InlineData("/sound.wav", AudioType.AIFF, "Cannot decode the downloaded sound: The audio type AIFF is not supported")]
+    [InlineData("/sound.wav", AudioType.OGGVORBIS, "Cannot decode the downloaded sound: Not an Ogg Vorbis stream")]
     [InlineData("/bytes/64", AudioType.WAV, "Cannot decode the downloaded sound: Not a WAVE file")]
     [InlineData("/status/404", AudioType.WAV, "HTTP/1.1 404 Not Found")]
     public void Audio_that_cannot_be_had_reaches_the_failed_callback(string path, AudioType type, string error)

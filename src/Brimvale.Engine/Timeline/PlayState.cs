@@ -1,0 +1,7 @@
+namespace Brimvale.Engine.Playables;
+
+public enum PlayState
+{
+    Paused = 0,
+    Playing = 1,
+}

@@ -1,0 +1,8 @@
+namespace Brimvale.UI;
+
+/// <summary>The way a recycling view scrolls.</summary>
+public enum ScrollDirection
+{
+    Vertical,
+    Horizontal,
+}

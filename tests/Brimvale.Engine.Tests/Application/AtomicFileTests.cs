@@ -1,0 +1,76 @@
+using System.Text;
+using Brimvale.Engine;
+
+namespace Brimvale.Engine.Tests;
+
+public sealed class AtomicFileTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("atomic").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string[] Names() => Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+
+    /// <summary>Each form writes "new" to the path.</summary>
+    public static TheoryData<string, Func<string, Task>> Forms => new()
+    {
+        { "Write", path => Task.Run(() => AtomicFile.Write(path, stream => stream.Write("new"u8))) },
+        { "WriteAllBytes", path => Task.Run(() => AtomicFile.WriteAllBytes(path, "new"u8.ToArray())) },
+        { "WriteAllText", path => Task.Run(() => AtomicFile.WriteAllText(path, "new")) },
+        { "WriteAsync", path => AtomicFile.WriteAsync(path, (stream, token) => stream.WriteAsync("new"u8.ToArray(), token).AsTask(), CancellationToken.None) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public async Task Each_form_replaces_the_file_even_a_read_only_one(string form, Func<string, Task> write)
+    {
+        string path = Path.Combine(_folder, "data.txt");
+        File.WriteAllText(path, "old content");
+        File.SetAttributes(path, FileAttributes.ReadOnly);
+
+        await write(path);
+
+        Assert.True(File.ReadAllBytes(path).SequenceEqual("new"u8.ToArray()), form);
+        Assert.Equal(["data.txt"], Names());
+    }
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public async Task A_target_that_is_a_folder_fails_and_leaves_no_temporary_file(string form, Func<string, Task> write)
+    {
+        string path = Path.Combine(_folder, "taken");
+        Directory.CreateDirectory(path);
+
+        await Assert.ThrowsAnyAsync<IOException>(() => write(path));
+
+        Assert.True(Names().SequenceEqual(["taken"]), form);
+    }
+
+    [Fact]
+    public async Task A_writer_that_fails_halfway_keeps_the_previous_file()
+    {
+        string path = Path.Combine(_folder, "save.txt");
+        File.WriteAllText(path, "previous");
+
+        Assert.Throws<InvalidDataException>(() => AtomicFile.Write(path, stream =>
+        {
+            stream.Write("half"u8);
+            throw new InvalidDataException("cut");
+        }));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() =>
+            AtomicFile.WriteAsync(path, (stream, token) => stream.WriteAsync("half"u8.ToArray(), token).AsTask(), new CancellationToken(canceled: true)));
+
+        Assert.Equal("previous", File.ReadAllText(path));
+        Assert.Equal(["save.txt"], Names());
+    }
+
+    [Fact]
+    public void Text_is_UTF8_without_a_byte_order_mark()
+    {
+        string path = Path.Combine(_folder, "text.txt");
+
+        AtomicFile.WriteAllText(path, "é");
+
+        Assert.Equal(Encoding.UTF8.GetBytes("é"), File.ReadAllBytes(path));
+    }
+}

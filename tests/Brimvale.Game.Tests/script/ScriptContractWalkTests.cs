@@ -1,0 +1,191 @@
+using System.Reflection;
+using Brimvale.Engine;
+using Brimvale.Script;
+
+namespace Brimvale.Game.Tests.Script;
+
+/// <summary>
+/// Walks every public type scripts can reach through "CS" (the game's and the libraries it is built
+/// on), and calls every member from Lua with wrong arguments: none, too many, values of a type no
+/// parameter takes, nil. Each call must end as a value or a Lua error (text, at the script's line),
+/// with the host alive after it.
+/// </summary>
+public sealed class ScriptContractWalkTests
+{
+    private const string WRONG = "walk_wrong";
+
+    private static readonly BindingFlags s_public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    public static TheoryData<string> ScriptTypes()
+    {
+        Assembly game = typeof(XLuaManager).Assembly;
+        var assemblies = game.GetReferencedAssemblies()
+            .Where(name => name.Name!.StartsWith("Brimvale.", StringComparison.Ordinal))
+            .Select(Assembly.Load)
+            .Prepend(game);
+        var data = new TheoryData<string>();
+        foreach (Type type in assemblies.SelectMany(a => a.GetExportedTypes()).OrderBy(t => t.FullName, StringComparer.Ordinal))
+        {
+            // The test scope resets the engine this host runs in: making one is its purpose.
+            if (!type.ContainsGenericParameters && !type.IsEnum && !typeof(Delegate).IsAssignableFrom(type) && type != typeof(EngineTestScope))
+            {
+                data.Add(type.FullName!);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScriptTypes))]
+    public void Every_member_called_with_wrong_arguments_ends_as_a_lua_error(string typeName)
+    {
+        using var host = ScriptHost.Start();
+        Type type = typeof(XLuaManager).Assembly.GetReferencedAssemblies()
+            .Select(Assembly.Load).Prepend(typeof(XLuaManager).Assembly)
+            .Select(a => a.GetType(typeName)).First(t => t is not null)!;
+        string luaType = "CS." + typeName.Replace('+', '.');
+        host.Run($"{WRONG} = coroutine.create(print) walk_type = {luaType}");
+        bool hasInstance = CreateInstance(host, type, luaType);
+        var failures = new List<string>();
+
+        foreach (IGrouping<string, MethodInfo> overloads in type.GetMethods(s_public).Where(m => !m.IsSpecialName).GroupBy(m => m.Name))
+        {
+            bool isStatic = overloads.All(m => m.IsStatic);
+            if (!isStatic && !hasInstance)
+            {
+                continue;
+            }
+            string target = isStatic ? "walk_type." + overloads.Key : $"walk_object:{overloads.Key}";
+            foreach ((string label, string args, bool mustFail) in WrongCalls(overloads.ToList()))
+            {
+                Check(host, failures, $"{typeName}.{overloads.Key}({label})", $"{target}({args})", mustFail);
+            }
+        }
+        foreach (MemberInfo member in type.GetMembers(s_public).Where(IsSettable))
+        {
+            Type valueType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+            bool isStatic = member is PropertyInfo property ? property.SetMethod!.IsStatic : ((FieldInfo)member).IsStatic;
+            if (!isStatic && !hasInstance)
+            {
+                continue;
+            }
+            string target = (isStatic ? "walk_type." : "walk_object.") + member.Name;
+            Check(host, failures, $"{typeName}.{member.Name} = wrong type", $"{target} = {WRONG}", mustFail: !TakesAnything(valueType));
+        }
+        ConstructorInfo[] constructors = type.GetConstructors();
+        if (!type.IsAbstract && constructors.Any(c => c.GetParameters().Length > 0))
+        {
+            foreach ((string label, string args, bool mustFail) in WrongCalls(constructors))
+            {
+                Check(host, failures, $"new {typeName}({label})", $"walk_type({args})", mustFail);
+            }
+        }
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.Equal(2L, host.Eval("1 + 1"));
+    }
+
+    [Theory]
+    [InlineData("yoo:LoadInlineSprite(nil, 1, 'smile')", "YooManager.LoadInlineSprite")]
+    [InlineData("yoo:LoadFontMaterial(nil, 'title')", "YooManager.LoadFontMaterial")]
+    [InlineData("yoo:LoadAssetSync(nil, 'Assets/Res/UI/A.prefab', false)", "YooManager.LoadAssetSync")]
+    [InlineData("yoo:LoadAssetAsync(nil, 'Assets/Res/UI/A.prefab', nil, false)", "YooManager.LoadAssetAsync")]
+    public void Host_only_members_of_the_asset_manager_are_not_visible(string call, string member)
+    {
+        using var host = ScriptHost.Start();
+        var error = Assert.Throws<Brimvale.Scripting.LuaException>(() => host.Run("local yoo = CS.Brimvale.Resources.YooManager.Instance\n" + call));
+        Assert.Equal($"[string \"test\"]:2: {member} is not exposed to scripts", error.LuaMessage);
+    }
+
+    /// <summary>The wrong calls of one member: (label, Lua arguments, whether no overload can take them).</summary>
+    private static IEnumerable<(string, string, bool)> WrongCalls(IReadOnlyList<MethodBase> overloads)
+    {
+        var parameters = overloads.Select(m => m.GetParameters()).ToList();
+        bool anyParams = parameters.Any(ps => ps.Any(p => p.IsDefined(typeof(ParamArrayAttribute))));
+        int most = parameters.Max(ps => ps.Length);
+        if (parameters.All(ps => ps.Any(p => !p.IsOptional && !p.IsDefined(typeof(ParamArrayAttribute)))))
+        {
+            yield return ("none", string.Empty, false);
+        }
+        yield return ("too many", string.Join(", ", Enumerable.Repeat(WRONG, most + 1)), !anyParams);
+        if (most > 0)
+        {
+            bool anythingGoes = parameters.Any(ps => ps.Length > 0 && ps.All(p => TakesAnything(p.ParameterType)));
+            yield return ("wrong types", string.Join(", ", Enumerable.Repeat(WRONG, most)), !anythingGoes && !anyParams);
+            yield return ("nil", string.Join(", ", Enumerable.Repeat("nil", most)), false);
+        }
+    }
+
+    /// <summary>Runs one call in a protected call. A Lua error must be text at this chunk's line; a call that
+    /// no overload can take must be one.</summary>
+    private static void Check(ScriptHost host, List<string> failures, string label, string call, bool mustFail)
+    {
+        object?[] result;
+        try
+        {
+            result = host.Run($"local ok, e = pcall(function() {call} end) return ok, e");
+        }
+        catch (Exception exception)
+        {
+            failures.Add($"{label}: the protected call itself failed: {exception.Message}");
+            return;
+        }
+        if (result[0] is true)
+        {
+            if (mustFail)
+            {
+                failures.Add($"{label}: accepted");
+            }
+            return;
+        }
+        if (result[1] is not string message || !message.StartsWith("[string \"test\"]:1: ", StringComparison.Ordinal))
+        {
+            failures.Add($"{label}: the error is not text at the script's line: {result[1]}");
+        }
+    }
+
+    /// <summary>Makes walk_object: the singleton, a component on a new object, or a new instance. False when
+    /// scripts cannot make one.</summary>
+    private static bool CreateInstance(ScriptHost host, Type type, string luaType)
+    {
+        if (type.IsAbstract || type.IsValueType)
+        {
+            return false;
+        }
+        string? make = null;
+        if (FindStatic(type, "Instance") is not null)
+        {
+            make = $"{luaType}.Instance";
+        }
+        else if (FindStatic(type, "GetInstance") is not null)
+        {
+            make = $"{luaType}.GetInstance";
+        }
+        else if (typeof(Component).IsAssignableFrom(type) && type != typeof(Transform) && type != typeof(RectTransform))
+        {
+            make = $"CS.Brimvale.Engine.GameObject('walk'):AddComponent(typeof({luaType}))";
+        }
+        else if (type.GetConstructor(Type.EmptyTypes) is not null)
+        {
+            make = $"{luaType}()";
+        }
+        if (make is null)
+        {
+            return false;
+        }
+        return host.Run($"local ok, o = pcall(function() return {make} end) walk_object = ok and o or nil return walk_object ~= nil")[0] is true;
+    }
+
+    private static PropertyInfo? FindStatic(Type type, string name) =>
+        type.GetProperty(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy) is { } p && type.IsAssignableFrom(p.PropertyType) ? p : null;
+
+    private static bool IsSettable(MemberInfo member) => member switch
+    {
+        PropertyInfo p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0,
+        FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
+        _ => false,
+    };
+
+    /// <summary>Parameter types a Lua coroutine converts to, so that no value is wrong for them.</summary>
+    private static bool TakesAnything(Type type) => type == typeof(object) || type.IsAssignableFrom(typeof(NLua.LuaThread));
+}
