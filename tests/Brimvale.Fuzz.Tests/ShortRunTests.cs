@@ -54,5 +54,16 @@ public sealed class ShortRunTests
         }
     }
 
+    [Fact]
+    public void Generated_prefabs_are_read_whole()
+    {
+        FuzzTarget prefab = FuzzTargets.Named("prefab");
+        var random = new Random(3);
+        for (int i = 0; i < 50; i++)
+        {
+            prefab.Read(prefab.Generate!(random));
+        }
+    }
+
     public static TheoryData<string> Targets => new(FuzzTargets.All.Select(target => target.Name));
 }
