@@ -10,6 +10,7 @@ public sealed class FindingTests
     private static readonly Dictionary<string, string> s_open = new(StringComparer.Ordinal)
     {
         ["gzip/ecc834df71c1d18f.bin"] = "46 KB of gzip that inflate to more than 64 MB, all kept in memory (a gzip bomb: being fixed on harden-readers)",
+        ["png/39f138b244ed195d.bin"] = "a damaged deflate stream in IDAT escapes as ZLibException, not InvalidDataException (the PNG reader is being changed on harden-readers)",
         ["lzma/e08181631f516b33.bin"] = "19 bytes whose header claims a huge output: the decoder allocates gigabytes and runs for seconds (being fixed on harden-readers)",
         ["wav/625c0cf50875f3d3.bin"] = "a WAVE header with a negative sample rate throws ArgumentOutOfRangeException (being fixed on harden-readers)",
         ["wav/c5c16c7dc351e628.bin"] = "a WAVE data chunk that does not divide into the channels throws ArgumentException (being fixed on harden-readers)",

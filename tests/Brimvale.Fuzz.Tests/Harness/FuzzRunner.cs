@@ -69,6 +69,7 @@ public static class FuzzRunner
         {
             return start;
         }
-        return Mutator.Mutate(start, samples[random.Next(samples.Count)], random);
+        byte[] mutated = Mutator.Mutate(start, samples[random.Next(samples.Count)], random);
+        return target.Repair is { } repair && random.Next(2) == 0 ? repair(mutated) : mutated;
     }
 }

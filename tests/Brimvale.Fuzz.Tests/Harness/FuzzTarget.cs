@@ -9,5 +9,8 @@ public sealed record FuzzTarget(string Name, Func<IReadOnlyList<byte[]>> Samples
     /// <summary>Well-formed inputs of the reader's own shape, so that mutations reach past the first token (none: samples only).</summary>
     public Func<Random, byte[]>? Generate { get; init; }
 
+    /// <summary>Mends what a mutation broke that the reader checks first (a checksum), so that half of the mutations reach what lies behind it.</summary>
+    public Func<byte[], byte[]>? Repair { get; init; }
+
     public bool IsDocumented(Exception e) => Documented.Any(type => type.IsInstanceOfType(e));
 }

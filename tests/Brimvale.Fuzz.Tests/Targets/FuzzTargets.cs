@@ -46,7 +46,7 @@ public static class FuzzTargets
         new("scenario", () => [Samples.Utf8(SCENARIO), Samples.Utf8("{}")],
             input => Scenario.Parse(Encoding.UTF8.GetString(input), "scenario.json"), typeof(InvalidDataException)),
         new("png", () => [Samples.Png(1, 1), Samples.Png(7, 5), Samples.Png(16, 3)],
-            input => PngCodec.Decode(input), typeof(InvalidDataException)),
+            input => PngCodec.Decode(input), typeof(InvalidDataException)) { Repair = PngChunks.FixCrcs },
         new("wav", () => [Samples.Wav(1, 1, 16, 8), Samples.Wav(1, 2, 8, 5), Samples.Wav(1, 1, 24, 3), Samples.Wav(3, 1, 32, 4)],
             input => WavCodec.Decode(input, "fuzz"), typeof(InvalidDataException)),
         new("rapidjson", () => [Samples.Utf8("{\"a\":[1,2.5,-3e2,true,null,\"\\u4e2d\"],\"b\":{\"c\":\"d\"}}"), Samples.Utf8("[]"), Samples.Utf8("\"x\"")],
