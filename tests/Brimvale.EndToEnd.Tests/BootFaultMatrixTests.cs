@@ -11,10 +11,11 @@ public sealed class BootFaultMatrixTests
 {
     public static TheoryData<string> Names => new(BootFaults.All.Select(fault => fault.Name));
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Names))]
     public async Task Each_fault_ends_the_way_the_table_says(string name)
     {
+        Skip.If(BootFaults.Named(name).CannotRun() is string reason, reason);
         BootFaultResult result = await BootFaults.Run(name);
 
         BootFault fault = result.Fault;

@@ -18,6 +18,9 @@ internal sealed record BootFault(string Name, int Frames, int? Starts, string[] 
 
     /// <summary>Whether a second start, with the fault gone, is expected to take version 2.</summary>
     public bool NextStartWorks { get; init; } = true;
+
+    /// <summary>Why this machine cannot make the fault (none: it can).</summary>
+    public Func<string?> CannotRun { get; init; } = () => null;
 }
 
 internal sealed record BootFaultResult(BootFault Fault, (int ExitCode, string Output) Faulted, (int ExitCode, string Output)? Next, IReadOnlyList<string> DamagedFiles);
@@ -32,6 +35,21 @@ internal static class BootFaults
     private const string UPDATED = "[GameUpdate]资源更新成功";
 
     private static readonly Lazy<Dictionary<string, Task<BootFaultResult>>> s_runs = new(StartAll);
+
+    // A read-only mount for the game alone needs a mount namespace of its own (some machines forbid them to users).
+    private static readonly Lazy<string?> s_privateMounts = new(() =>
+    {
+        try
+        {
+            using var probe = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("unshare", ["-rm", "true"]) { RedirectStandardError = true })!;
+            probe.WaitForExit();
+            return probe.ExitCode == 0 ? null : "this machine does not allow a private mount namespace (unshare -rm): " + probe.StandardError.ReadToEnd().Trim();
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return "unshare is not installed: " + e.Message;
+        }
+    });
 
     public static IReadOnlyList<BootFault> All { get; } =
     [
@@ -76,12 +94,18 @@ internal static class BootFaults
         },
         new("slow server", 1200, 2, [UPDATED, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Delay = TimeSpan.FromMilliseconds(400) })),
-        new("persistent-data folder read-only", 600, 1, ["[GameUpdate]checkHandler download result->0 (Cannot write the download to ", "Read-only file system", STARTS_AS_IS, FIRST_SCREEN], (_, game) => ReadOnly(game)),
+        // The demo's Init saves at once and does not guard the write, so its Init stops at the error.
+        new("persistent-data folder read-only", 600, null, ["[GameUpdate]checkHandler download result->0 (Cannot write the download to ", "Read-only file system", STARTS_AS_IS, "[Main] Awake", "WriteToFileEx: Read-only file system"], (_, game) => ReadOnly(game))
+        {
+            CannotRun = () => s_privateMounts.Value,
+        },
         new("persistent-data folder full", 60 * 60, null, ["failed (try 4 of 4): ", UPDATE_FAILED, "[GameUpdate]资源更新失败,尝试重新更新后依然失败.."], (_, game) => Full(game, 256))
         {
             ExtraFileBytes = 1 << 20,
         },
     ];
+
+    public static BootFault Named(string name) => All.Single(fault => fault.Name == name);
 
     public static Task<BootFaultResult> Run(string name) => s_runs.Value[name];
 
@@ -128,7 +152,7 @@ internal static class BootFaults
     {
         // The games mostly wait on frames and the network; a few at a time keep a shared machine usable.
         var gate = new SemaphoreSlim(Math.Clamp(Environment.ProcessorCount / 2, 2, 6));
-        return All.ToDictionary(fault => fault.Name, fault => RunOne(fault, gate));
+        return All.Where(fault => fault.CannotRun() is null).ToDictionary(fault => fault.Name, fault => RunOne(fault, gate));
     }
 
     private static async Task<BootFaultResult> RunOne(BootFault fault, SemaphoreSlim gate)
