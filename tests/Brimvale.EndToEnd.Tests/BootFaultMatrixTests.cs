@@ -15,7 +15,8 @@ public sealed class BootFaultMatrixTests
     [MemberData(nameof(Names))]
     public async Task Each_fault_ends_the_way_the_table_says(string name)
     {
-        Skip.If(BootFaults.Named(name).CannotRun() is string reason, reason);
+        string? cannot = BootFaults.Named(name).CannotRun();
+        Skip.If(cannot is not null, cannot);
         BootFaultResult result = await BootFaults.Run(name);
 
         BootFault fault = result.Fault;
