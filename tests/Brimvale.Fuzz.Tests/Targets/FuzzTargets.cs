@@ -47,6 +47,9 @@ public static class FuzzTargets
             input => Scenario.Parse(Encoding.UTF8.GetString(input), "scenario.json"), typeof(InvalidDataException)),
         new("png", () => [Samples.Png(1, 1), Samples.Png(7, 5), Samples.Png(16, 3)],
             input => PngCodec.Decode(input), typeof(InvalidDataException)) { Repair = PngChunks.FixCrcs },
+        new("jpeg", () => Samples.Files("*.jpg"), input => ImageCodec.Decode(input), typeof(InvalidDataException)),
+        new("ogg", () => Samples.Files("*.ogg"), input => ReadSound(new VorbisStream(input)), typeof(InvalidDataException)),
+        new("mp3", () => Samples.Files("*.mp3"), input => ReadSound(new Mp3Stream(input)), typeof(InvalidDataException)),
         new("wav", () => [Samples.Wav(1, 1, 16, 8), Samples.Wav(1, 2, 8, 5), Samples.Wav(1, 1, 24, 3), Samples.Wav(3, 1, 32, 4)],
             input => WavCodec.Decode(input, "fuzz"), typeof(InvalidDataException)),
         new("rapidjson", () => [Samples.Utf8("{\"a\":[1,2.5,-3e2,true,null,\"\\u4e2d\"],\"b\":{\"c\":\"d\"}}"), Samples.Utf8("[]"), Samples.Utf8("\"x\"")],
@@ -93,6 +96,17 @@ public static class FuzzTargets
     {
         File.WriteAllBytes(s_settingsFile, input);
         Settings.Load(s_settingsFile);
+    }
+
+    private static void ReadSound(AudioStream sound)
+    {
+        using (sound)
+        {
+            Span<float> buffer = stackalloc float[4096];
+            while (sound.Read(buffer) > 0)
+            {
+            }
+        }
     }
 
     private static void ReadBundle(byte[] input)
