@@ -9,9 +9,8 @@ public static class FuzzRunner
     /// <summary>Longer than this on one input counts as a hang.</summary>
     public static readonly TimeSpan HANG = TimeSpan.FromSeconds(2);
 
-    /// <summary>Allowed allocation for one input: a fixed allowance plus a multiple of its size.</summary>
+    /// <summary>Allowed allocation for one input: this, plus the target's multiple of the input's size.</summary>
     public const long ALLOCATION_ALLOWANCE = 64L << 20;
-    public const long ALLOCATION_PER_INPUT_BYTE = 256;
 
     private static readonly object s_lock = new();
     private static FuzzWorker? s_worker;

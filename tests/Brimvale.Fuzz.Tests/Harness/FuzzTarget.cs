@@ -12,5 +12,8 @@ public sealed record FuzzTarget(string Name, Func<IReadOnlyList<byte[]>> Samples
     /// <summary>Mends what a mutation broke that the reader checks first (a checksum), so that half of the mutations reach what lies behind it.</summary>
     public Func<byte[], byte[]>? Repair { get; init; }
 
+    /// <summary>Bytes one input may allocate per byte of its size, beyond a fixed allowance (a decompressor's output may be that much larger by design).</summary>
+    public long AllocationPerInputByte { get; init; } = 256;
+
     public bool IsDocumented(Exception e) => Documented.Any(type => type.IsInstanceOfType(e));
 }

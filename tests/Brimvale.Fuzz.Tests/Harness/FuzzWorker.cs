@@ -34,7 +34,7 @@ internal sealed class FuzzWorker : IDisposable
         {
             return new FuzzFailure(input, "hang", $"hang: no answer within {FuzzRunner.HANG.TotalSeconds} s");
         }
-        long allowed = FuzzRunner.ALLOCATION_ALLOWANCE + FuzzRunner.ALLOCATION_PER_INPUT_BYTE * input.Length;
+        long allowed = FuzzRunner.ALLOCATION_ALLOWANCE + target.AllocationPerInputByte * input.Length;
         if (m_error is OutOfMemoryException || m_allocated > allowed)
         {
             return new FuzzFailure(input, "allocation", $"allocated {m_allocated >> 20} MiB for {input.Length} bytes{(m_error is OutOfMemoryException ? " (out of memory)" : "")}");

@@ -27,7 +27,11 @@ public static class FuzzTargets
         new("lzma", () => [LZMASDK.CompressMemoryLZMA(Samples.Utf8("local t = { 1, 2, 3 } return t")), LZMASDK.CompressMemoryLZMA(new byte[3000]), LZMASDK.CompressMemoryLZMA([])],
             input => LZMASDK.DecompressMemoryZMA(input), typeof(InvalidDataException)),
         new("gzip", () => [GZipHelper.CompressString("{\"a\":1,\"b\":\"中文\"}"), GZipHelper.CompressString(new string('x', 5000)), GZipHelper.CompressString("")],
-            input => GZipHelper.DecompressString(input), typeof(InvalidDataException)),
+            input => GZipHelper.DecompressString(input), typeof(InvalidDataException))
+        {
+            // Deflate's largest ratio, the output held once as bytes and once as text.
+            AllocationPerInputByte = 1032 * 4,
+        },
         new("aes", () => [AES.EncryptToBytes(Samples.Utf8("{\"code\":0,\"data\":{\"version\":\"1.0.2\"}}"), AES_KEY, null, AES_IV), AES.EncryptToBytes([], AES_KEY, null, AES_IV)],
             input =>
             {
