@@ -1,55 +1,21 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Brimvale.Engine;
-using Brimvale.Engine.Desktop;
 using Brimvale.Engine.UI;
 
 namespace Brimvale.Benchmarks;
 
 /// <summary>
 /// Frames of the drawing scene (2,000 textured sprites and 200 Chinese labels): our window running
-/// the engine scene against a bare MonoGame program drawing the same with SpriteBatch. Each
-/// benchmark runs in its own process (MonoGame allows one game per process). Needs a display:
-/// run under xvfb-run. Frames per second = 1 s / the mean.
+/// the engine scene against a bare MonoGame program drawing the same with SpriteBatch.
 /// </summary>
-public class DrawBenchmarks
+public class DrawBenchmarks : WindowBenchmarks
 {
-    private DrawBaselineGame? _bare;
-    private DesktopWindow? _window;
-    private string? _dataFolder;
-
     [GlobalSetup(Target = nameof(BareMonoGame))]
-    public void StartBare()
-    {
-        _bare = new DrawBaselineGame();
-        _bare.RunOneFrame();
-    }
+    public void StartBare() => StartBare(new DrawBaselineGame());
 
     [GlobalSetup(Target = nameof(OurWindow))]
-    public void StartOurs()
-    {
-        _dataFolder = Directory.CreateTempSubdirectory("drawbench").FullName;
-        Application.persistentDataPath = _dataFolder;
-        _window = new DesktopWindow(new DesktopOptions { Width = DrawBenchScene.WIDTH, Height = DrawBenchScene.HEIGHT }, BuildScene) { VerticalSync = false };
-        _window.RunOneFrame();
-    }
-
-    [Benchmark(Baseline = true)]
-    public void BareMonoGame() => _bare!.RunOneFrame();
-
-    [Benchmark]
-    public void OurWindow() => _window!.RunOneFrame();
-
-    [GlobalCleanup]
-    public void Stop()
-    {
-        _bare?.Dispose();
-        _window?.Dispose();
-        if (_dataFolder != null)
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-    }
+    public void StartOurs() => StartWindow(DrawBenchScene.WIDTH, DrawBenchScene.HEIGHT, BuildScene);
 
     /// <summary>The same scene as engine objects: a pixel-sized orthographic camera over the sprites, the labels on an overlay canvas.</summary>
     private static void BuildScene()

@@ -41,7 +41,14 @@ public static class Program
 
         using (sdk)
         {
-            DesktopHost.Run(options, () => SceneManager.LoadScene(FIRST_SCENE));
+            DesktopHost.Run(options, () =>
+            {
+                if (settings.SafeArea(Screen.width, Screen.height) is { } safeArea)
+                {
+                    Screen.safeArea = safeArea;
+                }
+                SceneManager.LoadScene(FIRST_SCENE);
+            });
         }
         return 0;
     }

@@ -90,6 +90,40 @@ public sealed class Settings
     /// </summary>
     public string PackagePublicKey { get; set; } = string.Empty;
 
+    /// <summary>A pretend notch: "left,top,right,bottom" screen pixels the safe area leaves out; empty for none.</summary>
+    public string NotchInsets { get; set; } = string.Empty;
+
+    /// <summary>The safe area the notch setting leaves on a screen of this size; null when no notch is set.</summary>
+    public Engine.Rect? SafeArea(int screenWidth, int screenHeight)
+    {
+        if (NotchInsets.Length == 0)
+        {
+            return null;
+        }
+        float[] insets = ParseInsets(NotchInsets) ?? throw new InvalidDataException($"NotchInsets '{NotchInsets}' is not \"left,top,right,bottom\" in pixels.");
+        float width = Math.Max(0f, screenWidth - insets[0] - insets[2]);
+        float height = Math.Max(0f, screenHeight - insets[1] - insets[3]);
+        return new Engine.Rect(insets[0], insets[3], width, height);
+    }
+
+    private static float[]? ParseInsets(string text)
+    {
+        string[] parts = text.Split(',');
+        var insets = new float[4];
+        if (parts.Length != 4)
+        {
+            return null;
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out insets[i]) || !(insets[i] >= 0f) || float.IsInfinity(insets[i]))
+            {
+                return null;
+            }
+        }
+        return insets;
+    }
+
     /// <summary>The persistent-data folder in force: the setting, or the user's data folder.</summary>
     public string ResolvePersistentDataPath()
     {
@@ -169,6 +203,10 @@ public sealed class Settings
         if (ScriptTimeLimitSeconds < 0 || ScriptMemoryLimitMegabytes < 0)
         {
             throw new InvalidDataException($"{path}: ScriptTimeLimitSeconds and ScriptMemoryLimitMegabytes must not be negative.");
+        }
+        if (NotchInsets.Length > 0 && ParseInsets(NotchInsets) is null)
+        {
+            throw new InvalidDataException($"{path}: NotchInsets must be \"left,top,right,bottom\", four pixel counts of 0 or more.");
         }
         if (WindowWidth <= 0 || WindowHeight <= 0)
         {

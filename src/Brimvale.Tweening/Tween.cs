@@ -31,7 +31,7 @@ public abstract class Tween
     public TweenManager Manager { get; }
 
     /// <summary>Seconds of one loop.</summary>
-    public float Duration { get; }
+    public float Duration { get; private protected set; }
 
     public Ease Ease
     {
@@ -63,13 +63,19 @@ public abstract class Tween
 
     public int CompletedLoops { get; private set; }
 
+    /// <summary>The sequence that plays this tween; the manager leaves such tweens to it.</summary>
+    public Sequence? Parent { get; internal set; }
+
+    /// <summary>Seconds from the start of the delay to the end of the last loop; infinite for endless loops.</summary>
+    public double FullDuration => Loops < 0 ? double.PositiveInfinity : Delay + (double)Duration * Loops;
+
     internal Action? UpdateCallback { get; set; }
 
     internal Action? StepCompleteCallback { get; set; }
 
     internal Action? CompleteCallback { get; set; }
 
-    private protected bool HasStarted => m_started;
+    internal bool HasStarted => m_started;
 
     /// <summary>
     /// Stops the tween. With <paramref name="complete"/> it first jumps to its final value and runs its
@@ -91,7 +97,7 @@ public abstract class Tween
             }
             Complete();
         }
-        IsActive = false;
+        Deactivate();
     }
 
     /// <summary>Reads the start value when the tween begins to play.</summary>
@@ -102,8 +108,13 @@ public abstract class Tween
 
     internal void Advance(float deltaTime, float unscaledDeltaTime)
     {
-        if (!IsActive || IsComplete)
+        if (!IsActive || IsComplete || Parent is not null)
         {
+            return;
+        }
+        if (TargetIsDestroyed())
+        {
+            Deactivate();
             return;
         }
         float elapsed = IsRealTime ? unscaledDeltaTime : deltaTime;
@@ -152,6 +163,61 @@ public abstract class Tween
             Finish();
         }
     }
+
+    /// <summary>
+    /// Shows the tween at <paramref name="time"/> seconds after its own start (delay included), as a sequence
+    /// plays it: moving forwards past the end of a loop or of the last loop runs those callbacks once.
+    /// </summary>
+    internal void Seek(double time)
+    {
+        if (!IsActive || time < Delay || TargetIsDestroyed())
+        {
+            return;
+        }
+        if (!m_started && !Start())
+        {
+            return;
+        }
+        double played = time - Delay;
+        int loops = Loops < 0 ? int.MaxValue : Loops;
+        int loop;
+        float progress;
+        if (Duration <= 0f)
+        {
+            (loop, progress) = (loops == int.MaxValue ? 0 : loops - 1, 1f);
+        }
+        else
+        {
+            double whole = Math.Floor(played / Duration);
+            (loop, progress) = whole >= loops ? (loops - 1, 1f) : ((int)whole, (float)(played / Duration - whole));
+        }
+        bool finishing = !IsComplete && Loops >= 0 && loop == loops - 1 && progress >= 1f;
+        int passed = Math.Max(0, (finishing ? loops : loop) - CompletedLoops);
+        CompletedLoops += passed;
+        if (Show(loop, progress) && Notify(passed) && finishing)
+        {
+            Finish();
+        }
+    }
+
+    /// <summary>Kills the tween without completing it and without looking at its sequence.</summary>
+    internal void KillQuietly() => Deactivate();
+
+    /// <summary>Called once when the tween stops being active.</summary>
+    private protected virtual void OnKilled()
+    {
+    }
+
+    private void Deactivate()
+    {
+        if (IsActive)
+        {
+            IsActive = false;
+            OnKilled();
+        }
+    }
+
+    private bool TargetIsDestroyed() => Target is EngineObject engineObject && !engineObject;
 
     private void Complete()
     {
@@ -220,9 +286,10 @@ public abstract class Tween
     {
         IsComplete = true;
         Invoke(CompleteCallback);
-        if (AutoKill || m_killWhenComplete)
+        // A tween inside a sequence stays alive while the sequence may play it again.
+        if ((AutoKill || m_killWhenComplete) && Parent is null)
         {
-            IsActive = false;
+            Deactivate();
         }
     }
 
@@ -245,7 +312,7 @@ public abstract class Tween
 
     private void KillForTargetFault(Exception e)
     {
-        IsActive = false;
+        Deactivate();
         Debug.LogException(new InvalidOperationException($"Tween killed: reading or writing its value failed ({e.Message}).", e));
     }
 }

@@ -65,7 +65,14 @@ public sealed class TweenManager
     /// </summary>
     public ValueTween<T> To<T>(Func<T> getter, Action<T> setter, T endValue, float duration, Func<T, T, float, T> lerp)
     {
-        var tween = new ValueTween<T>(this, getter, setter, endValue, duration, lerp);
+        return Track(new ValueTween<T>(this, getter, setter, endValue, duration, lerp));
+    }
+
+    /// <summary>Starts an empty sequence: tweens, waits and callbacks are placed on its timeline before it plays.</summary>
+    public Sequence Sequence() => Track(new Sequence(this));
+
+    private TTween Track<TTween>(TTween tween) where TTween : Tween
+    {
         if (ReferenceEquals(this, Instance))
         {
             FrameLoopDriver.Attach();

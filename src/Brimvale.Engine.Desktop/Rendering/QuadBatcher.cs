@@ -105,6 +105,37 @@ public sealed class QuadBatcher : IDisposable
         DrawQuad(texture, ref a, ref b, ref c, ref d);
     }
 
+    /// <summary>
+    /// Draws indexed triangles at once, after the quads before them (they keep their order). With
+    /// <paramref name="flipV"/> the texture's rows run top down, so v is mirrored.
+    /// </summary>
+    public void DrawTriangles(Texture2D texture, VertexPositionColorTexture[] vertices, int vertexCount, int[] indices, int start, int count, bool flipV)
+    {
+        if (!_begun)
+        {
+            throw new InvalidOperationException("QuadBatcher.DrawTriangles called outside Begin/End.");
+        }
+        Flush();
+        if (flipV)
+        {
+            for (int i = 0; i < vertexCount; i++)
+            {
+                vertices[i].TextureCoordinate.Y = 1f - vertices[i].TextureCoordinate.Y;
+            }
+        }
+        _effect.Texture = texture;
+        _effect.CurrentTechnique.Passes[0].Apply();
+        GraphicsDevice.SamplerStates[0] = _sampler;
+        GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, start, count / 3);
+        if (flipV)
+        {
+            for (int i = 0; i < vertexCount; i++)
+            {
+                vertices[i].TextureCoordinate.Y = 1f - vertices[i].TextureCoordinate.Y;
+            }
+        }
+    }
+
     public void End()
     {
         Flush();

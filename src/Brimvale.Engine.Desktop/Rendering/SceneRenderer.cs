@@ -1,4 +1,5 @@
 using Brimvale.Engine.Desktop.Fonts;
+using Brimvale.Engine.Tilemaps;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Numerics = System.Numerics;
@@ -9,7 +10,7 @@ using Color = Microsoft.Xna.Framework.Color;
 
 /// <summary>
 /// Draws the engine's scene. Base cameras draw in order of depth, each into its render texture or
-/// the screen: clear, then sprites and the canvases it shows sorted by sorting layer, order in
+/// the screen: clear, then sprites, meshes and the canvases it shows sorted by sorting layer, order in
 /// layer and distance, then the overlay cameras of its stack on top. Screen-space overlay canvases
 /// come last, by sorting order. Inside a canvas, graphics draw in hierarchy order.
 /// </summary>
@@ -23,7 +24,16 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Canvas> _overlayCanvases = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<SpriteRenderer> _sprites = [];
+    private readonly List<MeshRenderer> _meshes = [];
+    private VertexPositionColorTexture[] _meshVertices = [];
     private readonly List<Canvas> _canvases = [];
+    private readonly List<Light2D> _lights = [];
+    private readonly List<TilemapRenderer> _tilemaps = [];
+    private readonly Action<Vector3Int, Tile, Engine.Color, Numerics.Matrix4x4> _drawTile;
+    private Numerics.Matrix4x4 _tilemapWorld;
+    private Numerics.Vector3 _tileHalf;
+    private Engine.Color _tilemapTint;
+    private GridLayout? _tileGrid;
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts)
     {
@@ -32,6 +42,7 @@ public sealed class SceneRenderer : IDisposable
         _textures = new GpuTextures(device);
         Backend = new GpuGraphicsBackend(device, _textures, _batcher);
         _canvasDrawer = new CanvasDrawer(_batcher, _textures, fonts);
+        _drawTile = DrawTile;
     }
 
     /// <summary>The render-texture backend to install as <see cref="Graphics.backend"/>.</summary>
@@ -103,7 +114,10 @@ public sealed class SceneRenderer : IDisposable
     {
         _cameras.Clear();
         _sprites.Clear();
+        _meshes.Clear();
         _canvases.Clear();
+        _lights.Clear();
+        _tilemaps.Clear();
         foreach (Behaviour behaviour in EngineObject.FindObjectsOfType<Behaviour>())
         {
             switch (behaviour)
@@ -111,11 +125,20 @@ public sealed class SceneRenderer : IDisposable
                 case SpriteRenderer sprite:
                     _sprites.Add(sprite);
                     break;
+                case MeshRenderer mesh:
+                    _meshes.Add(mesh);
+                    break;
                 case Camera camera:
                     _cameras.Add(camera);
                     break;
                 case Canvas canvas:
                     _canvases.Add(canvas);
+                    break;
+                case Light2D light:
+                    _lights.Add(light);
+                    break;
+                case TilemapRenderer tilemap:
+                    _tilemaps.Add(tilemap);
                     break;
             }
         }
@@ -162,7 +185,23 @@ public sealed class SceneRenderer : IDisposable
             if (sprite.sprite && sprite.sprite!.texture && Visible(camera, sprite.gameObject.layer))
             {
                 float distance = Numerics.Vector3.Transform(sprite.transform.position, view).Z;
-                _drawables.Add(new Drawable(sprite, null, SortingLayer.GetLayerValueFromID(sprite.sortingLayerID), sprite.sortingOrder, distance, _drawables.Count));
+                _drawables.Add(new Drawable(sprite, null, null, null, SortingLayer.GetLayerValueFromID(sprite.sortingLayerID), sprite.sortingOrder, distance, _drawables.Count));
+            }
+        }
+        foreach (MeshRenderer mesh in _meshes)
+        {
+            if (mesh.mesh.vertexCount > 0 && mesh.sharedMaterials.Count > 0 && Visible(camera, mesh.gameObject.layer))
+            {
+                float distance = Numerics.Vector3.Transform(mesh.transform.position, view).Z;
+                _drawables.Add(new Drawable(null, mesh, null, null, SortingLayer.GetLayerValueFromID(mesh.sortingLayerID), mesh.sortingOrder, distance, _drawables.Count));
+            }
+        }
+        foreach (TilemapRenderer tilemap in _tilemaps)
+        {
+            if (Visible(camera, tilemap.gameObject.layer) && tilemap.tilemap.layoutGrid is not null)
+            {
+                float distance = Numerics.Vector3.Transform(tilemap.transform.position, view).Z;
+                _drawables.Add(new Drawable(null, null, null, tilemap, SortingLayer.GetLayerValueFromID(tilemap.sortingLayerID), tilemap.sortingOrder, distance, _drawables.Count));
             }
         }
         foreach (Canvas canvas in _canvases)
@@ -178,7 +217,7 @@ public sealed class SceneRenderer : IDisposable
                 float distance = canvas.renderMode == RenderMode.ScreenSpaceCamera
                     ? canvas.planeDistance
                     : Numerics.Vector3.Transform(canvas.transform.position, view).Z;
-                _drawables.Add(new Drawable(null, canvas, SortingLayer.GetLayerValueFromID(canvas.sortingLayerID), canvas.sortingOrder, distance, _drawables.Count));
+                _drawables.Add(new Drawable(null, null, canvas, null, SortingLayer.GetLayerValueFromID(canvas.sortingLayerID), canvas.sortingOrder, distance, _drawables.Count));
             }
         }
         if (_drawables.Count == 0)
@@ -195,6 +234,14 @@ public sealed class SceneRenderer : IDisposable
             if (drawable.Sprite is { } sprite)
             {
                 DrawSprite(sprite);
+            }
+            else if (drawable.Mesh is { } mesh)
+            {
+                DrawMesh(mesh);
+            }
+            else if (drawable.Tilemap is { } tilemap)
+            {
+                DrawTilemap(camera, tilemap);
             }
             else
             {
@@ -218,29 +265,117 @@ public sealed class SceneRenderer : IDisposable
 
     private static bool Visible(Camera camera, int layer) => (camera.cullingMask & (1 << layer)) != 0;
 
-    private void DrawSprite(SpriteRenderer renderer)
+    private void DrawSprite(SpriteRenderer renderer) =>
+        DrawSpriteQuad(renderer.sprite!, renderer.transform.localToWorldMatrix, renderer.color * LightTint(renderer.sortingLayerID), renderer.flipX, renderer.flipY);
+
+    // Only the cells the camera can see are walked (all of them for a turned or perspective camera).
+    private void DrawTilemap(Camera camera, TilemapRenderer renderer)
     {
-        Sprite sprite = renderer.sprite!;
+        Tilemap tilemap = renderer.tilemap;
+        GridLayout grid = tilemap.layoutGrid!;
+        _tileGrid = grid;
+        _tilemapWorld = tilemap.transform.localToWorldMatrix;
+        _tileHalf = grid.cellSize * 0.5f;
+        _tilemapTint = tilemap.color * LightTint(renderer.sortingLayerID);
+        BoundsInt area = tilemap.cellBounds;
+        if (camera.orthographic && camera.transform.rotation == Numerics.Quaternion.Identity && grid.transform.rotation == Numerics.Quaternion.Identity)
+        {
+            float halfHeight = camera.orthographicSize, halfWidth = halfHeight * camera.aspect;
+            Numerics.Vector3 centre = camera.transform.position;
+            Vector3Int low = grid.WorldToCell(centre - new Numerics.Vector3(halfWidth, halfHeight, 0f));
+            Vector3Int high = grid.WorldToCell(centre + new Numerics.Vector3(halfWidth, halfHeight, 0f));
+            // One cell more on every side, for tiles that reach beyond their cell.
+            area = new BoundsInt(new Vector3Int(low.x - 1, low.y - 1, 0), new Vector3Int(high.x - low.x + 3, high.y - low.y + 3, 1));
+        }
+        tilemap.ForEachTileIn(area, _drawTile);
+    }
+
+    private void DrawTile(Vector3Int cell, Tile tile, Engine.Color color, Numerics.Matrix4x4 matrix)
+    {
+        if (tile.sprite is not { } sprite || !sprite.texture)
+        {
+            return;
+        }
+        Numerics.Vector3 centre = _tileGrid!.CellToLocal(cell) + _tileHalf;
+        Numerics.Matrix4x4 world;
+        if (matrix.IsIdentity)
+        {
+            // Most cells keep their tile as it is: only the map's matrix moved to the cell centre.
+            world = _tilemapWorld;
+            world.Translation = Numerics.Vector3.Transform(centre, _tilemapWorld);
+        }
+        else
+        {
+            world = matrix * Numerics.Matrix4x4.CreateTranslation(centre) * _tilemapWorld;
+        }
+        DrawSpriteQuad(sprite, world, _tilemapTint * color, flipX: false, flipY: false);
+    }
+
+    private void DrawSpriteQuad(Sprite sprite, Numerics.Matrix4x4 world, Engine.Color color, bool flipX, bool flipY)
+    {
         var (texture, flipV) = _textures.Get(sprite.texture);
         _batcher.Sampler = Samplers.For(sprite.texture);
         Rect rect = sprite.rect;
         float ppu = sprite.pixelsPerUnit;
         float left = -sprite.pivot.X / ppu, right = (rect.width - sprite.pivot.X) / ppu;
         float bottom = -sprite.pivot.Y / ppu, top = (rect.height - sprite.pivot.Y) / ppu;
-        if (renderer.flipX)
+        if (flipX)
         {
             (left, right) = (-left, -right);
         }
-        if (renderer.flipY)
+        if (flipY)
         {
             (bottom, top) = (-bottom, -top);
         }
-        Numerics.Matrix4x4 world = renderer.transform.localToWorldMatrix;
         var (uvMin, uvMax) = sprite.uvRect;
         float vTop = flipV ? 1f - uvMax.Y : uvMax.Y, vBottom = flipV ? 1f - uvMin.Y : uvMin.Y;
         _batcher.DrawQuad(texture,
             Corner(left, top, world), Corner(right, top, world), Corner(left, bottom, world), Corner(right, bottom, world),
-            new Vector2(uvMin.X, vTop), new Vector2(uvMax.X, vBottom), Premultiplied(renderer.color));
+            new Vector2(uvMin.X, vTop), new Vector2(uvMax.X, vBottom), Premultiplied(color));
+    }
+
+    // Sprites on a layer a global light reaches take its colour; the first such light in scene order wins.
+    private Engine.Color LightTint(int sortingLayerId)
+    {
+        foreach (Light2D light in _lights)
+        {
+            if (light.Reaches(sortingLayerId))
+            {
+                return light.tint;
+            }
+        }
+        return Engine.Color.white;
+    }
+
+    private void DrawMesh(MeshRenderer renderer)
+    {
+        Mesh mesh = renderer.mesh;
+        if (_meshVertices.Length < mesh.vertexCount)
+        {
+            _meshVertices = new VertexPositionColorTexture[Math.Max(mesh.vertexCount, _meshVertices.Length * 2)];
+        }
+        Numerics.Matrix4x4 world = renderer.transform.localToWorldMatrix;
+        var (positions, uvs, colors) = mesh.GetVertexArrays();
+        for (int i = 0; i < mesh.vertexCount; i++)
+        {
+            Numerics.Vector3 p = Numerics.Vector3.Transform(positions[i], world);
+            Color32 c = colors[i];
+            // Premultiplied, as the blend state expects.
+            var color = new Color((byte)(c.r * c.a / 255), (byte)(c.g * c.a / 255), (byte)(c.b * c.a / 255), c.a);
+            _meshVertices[i] = new VertexPositionColorTexture(new Vector3(p.X, p.Y, p.Z), color, new Vector2(uvs[i].X, uvs[i].Y));
+        }
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            Material material = renderer.sharedMaterials[Math.Min(s, renderer.sharedMaterials.Count - 1)];
+            var (texture, flipV) = _textures.Get(material.mainTexture);
+            var (indices, start, count) = mesh.GetIndexRange(s);
+            if (count == 0)
+            {
+                continue;
+            }
+            _batcher.Sampler = material.mainTexture is { } t ? Samplers.For(t) : SamplerState.LinearClamp;
+            _batcher.DrawTriangles(texture, _meshVertices, mesh.vertexCount, indices, start, count, flipV);
+        }
     }
 
     private static Vector3 Corner(float x, float y, Numerics.Matrix4x4 world)
@@ -261,8 +396,8 @@ public sealed class SceneRenderer : IDisposable
         m.M31, m.M32, m.M33, m.M34,
         m.M41, m.M42, m.M43, m.M44);
 
-    /// <summary>A sprite or a canvas to draw, in the order the camera draws them.</summary>
-    private readonly record struct Drawable(SpriteRenderer? Sprite, Canvas? Canvas, int Layer, int Order, float Distance, int Index) : IComparable<Drawable>
+    /// <summary>A sprite, a mesh, a canvas or a tile map to draw, in the order the camera draws them.</summary>
+    private readonly record struct Drawable(SpriteRenderer? Sprite, MeshRenderer? Mesh, Canvas? Canvas, TilemapRenderer? Tilemap, int Layer, int Order, float Distance, int Index) : IComparable<Drawable>
     {
         public int CompareTo(Drawable other)
         {

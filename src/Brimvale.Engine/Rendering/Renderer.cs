@@ -31,4 +31,8 @@ public abstract class Renderer : Behaviour
     /// <summary>Order within the sorting layer: higher draws later (on top).</summary>
     [SerializeField]
     public int sortingOrder { get; set; }
+
+    /// <summary>Which rendering layers the renderer belongs to, as a bit mask.</summary>
+    [SerializeField]
+    public uint renderingLayerMask { get; set; } = 1;
 }

@@ -62,13 +62,27 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
 
     public bool dragging => m_dragging;
 
-    private RectTransform viewRect => viewport ?? (RectTransform)transform;
+    public RectTransform viewRect => viewport ?? (RectTransform)transform;
+
+    /// <summary>Where the content stands across its scrollable width: 0 its left edge in view, 1 its right edge.</summary>
+    public float horizontalNormalizedPosition
+    {
+        get => GetNormalized(0);
+        set => SetNormalized(0, value);
+    }
+
+    /// <summary>The same upward: 0 the content's bottom edge in view, 1 its top.</summary>
+    public float verticalNormalizedPosition
+    {
+        get => GetNormalized(1);
+        set => SetNormalized(1, value);
+    }
 
     public void StopMovement() => velocity = Vector2.Zero;
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => velocity = Vector2.Zero;
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => velocity = Vector2.Zero;
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left || content is null || !isActiveAndEnabled)
         {
@@ -79,7 +93,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
         m_dragging = true;
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEventData eventData)
     {
         if (!m_dragging || content is null
             || !RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out Vector2 local))
@@ -104,7 +118,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
         SetContentPosition(position);
     }
 
-    public void OnEndDrag(PointerEventData eventData)
+    public virtual void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.button == PointerEventData.InputButton.Left)
         {
@@ -302,5 +316,42 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
         {
             v.Y = value;
         }
+    }
+
+    // Edges of the content in the viewport's space, scale included.
+    private (float min, float hidden) ContentSpan(int axis)
+    {
+        RectTransform c = content!;
+        Rect view = viewRect.rect;
+        Rect own = c.rect;
+        float scale = axis == 0 ? c.localScale.X : c.localScale.Y;
+        float position = axis == 0 ? c.localPosition.X : c.localPosition.Y;
+        float min = position + (axis == 0 ? own.xMin : own.yMin) * scale;
+        float hidden = (axis == 0 ? own.width : own.height) * scale - (axis == 0 ? view.width : view.height);
+        return (min, hidden);
+    }
+
+    private float GetNormalized(int axis)
+    {
+        if (content is null)
+        {
+            return 0f;
+        }
+        (float min, float hidden) = ContentSpan(axis);
+        float viewMin = axis == 0 ? viewRect.rect.xMin : viewRect.rect.yMin;
+        return hidden <= 0f ? 0f : (viewMin - min) / hidden;
+    }
+
+    private void SetNormalized(int axis, float value)
+    {
+        if (content is null)
+        {
+            return;
+        }
+        (float min, float hidden) = ContentSpan(axis);
+        float viewMin = axis == 0 ? viewRect.rect.xMin : viewRect.rect.yMin;
+        float shift = viewMin - Math.Max(hidden, 0f) * value - min;
+        Vector3 local = content.localPosition;
+        content.localPosition = axis == 0 ? local with { X = local.X + shift } : local with { Y = local.Y + shift };
     }
 }

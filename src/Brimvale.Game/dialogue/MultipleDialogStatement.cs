@@ -1,4 +1,4 @@
-using Brimvale.Animation;
+using Brimvale.Animations;
 using Brimvale.Script;
 
 namespace Brimvale.DialogueTasks;

@@ -38,6 +38,9 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
     // ----- update chain -----
 
     /// <summary>The script host reaches the package through this manager from now on.</summary>
+    // The animation assets' decoders are known before any load or type lookup.
+    static YooManager() => Animations.AnimationAssetTypes.Register();
+
     public override void Init()
     {
         IScriptAssets.Current = this;
@@ -389,7 +392,7 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
     internal static Type TypeOf(string? assetType) => assetType switch
     {
         "TextAsset" => typeof(TextAsset),
-        "SpriteAtlas" or "SpineSkinData" or "DialogueTree" or "Material" or "AnimationClip" => AssetTypes.Find(assetType) ?? typeof(RawAsset),
+        "SpriteAtlas" or "SpineSkinData" or "DialogueTree" or "Material" or "AnimationClip" or "SkeletonDataAsset" or "PersonSkinData" or "DogSkinData" or "SpineJsonDataSplit" => AssetTypes.Find(assetType) ?? typeof(RawAsset),
         "Texture2D" => typeof(Texture2D),
         "Sprite" => typeof(Sprite),
         _ => typeof(GameObject),

@@ -31,6 +31,9 @@ public static class ExampleConfig
     {
         [typeof(Input)] = ["GetMouseButtonDown", "GetMouseButton", "GetMouseButtonUp", "touchCount", "touches", "GetTouch", "mousePosition", "anyKeyDown", "GetKeyDown"],
         [typeof(CanvasGroup)] = ["alpha", "blocksRaycasts"],
+        [typeof(Grid)] = [],
+        [typeof(GridLayout)] = ["CellToWorld", "WorldToCell"],
+        [typeof(Engine.Tilemaps.Tilemap)] = ["GetTile", "HasTile", "SetTile", "RefreshAllTiles", "SetTransformMatrix", "ClearAllTiles", "cellBounds", "color"],
     };
 
     /// <summary>Public members only host code calls; generic methods (the asset manager's typed load forms)

@@ -19,6 +19,8 @@ public class EventTriggerListener : EventTrigger
     public delegate void InputHandle(GameObject go, BaseEventData eventData);
 
     private static readonly List<RaycastResult> s_hits = [];
+    private static readonly System.Reflection.MethodInfo s_passEvent =
+        typeof(EventTriggerListener).GetMethods().Single(m => m.Name == nameof(PassEvent) && m.IsGenericMethodDefinition);
 
     public InputHandle? onClick;
     public InputHandle? onDown;
@@ -90,6 +92,27 @@ public class EventTriggerListener : EventTrigger
         if (!string.IsNullOrEmpty(m_audioName))
         {
             AudioManager.Instance.PlaySound(AUDIO_FOLDER + m_audioName, false, null);
+        }
+    }
+
+    /// <summary>
+    /// The script form of <see cref="PassEvent{T}"/>: scripts cannot name type arguments, so the handler
+    /// type is read from the event function they pass (such as <c>ExecuteEvents.pointerClickHandler</c>).
+    /// </summary>
+    public void PassEvent(PointerEventData data, Delegate function)
+    {
+        Type type = function.GetType();
+        if (!type.IsGenericType || type.GetGenericTypeDefinition() != typeof(ExecuteEvents.EventFunction<>))
+        {
+            throw new ArgumentException($"PassEvent needs one of ExecuteEvents' event functions, not a {type.Name}.", nameof(function));
+        }
+        try
+        {
+            s_passEvent.MakeGenericMethod(type.GetGenericArguments()[0]).Invoke(this, [data, function]);
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
         }
     }
 

@@ -1,0 +1,6 @@
+namespace Brimvale.Engine;
+
+/// <summary>The grid that the tile maps below it share.</summary>
+public sealed class Grid : GridLayout
+{
+}

@@ -1,0 +1,6 @@
+namespace Brimvale.Animations;
+
+/// <summary>The dog's outfit.</summary>
+public sealed class DogSkinData : SpineSkinData
+{
+}
