@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Brimvale.Engine;
-using Brimvale.Game.Tests.Script;
 using Brimvale.Script;
 
 namespace Brimvale.Benchmarks;
@@ -26,13 +25,15 @@ public sealed class DispatchLoad : IDisposable
         function Received() return received end
         """;
 
-    private readonly ScriptHost m_host;
+    private readonly EngineTestScope m_engine = new();
 
     public DispatchLoad()
     {
-        m_host = ScriptHost.Start(MAIN);
+        IScriptAssets.Current = new MainScript(MAIN);
+        XLuaManager.Instance.LoadAllLua(null);
+        XLuaManager.Instance.LoadMain();
         new GameObject("events").AddComponent<EventBurst>();
-        m_host.RunFrames(1);
+        m_engine.RunFrames(1);
     }
 
     /// <summary>Runs frames of 10,000 events each and gives each frame's time.</summary>
@@ -43,7 +44,7 @@ public sealed class DispatchLoad : IDisposable
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            m_host.RunFrames(1);
+            m_engine.RunFrames(1);
             times[i] = Stopwatch.GetElapsedTime(start);
         }
         long arrived = Received() - before;
@@ -54,9 +55,34 @@ public sealed class DispatchLoad : IDisposable
         return times;
     }
 
-    public void Dispose() => m_host.Dispose();
+    public void Dispose()
+    {
+        XLuaManager.luaCacheBytesDic.Clear();
+        IScriptAssets.Current = null;
+        m_engine.Dispose();
+    }
 
-    private long Received() => Convert.ToInt64(m_host.Eval("Received()"), System.Globalization.CultureInfo.InvariantCulture);
+    private static long Received() =>
+        Convert.ToInt64(XLuaManager.Instance.LuaEnv!.DoString("return Received()", "bench")[0], System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The package's scripts: the main script only.</summary>
+    private sealed class MainScript(string source) : IScriptAssets
+    {
+        public void LoadAllAssetsAsync_lua<T>(string path, Action<string, T> onLoading, Action onLoaded) where T : class
+        {
+            if (new TextAsset(source) is T main)
+            {
+                onLoading("Assets/Lua/Main", main);
+            }
+            onLoaded();
+        }
+
+        public T? LoadAssetSync<T>(object refer, string bundlePath, bool isInstantiate) where T : class => null;
+
+        public void ReleaseReferHandle(object refer)
+        {
+        }
+    }
 
     private sealed class EventBurst : MonoBehaviour
     {

@@ -9,7 +9,7 @@ namespace Brimvale.Benchmarks;
 /// The yardstick for our window: a bare MonoGame program that draws <see cref="DrawBenchScene"/>
 /// with SpriteBatch and FontStashSharp's text drawing, nothing else.
 /// </summary>
-public sealed class DrawBaselineGame : Microsoft.Xna.Framework.Game
+public sealed class DrawBaselineGame : Game
 {
     private readonly Texture2D[] _textures = new Texture2D[DrawBenchScene.TEXTURES];
     private SpriteBatch _batch = null!;
