@@ -11,6 +11,8 @@ public sealed class FindingTests
     {
         ["ogg/22a3ea308ec403fb.bin"] = "a damaged Ogg Vorbis stream keeps the decoder busy past 2 s (new; the Ogg reader belongs to the audio work)",
         ["scenario/3311384d59914ada.bin"] = "a scenario file that is one text with a lone surrogate escape throws InvalidOperationException while the error message is built",
+        ["scenario/e2abb8b90faadf0e.bin"] = "a scenario file that is one text with a lone surrogate escape throws InvalidOperationException while the error message is built",
+        ["scenario/10b0549765b76b72.bin"] = "a scenario file that is one text with lone surrogate escapes throws InvalidOperationException while the error message is built",
         ["lzma/fe0f851834e53064.bin"] = "an LZMA stream cut inside the range coder's first bytes throws EndOfStreamException, not InvalidDataException",
         ["lzma/7c1fa0abb3c5af5f.bin"] = "an LZMA stream cut inside the range coder's first bytes throws EndOfStreamException, not InvalidDataException",
         ["lzma/f3feed488b5decc1.bin"] = "an LZMA stream cut inside the range coder's first bytes throws EndOfStreamException, not InvalidDataException",
