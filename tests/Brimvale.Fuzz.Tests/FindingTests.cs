@@ -17,6 +17,7 @@ public sealed class FindingTests
         ["lzma/7c1fa0abb3c5af5f.bin"] = "an LZMA stream cut inside the range coder's first bytes throws EndOfStreamException, not InvalidDataException",
         ["lzma/f3feed488b5decc1.bin"] = "an LZMA stream cut inside the range coder's first bytes throws EndOfStreamException, not InvalidDataException",
         ["png/39f138b244ed195d.bin"] = "a damaged deflate stream in IDAT escapes as ZLibException, not InvalidDataException (the PNG reader's inflate does not turn it into InvalidDataException)",
+        ["png/3aebe5a7d693b7fe.bin"] = "a damaged deflate stream in IDAT escapes as ZLibException, not InvalidDataException (the PNG reader's inflate does not turn it into InvalidDataException)",
         ["scenario/1d7266ae026ab1f7.bin"] = "a scenario file that is one text with lone surrogate escapes throws InvalidOperationException while the error message is built",
     };
 
