@@ -12,13 +12,15 @@ public sealed class GpuGraphicsBackend : IGraphicsBackend
     private readonly GraphicsDevice _device;
     private readonly GpuTextures _textures;
     private readonly QuadBatcher _batcher;
+    private readonly Action<Camera> _renderCamera;
     private Color[] _readBack = [];
 
-    public GpuGraphicsBackend(GraphicsDevice device, GpuTextures textures, QuadBatcher batcher)
+    public GpuGraphicsBackend(GraphicsDevice device, GpuTextures textures, QuadBatcher batcher, Action<Camera> renderCamera)
     {
         _device = device;
         _textures = textures;
         _batcher = batcher;
+        _renderCamera = renderCamera;
     }
 
     public void Create(RenderTexture target)
@@ -40,6 +42,15 @@ public sealed class GpuGraphicsBackend : IGraphicsBackend
                 new Vector2(0, top), new Vector2(1, 1 - top), Color.White);
             _batcher.End();
         });
+    }
+
+    public void Render(Camera camera)
+    {
+        var previous = _device.GetRenderTargets();
+        var viewport = _device.Viewport;
+        _renderCamera(camera);
+        _device.SetRenderTargets(previous);
+        _device.Viewport = viewport;
     }
 
     public void ReadPixels(RenderTexture source, Rect area, EngineTexture2D destination, int destX, int destY)

@@ -10,9 +10,10 @@ using Color = Microsoft.Xna.Framework.Color;
 
 /// <summary>
 /// Draws the engine's scene. Base cameras draw in order of depth, each into its render texture or
-/// the screen: clear, then sprites, meshes and the canvases it shows sorted by sorting layer, order in
-/// layer and distance, then the overlay cameras of its stack on top. Screen-space overlay canvases
-/// come last, by sorting order. Inside a canvas, graphics draw in hierarchy order.
+/// the screen: clear, then sprites, meshes, tile maps, lines, particles and the canvases it shows,
+/// sorted by sorting layer, order in layer and distance, then the overlay cameras of its stack on
+/// top. Renderers in no rendering layer are left out. Screen-space overlay canvases come last, by
+/// sorting order. Inside a canvas, graphics draw in hierarchy order.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -24,6 +25,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Canvas> _overlayCanvases = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<SpriteRenderer> _sprites = [];
+    private readonly List<Renderer> _shapes = [];
+    private readonly ShapeDrawer _shapeDrawer;
     private readonly List<MeshRenderer> _meshes = [];
     private VertexPositionColorTexture[] _meshVertices = [];
     private readonly List<Canvas> _canvases = [];
@@ -40,7 +43,8 @@ public sealed class SceneRenderer : IDisposable
         _device = device;
         _batcher = new QuadBatcher(device);
         _textures = new GpuTextures(device);
-        Backend = new GpuGraphicsBackend(device, _textures, _batcher);
+        Backend = new GpuGraphicsBackend(device, _textures, _batcher, RenderOnce);
+        _shapeDrawer = new ShapeDrawer(_batcher, _textures);
         _canvasDrawer = new CanvasDrawer(_batcher, _textures, fonts);
         _drawTile = DrawTile;
     }
@@ -68,20 +72,7 @@ public sealed class SceneRenderer : IDisposable
         }
         foreach (Camera camera in baseCameras)
         {
-            RenderTexture? target = camera.targetTexture;
-            _device.SetRenderTarget(target ? _textures.Target(target!) : screen);
-            int targetWidth = target ? target!.width : surfaceWidth, targetHeight = target ? target!.height : surfaceHeight;
-            SetViewport(camera.rect, targetWidth, targetHeight);
-            Clear(camera);
-            DrawWorld(camera);
-            foreach (Camera overlay in camera.cameraStack)
-            {
-                if (overlay && overlay.isActiveAndEnabled && overlay.renderType == CameraRenderType.Overlay)
-                {
-                    DrawWorld(overlay);
-                }
-            }
-            target?.MarkChanged();
+            RenderCamera(camera, screen, surfaceWidth, surfaceHeight);
         }
 
         _device.SetRenderTarget(screen);
@@ -102,6 +93,35 @@ public sealed class SceneRenderer : IDisposable
         _textures.EndFrame();
     }
 
+    private void RenderCamera(Camera camera, RenderTarget2D? screen, int surfaceWidth, int surfaceHeight)
+    {
+        RenderTexture? target = camera.targetTexture;
+        _device.SetRenderTarget(target ? _textures.Target(target!) : screen);
+        int targetWidth = target ? target!.width : surfaceWidth, targetHeight = target ? target!.height : surfaceHeight;
+        SetViewport(camera.rect, targetWidth, targetHeight);
+        Clear(camera);
+        DrawWorld(camera);
+        foreach (Camera overlay in camera.cameraStack)
+        {
+            if (overlay && overlay.isActiveAndEnabled && overlay.renderType == CameraRenderType.Overlay)
+            {
+                DrawWorld(overlay);
+            }
+        }
+        target?.MarkChanged();
+    }
+
+    // A camera asked to draw outside the frame (Camera.Render) sees the scene as it is now.
+    private void RenderOnce(Camera camera)
+    {
+        if (!camera.targetTexture)
+        {
+            return;
+        }
+        CollectScene();
+        RenderCamera(camera, null, 0, 0);
+    }
+
     public void Dispose()
     {
         _canvasDrawer.Dispose();
@@ -114,6 +134,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _cameras.Clear();
         _sprites.Clear();
+        _shapes.Clear();
         _meshes.Clear();
         _canvases.Clear();
         _lights.Clear();
@@ -124,6 +145,9 @@ public sealed class SceneRenderer : IDisposable
             {
                 case SpriteRenderer sprite:
                     _sprites.Add(sprite);
+                    break;
+                case LineRenderer or ParticleSystemRenderer:
+                    _shapes.Add((Renderer)behaviour);
                     break;
                 case MeshRenderer mesh:
                     _meshes.Add(mesh);
@@ -182,7 +206,7 @@ public sealed class SceneRenderer : IDisposable
         _drawables.Clear();
         foreach (SpriteRenderer sprite in _sprites)
         {
-            if (sprite.sprite && sprite.sprite!.texture && Visible(camera, sprite.gameObject.layer))
+            if (sprite.sprite && sprite.sprite!.texture && sprite.renderingLayerMask != 0 && Visible(camera, sprite.gameObject.layer))
             {
                 float distance = Numerics.Vector3.Transform(sprite.transform.position, view).Z;
                 _drawables.Add(new Drawable(sprite, null, null, null, SortingLayer.GetLayerValueFromID(sprite.sortingLayerID), sprite.sortingOrder, distance, _drawables.Count));
@@ -190,7 +214,7 @@ public sealed class SceneRenderer : IDisposable
         }
         foreach (MeshRenderer mesh in _meshes)
         {
-            if (mesh.mesh.vertexCount > 0 && mesh.sharedMaterials.Count > 0 && Visible(camera, mesh.gameObject.layer))
+            if (mesh.mesh.vertexCount > 0 && mesh.sharedMaterials.Count > 0 && mesh.renderingLayerMask != 0 && Visible(camera, mesh.gameObject.layer))
             {
                 float distance = Numerics.Vector3.Transform(mesh.transform.position, view).Z;
                 _drawables.Add(new Drawable(null, mesh, null, null, SortingLayer.GetLayerValueFromID(mesh.sortingLayerID), mesh.sortingOrder, distance, _drawables.Count));
@@ -198,10 +222,18 @@ public sealed class SceneRenderer : IDisposable
         }
         foreach (TilemapRenderer tilemap in _tilemaps)
         {
-            if (Visible(camera, tilemap.gameObject.layer) && tilemap.tilemap.layoutGrid is not null)
+            if (tilemap.renderingLayerMask != 0 && Visible(camera, tilemap.gameObject.layer) && tilemap.tilemap.layoutGrid is not null)
             {
                 float distance = Numerics.Vector3.Transform(tilemap.transform.position, view).Z;
                 _drawables.Add(new Drawable(null, null, null, tilemap, SortingLayer.GetLayerValueFromID(tilemap.sortingLayerID), tilemap.sortingOrder, distance, _drawables.Count));
+            }
+        }
+        foreach (Renderer shape in _shapes)
+        {
+            if (shape.renderingLayerMask != 0 && Visible(camera, shape.gameObject.layer))
+            {
+                float distance = Numerics.Vector3.Transform(shape.transform.position, view).Z;
+                _drawables.Add(new Drawable(null, null, null, null, SortingLayer.GetLayerValueFromID(shape.sortingLayerID), shape.sortingOrder, distance, _drawables.Count, shape));
             }
         }
         foreach (Canvas canvas in _canvases)
@@ -234,6 +266,10 @@ public sealed class SceneRenderer : IDisposable
             if (drawable.Sprite is { } sprite)
             {
                 DrawSprite(sprite);
+            }
+            else if (drawable.Shape is { } shape)
+            {
+                _shapeDrawer.Draw(shape);
             }
             else if (drawable.Mesh is { } mesh)
             {
@@ -396,8 +432,8 @@ public sealed class SceneRenderer : IDisposable
         m.M31, m.M32, m.M33, m.M34,
         m.M41, m.M42, m.M43, m.M44);
 
-    /// <summary>A sprite, a mesh, a canvas or a tile map to draw, in the order the camera draws them.</summary>
-    private readonly record struct Drawable(SpriteRenderer? Sprite, MeshRenderer? Mesh, Canvas? Canvas, TilemapRenderer? Tilemap, int Layer, int Order, float Distance, int Index) : IComparable<Drawable>
+    /// <summary>A sprite, a mesh, a canvas, a tile map, a line or particles to draw, in the order the camera draws them.</summary>
+    private readonly record struct Drawable(SpriteRenderer? Sprite, MeshRenderer? Mesh, Canvas? Canvas, TilemapRenderer? Tilemap, int Layer, int Order, float Distance, int Index, Renderer? Shape = null) : IComparable<Drawable>
     {
         public int CompareTo(Drawable other)
         {

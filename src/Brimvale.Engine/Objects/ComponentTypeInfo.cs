@@ -12,6 +12,7 @@ internal sealed class ComponentTypeInfo
     {
         hasUpdate = Overrides(type, "Update");
         hasLateUpdate = Overrides(type, "LateUpdate");
+        hasOnGUI = Overrides(type, "OnGUI");
         requiredComponents = type.GetCustomAttributes<RequireComponentAttribute>(true)
             .Select(a => a.requiredComponent)
             .Distinct()
@@ -20,6 +21,7 @@ internal sealed class ComponentTypeInfo
 
     public bool hasUpdate { get; }
     public bool hasLateUpdate { get; }
+    public bool hasOnGUI { get; }
     public Type[] requiredComponents { get; }
 
     public static ComponentTypeInfo Get(Type type) => s_cache.GetOrAdd(type, t => new ComponentTypeInfo(t));

@@ -172,12 +172,20 @@ internal static class Lifecycle
         {
             s_lateUpdate.Add(b);
         }
+        if (b.m_typeInfo.hasOnGUI)
+        {
+            GUI.Register(b);
+        }
     }
 
     private static void Unregister(MonoBehaviour b)
     {
         s_update.Remove(b);
         s_lateUpdate.Remove(b);
+        if (b.m_typeInfo.hasOnGUI)
+        {
+            GUI.Unregister(b);
+        }
     }
 
     public static void RunStart()

@@ -45,6 +45,11 @@ public abstract class MonoBehaviour : Behaviour
     {
     }
 
+    /// <summary>Called once a frame, after LateUpdate, to draw immediate-mode labels with <see cref="GUI"/>.</summary>
+    protected virtual void OnGUI()
+    {
+    }
+
     protected virtual void OnDisable()
     {
     }
@@ -114,6 +119,7 @@ public abstract class MonoBehaviour : Behaviour
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();
     internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnGUI() => OnGUI();
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);

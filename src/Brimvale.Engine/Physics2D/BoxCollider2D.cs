@@ -22,6 +22,12 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
+    internal override Vector2[] WorldOutline()
+    {
+        Vector2 half = size * 0.5f;
+        return [ToWorld(offset - half), ToWorld(offset + new Vector2(half.X, -half.Y)), ToWorld(offset + half), ToWorld(offset + new Vector2(-half.X, half.Y))];
+    }
+
     public override bool OverlapPoint(Vector2 point)
     {
         Vector2 local = ToLocal(point) - offset;

@@ -21,6 +21,8 @@ public sealed class CircleCollider2D : Collider2D
 
     public override Bounds bounds => Around([worldCentre], worldRadius);
 
+    internal override Vector2[]? WorldOutline() => null;
+
     public override bool OverlapPoint(Vector2 point) => Vector2.Distance(point, worldCentre) <= worldRadius;
 
     public override bool OverlapCircle(Vector2 centre, float radius) => Vector2.Distance(centre, worldCentre) <= worldRadius + radius;

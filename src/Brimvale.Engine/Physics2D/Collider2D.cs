@@ -18,6 +18,35 @@ public abstract class Collider2D : Behaviour
     /// <summary>Whether a world circle touches the region.</summary>
     public abstract bool OverlapCircle(Vector2 centre, float radius);
 
+    /// <summary>A trigger region reports overlaps but does not block; queries count it only when their filter says so.</summary>
+    [SerializeField]
+    public bool isTrigger { get; set; }
+
+    /// <summary>
+    /// The enabled regions of active objects that overlap this one and pass the filter, in scene
+    /// order, written into <paramref name="results"/> as far as it holds them; gives how many.
+    /// </summary>
+    public int OverlapCollider(ContactFilter2D contactFilter, Collider2D[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int count = 0;
+        foreach (Collider2D other in FindObjectsOfType<Collider2D>())
+        {
+            if (count == results.Length)
+            {
+                break;
+            }
+            if (other != this && contactFilter.Accepts(other) && Physics2D.Overlaps(this, other))
+            {
+                results[count++] = other;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>The region's outline in world units, or null for a disc.</summary>
+    internal abstract Vector2[]? WorldOutline();
+
     private protected Vector2 ToWorld(Vector2 local)
     {
         Vector3 p = transform.TransformPoint(new Vector3(local, 0f));

@@ -29,6 +29,8 @@ public sealed class PolygonCollider2D : Collider2D
         return false;
     }
 
+    internal override Vector2[] WorldOutline() => WorldPoints();
+
     private Vector2[] WorldPoints()
     {
         var outline = new Vector2[points.Length];

@@ -116,6 +116,18 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Draws the camera into its target texture now, outside the frame's drawing; nothing without a target.</summary>
+    public void Render()
+    {
+        if (targetTexture is not { } target)
+        {
+            return;
+        }
+        target.Create();
+        Graphics.backend.Render(this);
+        target.MarkChanged();
+    }
+
     /// <summary>A screen point (pixels; z is the distance in front of the camera) in the world.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 position)
     {

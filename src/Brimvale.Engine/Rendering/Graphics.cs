@@ -22,6 +22,18 @@ public static class Graphics
         target.MarkChanged();
     }
 
+    /// <summary>Copies every pixel of one render texture into another of the same size.</summary>
+    public static void CopyTexture(RenderTexture source, RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(target);
+        if (source.width != target.width || source.height != target.height)
+        {
+            throw new ArgumentException($"A copy needs textures of one size: {source.width} x {source.height} into {target.width} x {target.height}.", nameof(target));
+        }
+        Blit(source, target);
+    }
+
     internal static void Reset()
     {
         s_backend = new HeadlessGraphicsBackend();

@@ -1,6 +1,6 @@
 namespace Brimvale.Engine;
 
-/// <summary>Render textures as pixels in memory; copies scale with nearest-pixel sampling.</summary>
+/// <summary>Render textures as pixels in memory; copies scale with nearest-pixel sampling; cameras only clear.</summary>
 public sealed class HeadlessGraphicsBackend : IGraphicsBackend
 {
     public void Create(RenderTexture target) => target.m_pixels = new Color32[target.width * target.height];
@@ -18,6 +18,16 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
                 into[y * target.width + x] = Read(source, x * source.width / target.width, sy);
             }
         }
+    }
+
+    /// <summary>Without a window nothing is drawn: the camera's target takes only its clear colour.</summary>
+    public void Render(Camera camera)
+    {
+        if (camera.targetTexture is not { } target || camera.clearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
+        {
+            return;
+        }
+        Array.Fill(Pixels(target), (Color32)camera.backgroundColor);
     }
 
     public void ReadPixels(RenderTexture source, Rect area, Texture2D destination, int destX, int destY)

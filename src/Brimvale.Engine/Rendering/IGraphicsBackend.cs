@@ -13,5 +13,8 @@ public interface IGraphicsBackend
     void Blit(Texture source, RenderTexture target);
 
     /// <summary>Copies pixels of <paramref name="area"/> (pixels, origin lower left) of the source into the texture at (destX, destY), without Apply.</summary>
+    /// <summary>Draws the camera (and the overlay cameras of its stack) into its target texture now.</summary>
+    void Render(Camera camera);
+
     void ReadPixels(RenderTexture source, Rect area, Texture2D destination, int destX, int destY);
 }

@@ -32,7 +32,7 @@ public abstract class Renderer : Behaviour
     [SerializeField]
     public int sortingOrder { get; set; }
 
-    /// <summary>Which rendering layers the renderer belongs to, as a bit mask.</summary>
+    /// <summary>Which rendering layers the renderer belongs to, as a bit mask; a renderer in none (0) is not drawn.</summary>
     [SerializeField]
     public uint renderingLayerMask { get; set; } = 1;
 }

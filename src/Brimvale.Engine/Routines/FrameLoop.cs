@@ -4,7 +4,7 @@ namespace Brimvale.Engine;
 /// Runs the engine one frame at a time, with no window: the desktop host calls it from its game
 /// loop, tests call it directly. A frame is, in order: time and input, posted main-thread work,
 /// Start, the event system's input events, Update, update hooks, routines, LateUpdate,
-/// late-update hooks, canvas layout (all in <see cref="RunUpdate"/>), then routines waiting for the
+/// late-update hooks, the immediate-mode GUI pass, canvas layout (all in <see cref="RunUpdate"/>), then routines waiting for the
 /// end of the frame, destroys and a pending scene load or quit (<see cref="RunEndOfFrame"/>). The
 /// host draws between the two.
 /// </summary>
@@ -68,6 +68,7 @@ public static class FrameLoop
         CoroutineScheduler.Run(endOfFrame: false);
         Lifecycle.RunLateUpdate();
         RunHooks(s_lateUpdateHooks);
+        GUI.RunPass();
         Canvas.UpdateCanvases();
     }
 
@@ -163,6 +164,7 @@ public static class FrameLoop
         Debug.Reset();
         PlayerPrefs.Reset();
         Canvas.ResetAll();
+        GUI.Reset();
         EventSystems.EventSystem.ResetAll();
         EventSystems.BaseRaycaster.ResetAll();
         EventSystems.ExecuteEvents.Reset();
