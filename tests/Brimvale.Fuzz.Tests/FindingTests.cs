@@ -9,7 +9,7 @@ public sealed class FindingTests
     /// <summary>Kept inputs of faults whose fix is not in yet, with the fault they show.</summary>
     private static readonly Dictionary<string, string> s_open = new(StringComparer.Ordinal)
     {
-        ["ogg/22a3ea308ec403fb.bin"] = "a damaged Ogg Vorbis stream keeps the decoder busy past 2 s (new; the Ogg reader belongs to the audio work)",
+        ["ogg/22a3ea308ec403fb.bin"] = "a damaged Ogg Vorbis stream keeps reading for over a minute (reading it to its end does not end; the Ogg reader belongs to the audio work)",
         ["scenario/3311384d59914ada.bin"] = "a scenario file that is one text with a lone surrogate escape throws InvalidOperationException while the error message is built",
         ["scenario/e2abb8b90faadf0e.bin"] = "a scenario file that is one text with a lone surrogate escape throws InvalidOperationException while the error message is built",
         ["scenario/10b0549765b76b72.bin"] = "a scenario file that is one text with lone surrogate escapes throws InvalidOperationException while the error message is built",
