@@ -4,6 +4,7 @@
 #   scripts/bench.sh          short: a few rounds of the side-by-side pairs, for a quick look
 #   scripts/bench.sh --full   figures: more rounds, then every BenchmarkDotNet suite in bench/, whose
 #                             baselines join the table
+#   scripts/bench.sh --bounds only the load suites against their bounds (exit 1 when one breaks)
 # Extra arguments after --full go to BenchmarkDotNet (e.g. --filter '*Draw*').
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -16,6 +17,10 @@ mode=short
 if [ "${1:-}" = "--full" ]; then
   mode=full
   shift
+fi
+if [ "${1:-}" = "--bounds" ]; then
+  dotnet build bench/Brimvale.Benchmarks -c Release -nologo -v q -clp:ErrorsOnly
+  exec dotnet bench/Brimvale.Benchmarks/bin/Release/net10.0/Brimvale.Benchmarks.dll --bounds
 fi
 
 # The start-up pair measures the game as scripts/run.sh starts it.

@@ -22,6 +22,12 @@ public sealed class DialogueTreeReaderTests
         { $$"""{"variables": [{"name": "n", "type": "list"}], "nodes": [{"id": "a", {{LINE}}}]}""", "needs a \"name\" and a \"type\" (string, int, float or bool)" },
         { $$"""{"variables": [{"name": "n", "type": "int"}, {"name": "n", "type": "int"}], "nodes": [{"id": "a", {{LINE}}}]}""", "Variable \"n\" is declared twice." },
         { """{"name": "named", "nodes": 3}""", "Dialogue graph named: \"nodes\" must be a list" },
+        { """{"name": ["x"], "nodes": 3}""", "Dialogue graph g: \"nodes\" must be a list" },
+        { """{"nodes": [{"id": {"a": 1}, "type": "statement"}]}""", "Dialogue graph g: node 1 has no \"id\"" },
+        { """{"nodes": [{"id": "a", "type": ["statement"]}]}""", "Dialogue graph g: node \"a\": it has no \"type\"" },
+        { $$"""{"variables": [7], "nodes": [{"id": "a", {{LINE}}}]}""", "variable 7 needs a \"name\" and a \"type\"" },
+        { $$"""{"variables": [["n", "int"]], "nodes": [{"id": "a", {{LINE}}}]}""", "needs a \"name\" and a \"type\"" },
+        { """{"nodes": [{"id": "a", "type": "action", "action": {"type": {"x": 1}}}]}""", "a task must be an object with a \"type\"" },
     };
 
     [Theory]

@@ -1,6 +1,4 @@
-using Brimvale.DevServer;
 using Brimvale.DevServer.Gateway;
-using Microsoft.AspNetCore.Builder;
 
 namespace Brimvale.EndToEnd.Tests;
 
@@ -11,24 +9,13 @@ public sealed class BootTests : IDisposable
 
     public void Dispose() => m_game.Dispose();
 
-    private static void AssertInOrder(string log, params string[] lines)
-    {
-        int at = 0;
-        foreach (string line in lines)
-        {
-            int found = log.IndexOf(line, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"\"{line}\" is missing after position {at} of the log:\n{log}");
-            at = found + line.Length;
-        }
-    }
-
     [Fact]
     public void Offline_the_built_in_package_boots_into_the_first_screen()
     {
         (int exitCode, string output) = m_game.Run(frames: 720);
 
         Assert.True(exitCode == 0, output);
-        AssertInOrder(m_game.Log,
+        BootLog.AssertInOrder(m_game.Log,
             "ShowPrivacyViewe",
             ">>> user accept privacy",
             "Init SDK Success",
@@ -61,7 +48,7 @@ public sealed class BootTests : IDisposable
         (int exitCode, string output) = m_game.Run(frames: 900);
 
         Assert.True(exitCode == 0, output);
-        AssertInOrder(m_game.Log,
+        BootLog.AssertInOrder(m_game.Log,
             "[GameUpdate]checkHandler download result->200",
             "[GameUpdate]CheckUpdate local code->1 server code->2",
             "[GameUpdate]存在热更内容",
@@ -80,7 +67,7 @@ public sealed class BootTests : IDisposable
         (int exitCode, string output) = m_game.Run(frames: 900);
 
         Assert.True(exitCode == 0, output);
-        AssertInOrder(m_game.Log,
+        BootLog.AssertInOrder(m_game.Log,
             "[GameUpdate]checkHandler download result->0",
             "[GameUpdate]CheckUpdate local code->1 server code->1",
             "[Main] Awake",
@@ -118,7 +105,7 @@ public sealed class BootTests : IDisposable
         (int exitCode, string output) = m_game.Run(frames: 900);
 
         Assert.True(exitCode == 0, output);
-        AssertInOrder(m_game.Log,
+        BootLog.AssertInOrder(m_game.Log,
             "Removed the damaged cache file " + cached,
             "[GameUpdate]存在热更内容",
             "[GameUpdate]资源更新成功",
@@ -145,73 +132,16 @@ public sealed class BootTests : IDisposable
         Assert.DoesNotContain("PackagePublicKey is not set", m_game.Log);
         if (rightKey)
         {
-            AssertInOrder(m_game.Log, "[GameUpdate]资源更新成功", "[Main] content version 2", "[Main] Init: first screen shown");
+            BootLog.AssertInOrder(m_game.Log, "[GameUpdate]资源更新成功", "[Main] content version 2", "[Main] Init: first screen shown");
         }
         else
         {
-            AssertInOrder(m_game.Log,
+            BootLog.AssertInOrder(m_game.Log,
                 "PackageManifest_lumoPkg_2.json has a wrong signature",
                 "[GameUpdate]检测热更失败",
                 "[Main] Awake",
                 "[Main] Init: first screen shown");
             Assert.DoesNotContain("[Main] content version 2", m_game.Log);
-        }
-    }
-
-    /// <summary>A built-in package of version 1 with hot update on, and DevServer serving version 2 (signed with the key given).</summary>
-    private sealed class HostModeFixture : IAsyncDisposable
-    {
-        private readonly WebApplication m_server;
-
-        private HostModeFixture(WebApplication server, GatewayFaults faults)
-        {
-            m_server = server;
-            Faults = faults;
-        }
-
-        public GatewayFaults Faults { get; }
-
-        public static async Task<HostModeFixture> Start(GameProcess game, string? signingKey = null)
-        {
-            string content = Path.Combine(game.Folder, "content");
-            CopyFolder(Path.Combine(GameProcess.Repository, "content"), content);
-            string config = Path.Combine(content, "Config.txt");
-            File.WriteAllText(config, File.ReadAllText(config).Replace("\"hot_update\": false", "\"hot_update\": true", StringComparison.Ordinal));
-            Assert.Contains("\"hot_update\": true", File.ReadAllText(config));
-
-            string builtIn = Path.Combine(game.Folder, "StreamingAssets");
-            Assert.Equal(0, PackTool.Program.Main(["builtin", "--content", content, "--out", builtIn, "--version", "1"]));
-
-            string main = Path.Combine(content, "Assets", "Lua", "Main.txt");
-            File.AppendAllText(main, "\nDebug.Log(\"[Main] content version 2\")\n");
-            string server = Path.Combine(game.Folder, "server");
-            string[] signing = signingKey is null ? [] : ["--signing-key", signingKey];
-            Assert.Equal(0, PackTool.Program.Main(["server", "--content", content, "--out", server, "--version", "2", .. signing]));
-
-            var faults = new GatewayFaults();
-            WebApplication app = DevServerHost.Create(0, 0, new GatewayOptions(server, "2"), faults);
-            await app.StartAsync();
-            Uri gateway = DevServerHost.Addresses(app)[0];
-            game.Set("APPPACKAGEPATH", builtIn);
-            game.Set("GATEWAYURLDEV", new Uri(gateway, "/hotUpdate/qrn/").ToString());
-            game.Set("GATEWAYURLREL", new Uri(gateway, "/QRN/").ToString());
-            return new HostModeFixture(app, faults);
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            await m_server.StopAsync();
-            await m_server.DisposeAsync();
-        }
-
-        private static void CopyFolder(string from, string to)
-        {
-            foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            {
-                string target = Path.Combine(to, Path.GetRelativePath(from, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
         }
     }
 }

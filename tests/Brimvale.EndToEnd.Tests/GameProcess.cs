@@ -35,19 +35,38 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Sets a setting of the program through its environment variable.</summary>
     public void Set(string setting, string value) => m_environment["BRIMVALE_" + setting] = value;
 
-    /// <summary>Runs the program for a number of frames (60 a second) and returns its exit code and output.</summary>
-    public (int ExitCode, string Output) Run(int frames) =>
-        Start(frames, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>
+    /// A command the program is started through, with the program's command line after it (for a
+    /// read-only mount or a file-size limit around it); empty: started directly.
+    /// </summary>
+    public IReadOnlyList<string> Launcher { get; set; } = [];
+
+    /// <summary>
+    /// Runs the program headless for a number of frames (60 a second) and returns its exit code and
+    /// output; killed (exit code 137) as soon as <paramref name="killWhen"/> holds.
+    /// </summary>
+    public (int ExitCode, string Output) Run(int frames, Func<bool>? killWhen = null) =>
+        Start(frames, killWhen, ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
 
     /// <summary>Runs the program with these options, expecting it to end within about <paramref name="frames"/> frames.</summary>
-    public (int ExitCode, string Output) Start(int frames, params string[] options)
+    public (int ExitCode, string Output) Start(int frames, params string[] options) => Start(frames, null, options);
+
+    private (int ExitCode, string Output) Start(int frames, Func<bool>? killWhen, string[] options)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(Launcher.Count > 0 ? Launcher[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Folder,
         };
+        foreach (string argument in Launcher.Skip(1))
+        {
+            start.ArgumentList.Add(argument);
+        }
+        if (Launcher.Count > 0)
+        {
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(AppDll());
         foreach (string option in options)
         {
@@ -64,7 +83,17 @@ internal sealed class GameProcess : IDisposable
         process.ErrorDataReceived += (_, e) => Append(output, e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(frames / 60.0 + 120)))
+        DateTime deadline = DateTime.UtcNow + TimeSpan.FromSeconds(frames / 60.0 + 120);
+        while (!process.WaitForExit(TimeSpan.FromMilliseconds(50)) && DateTime.UtcNow < deadline)
+        {
+            if (killWhen?.Invoke() == true)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                return (137, output.ToString());
+            }
+        }
+        if (!process.HasExited)
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("The game did not end:\n" + output);

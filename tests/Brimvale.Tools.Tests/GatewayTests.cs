@@ -87,6 +87,26 @@ public sealed class GatewayTests : IAsyncLifetime
         await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetStringAsync(_f.CdnBase + "/Config.txt"));
     }
 
+    [Fact]
+    public async Task A_hold_sends_the_first_bytes_and_then_nothing()
+    {
+        _f.Faults.Add(new GatewayFault { Path = "Config.txt", HoldAfter = 10, Count = 1 });
+        using HttpResponseMessage response = await s_http.GetAsync(_f.CdnBase + "/Config.txt", HttpCompletionOption.ResponseHeadersRead);
+        await using Stream body = await response.Content.ReadAsStreamAsync();
+        var buffer = new byte[100];
+        int total = 0;
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () =>
+        {
+            int read;
+            while ((read = await body.ReadAsync(buffer.AsMemory(total), patience.Token)) > 0)
+            {
+                total += read;
+            }
+        });
+        Assert.Equal(10, total);
+    }
+
     [Theory]
     [InlineData("path=a.bundle,status=404,count=2", "a.bundle", 404, 2, -1, -1, 0)]
     [InlineData("delay=250,cut=100,flip=7", "", 0, int.MaxValue, 100, 7, 250)]
@@ -96,6 +116,7 @@ public sealed class GatewayTests : IAsyncLifetime
         Assert.Equal((path, status, count, cut, flip, TimeSpan.FromMilliseconds(delayMs)),
             (fault.Path, fault.Status, fault.Count, fault.CutAfter, fault.WrongByteAt, fault.Delay));
         Assert.Throws<FormatException>(() => GatewayFault.Parse("speed=1"));
+        Assert.Equal(64, GatewayFault.Parse("hold=64").HoldAfter);
     }
 
     private async Task<string> RawGet(string path)

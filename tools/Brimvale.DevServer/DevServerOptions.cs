@@ -14,7 +14,7 @@ public sealed record DevServerOptions(string Root, string? Version, int GatewayP
         Serves on 127.0.0.1 a Brimvale.PackTool server output, version <n> (default: the newest), at the
         gateway paths /hotUpdate/qrn/ and /QRN/, and the data server (/check_update, /releases, /record).
         The ports default to those of the GatewayUrlDev and DevCheckUpdateUrl settings. A fault spec is
-        path=NAME,count=N,delay=MS,status=CODE,cut=BYTES,flip=OFFSET. Uploaded records are kept in
+        path=NAME,count=N,delay=MS,status=CODE,cut=BYTES,hold=BYTES,flip=OFFSET. Uploaded records are kept in
         --records (default: "records" beside the root); the two record files are the JSON objects the
         version endpoints add to their answers.
         """;

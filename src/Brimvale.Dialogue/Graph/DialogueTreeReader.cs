@@ -33,7 +33,7 @@ public static class DialogueTreeReader
         {
             throw new DialogueGraphException($"Dialogue graph {graphName}: the file is not a JSON object");
         }
-        string name = root.Value<string>("name") is { Length: > 0 } declared ? declared : graphName;
+        string name = TextOf(root, "name") is { Length: > 0 } declared ? declared : graphName;
         try
         {
             return Build(root, name, json);
@@ -60,7 +60,7 @@ public static class DialogueTreeReader
         var byId = new Dictionary<string, (DTNode Node, JObject Data)>(StringComparer.Ordinal);
         foreach (JToken token in nodeArray)
         {
-            if (token is not JObject data || data.Value<string>("id") is not { Length: > 0 } id)
+            if (token is not JObject data || TextOf(data, "id") is not { Length: > 0 } id)
             {
                 throw new DialogueGraphException($"node {nodes.Count + 1} has no \"id\"");
             }
@@ -101,7 +101,7 @@ public static class DialogueTreeReader
 
     private static DTNode ReadNode(JObject data, Dictionary<string, DialogueActor> actors)
     {
-        string type = data.Value<string>("type") ?? throw new DialogueGraphException("it has no \"type\"");
+        string type = TextOf(data, "type") ?? throw new DialogueGraphException("it has no \"type\"");
         DTNode node = DialogueTypes.Create<DTNode>(type);
         string actor = data["actor"]?.Type == JTokenType.String ? (string)data["actor"]! : string.Empty;
         if (actor.Length > 0 && !actors.ContainsKey(actor))
@@ -131,8 +131,8 @@ public static class DialogueTreeReader
         }
         foreach (JToken item in list)
         {
-            string? name = item.Value<string>("name");
-            string? type = item.Value<string>("type");
+            string? name = TextOf(item, "name");
+            string? type = TextOf(item, "type");
             if (string.IsNullOrEmpty(name) || !Enum.TryParse(type, ignoreCase: true, out VariableType variableType) || int.TryParse(type, out _))
             {
                 throw new DialogueGraphException($"variable {item.ToString(Formatting.None)} needs a \"name\" and a \"type\" (string, int, float or bool)");
@@ -154,6 +154,9 @@ public static class DialogueTreeReader
             throw new DialogueGraphException(e.Message);
         }
     }
+
+    /// <summary>A field of an object as text (a number reads as its digits); none when the token is not an object or the field is a list or an object.</summary>
+    private static string? TextOf(JToken token, string key) => token is JObject data && data[key] is JValue value ? value.Value<string>() : null;
 
     private static IEnumerable<string> Strings(JToken? token, string field)
     {
@@ -190,7 +193,7 @@ public static class DialogueTreeReader
             {
                 return null;
             }
-            if (token is not JObject data || data.Value<string>("type") is not { } type)
+            if (token is not JObject data || TextOf(data, "type") is not { } type)
             {
                 throw new DialogueGraphException($"a task must be an object with a \"type\", not {token.ToString(Formatting.None)}");
             }

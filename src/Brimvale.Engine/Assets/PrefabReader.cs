@@ -120,7 +120,12 @@ internal sealed class PrefabReader
 
     private void ReadTransform(GameObject go, JObject node, string path)
     {
-        string type = node["type"]?.Value<string>() ?? nameof(Transform);
+        string type = node["type"] switch
+        {
+            null => nameof(Transform),
+            JValue { Type: JTokenType.String } named => named.Value<string>()!,
+            JToken other => throw new PrefabException(m_resource, path, "transform.type", $"a transform is \"Transform\" or \"RectTransform\", not {other.ToString(Formatting.None)}"),
+        };
         if (type == nameof(RectTransform))
         {
             go.AddComponent<RectTransform>();
@@ -155,7 +160,9 @@ internal sealed class PrefabReader
     private void ReadComponent(GameObject go, JObject node, string path)
     {
         SceneValues.CheckKeys(node, m_resource, path, "components", s_componentKeys);
-        string typeName = node["type"]?.Type == JTokenType.String ? node["type"]!.Value<string>()! : throw new PrefabException(m_resource, path, "components", $"a component needs a \"type\" (line {SceneValues.Line(node)})");
+        string typeName = node["type"] is JValue { Type: JTokenType.String } named && named.Value<string>() is { Length: > 0 } name
+            ? name
+            : throw new PrefabException(m_resource, path, "components", $"a component needs a \"type\" (line {SceneValues.Line(node)})");
         Type? type;
         try
         {

@@ -103,6 +103,9 @@ public sealed class PrefabTests : EngineTest
         { """{ "name": "A", "colour": 1 }""", new[] { "unknown key \"colour\"" } },
         { """{ "name": "A", "components": [ { "type": "Image", "fields": { "type": "Round" } } ] }""", new[] { "Image.type", "Simple, Sliced, Tiled, Filled" } },
         { """{ "name": "A", """, new[] { "not valid JSON" } },
+        { """{ "name": "A", "components": [ { "type": "" } ] }""", new[] { "\"A\"", "a component needs a \"type\"" } },
+        { """{ "name": "A", "components": [ { "type": ["Image"] } ] }""", new[] { "\"A\"", "a component needs a \"type\"" } },
+        { """{ "name": "A", "transform": { "type": { "of": "RectTransform" } } }""", new[] { "transform.type", "a transform is \"Transform\" or \"RectTransform\"" } },
     };
 
     [Theory]

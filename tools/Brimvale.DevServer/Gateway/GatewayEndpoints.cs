@@ -41,16 +41,17 @@ public static class GatewayEndpoints
             : "application/octet-stream";
         context.Response.Headers.CacheControl = "no-cache";
         long cut = taken.Where(fault => fault.CutAfter >= 0).Select(fault => fault.CutAfter).DefaultIfEmpty(-1).Min();
+        long hold = taken.Where(fault => fault.HoldAfter >= 0).Select(fault => fault.HoldAfter).DefaultIfEmpty(-1).Min();
         long[] flips = taken.Where(fault => fault.WrongByteAt >= 0).Select(fault => fault.WrongByteAt).ToArray();
-        if (cut < 0 && flips.Length == 0)
+        if (cut < 0 && hold < 0 && flips.Length == 0)
         {
             await context.Response.SendFileAsync(file, context.RequestAborted);
             return;
         }
-        await SendFaulty(context, file, cut, flips);
+        await SendFaulty(context, file, cut, hold, flips);
     }
 
-    private static async Task SendFaulty(HttpContext context, string file, long cut, long[] flips)
+    private static async Task SendFaulty(HttpContext context, string file, long cut, long hold, long[] flips)
     {
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
         context.Response.ContentLength = stream.Length;
@@ -73,6 +74,13 @@ public static class GatewayEndpoints
                     await context.Response.Body.WriteAsync(buffer.AsMemory(0, (int)(cut - position)), context.RequestAborted);
                     await context.Response.Body.FlushAsync(context.RequestAborted);
                     context.Abort();
+                    return;
+                }
+                if (hold >= 0 && position + read > hold)
+                {
+                    await context.Response.Body.WriteAsync(buffer.AsMemory(0, (int)(hold - position)), context.RequestAborted);
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                    await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
                     return;
                 }
                 await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);

@@ -22,13 +22,16 @@ public sealed class GatewayFault
     /// <summary>Send this many bytes of the body, then drop the connection (-1: none).</summary>
     public long CutAfter { get; init; } = -1;
 
+    /// <summary>Send this many bytes of the body, then send nothing more until the client goes (-1: none).</summary>
+    public long HoldAfter { get; init; } = -1;
+
     /// <summary>Flip the bits of the body byte at this offset (-1: none).</summary>
     public long WrongByteAt { get; init; } = -1;
 
     internal int Remaining;
 
     /// <summary>
-    /// Parses the command-line form "path=NAME,count=N,delay=MS,status=CODE,cut=BYTES,flip=OFFSET"
+    /// Parses the command-line form "path=NAME,count=N,delay=MS,status=CODE,cut=BYTES,hold=BYTES,flip=OFFSET"
     /// (every part optional).
     /// </summary>
     public static GatewayFault Parse(string text)
@@ -38,6 +41,7 @@ public sealed class GatewayFault
         TimeSpan delay = TimeSpan.Zero;
         int status = 0;
         long cut = -1;
+        long hold = -1;
         long flip = -1;
         foreach (string part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -52,8 +56,9 @@ public sealed class GatewayFault
                     case "delay": delay = TimeSpan.FromMilliseconds(int.Parse(value, CultureInfo.InvariantCulture)); break;
                     case "status": status = int.Parse(value, CultureInfo.InvariantCulture); break;
                     case "cut": cut = long.Parse(value, CultureInfo.InvariantCulture); break;
+                    case "hold": hold = long.Parse(value, CultureInfo.InvariantCulture); break;
                     case "flip": flip = long.Parse(value, CultureInfo.InvariantCulture); break;
-                    default: throw new FormatException($"Unknown fault part '{pair[0]}' (path, count, delay, status, cut, flip).");
+                    default: throw new FormatException($"Unknown fault part '{pair[0]}' (path, count, delay, status, cut, hold, flip).");
                 }
             }
             catch (OverflowException)
@@ -61,6 +66,6 @@ public sealed class GatewayFault
                 throw new FormatException($"Fault part '{part}' is out of range.");
             }
         }
-        return new GatewayFault { Path = path, Count = count, Delay = delay, Status = status, CutAfter = cut, WrongByteAt = flip };
+        return new GatewayFault { Path = path, Count = count, Delay = delay, Status = status, CutAfter = cut, HoldAfter = hold, WrongByteAt = flip };
     }
 }
