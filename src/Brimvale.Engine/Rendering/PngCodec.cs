@@ -297,8 +297,9 @@ internal static class PngCodec
             int read = z.ReadAtLeast(raw, needed, throwOnEndOfStream: false);
             return read == needed ? raw : raw[..read];
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
+            // zlib reports some damaged streams as its own IOException rather than as invalid data.
             throw new InvalidDataException($"the PNG image data cannot be decompressed: {e.Message}", e);
         }
     }

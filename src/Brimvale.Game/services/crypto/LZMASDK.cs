@@ -256,7 +256,7 @@ public static class LZMASDK
     private static long DecodeManaged(byte[] properties, Stream input, Stream output, long length, long limit, string source)
     {
         long copied = 0;
-        using var decoder = LzmaStream.Create(properties, new EndCheckedStream(input), -1, length, leaveOpen: true);
+        using Stream decoder = CreateDecoder(properties, input, length, source);
         byte[] buffer = new byte[1 << 16];
         int n;
         while ((n = ReadDecoded(decoder, buffer, source, copied)) > 0)
@@ -269,6 +269,19 @@ public static class LZMASDK
             output.Write(buffer, 0, n);
         }
         return copied;
+    }
+
+    // Creating the decoder already reads the range coder's first bytes: a stream cut there is damaged too.
+    private static Stream CreateDecoder(byte[] properties, Stream input, long length, string source)
+    {
+        try
+        {
+            return LzmaStream.Create(properties, new EndCheckedStream(input), -1, length, leaveOpen: true);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException) && (e is not IOException || e is EndOfStreamException))
+        {
+            throw new InvalidDataException($"LZMA: {source} is corrupt at its start ({e.GetType().Name}).", e);
+        }
     }
 
     /// <summary>Whatever the decoder throws on a damaged stream becomes one error naming the source.</summary>
