@@ -95,7 +95,7 @@ internal static class BootFaults
         new("slow server", 1200, 2, [UPDATED, FIRST_SCREEN],
             (host, _) => Fault(host, new GatewayFault { Delay = TimeSpan.FromMilliseconds(400) })),
         // The demo's Init saves at once and does not guard the write, so its Init stops at the error.
-        new("persistent-data folder read-only", 600, null, ["[GameUpdate]checkHandler download result->0 (Cannot write the download to ", "Read-only file system", STARTS_AS_IS, "[Main] Awake", "[Save] ", "could not be written: ", "Read-only file system", "[Main] Init: first screen shown"], (_, game) => ReadOnly(game))
+        new("persistent-data folder read-only", 600, 1, ["[GameUpdate]checkHandler download result->0 (Cannot write the download to ", "Read-only file system", STARTS_AS_IS, "[Main] Awake", "[Save] ", "could not be written: ", "Read-only file system", FIRST_SCREEN], (_, game) => ReadOnly(game))
         {
             CannotRun = () => s_privateMounts.Value,
         },
