@@ -16,7 +16,7 @@ public sealed class SkeletonContentTests : IDisposable
     {
         SpineUtils.cacheSkins = null;
         SpineDynamicSkinAtlas.s_dynamicSkinsBuff = null;
-        string spine = Path.Combine(Repo(), "content", "Assets", "Res", "Spine");
+        string spine = Path.Combine(Repository.Root, "content", "Assets", "Res", "Spine");
         foreach (string file in Directory.EnumerateFiles(spine, "*", SearchOption.AllDirectories))
         {
             m_scope.Write(Path.Combine("Assets", "Res", "Spine", Path.GetRelativePath(spine, file)), File.ReadAllBytes(file));
@@ -112,13 +112,4 @@ public sealed class SkeletonContentTests : IDisposable
         return animation;
     }
 
-    private static string Repo()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Brimvale.sln")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        return dir ?? throw new DirectoryNotFoundException("No Brimvale.sln above " + AppContext.BaseDirectory);
-    }
 }

@@ -10,24 +10,13 @@ public sealed class DemoSaveTests : IDisposable
 
     public DemoSaveTests()
     {
-        string source = File.ReadAllText(Path.Combine(Repository(), "content", "Assets", "Lua", "Game", "Save.txt"));
+        string source = File.ReadAllText(Path.Combine(Repository.Root, "content", "Assets", "Lua", "Game", "Save.txt"));
         m_host = ScriptHost.Start("Save = require 'Game.Save'", modules: ("Assets/Lua/Game/Save.txt", source));
         m_file = Path.Combine(Application.persistentDataPath, "save.lua");
     }
 
     public void Dispose() => m_host.Dispose();
 
-    private static string Repository()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Brimvale.sln")))
-            {
-                return folder.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("The repository (Brimvale.sln) is not above " + AppContext.BaseDirectory);
-    }
 
     [Fact]
     public void A_first_start_writes_the_defaults_and_a_later_start_reads_back_every_change()

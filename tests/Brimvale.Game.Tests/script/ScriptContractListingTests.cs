@@ -4,22 +4,11 @@ namespace Brimvale.Game.Tests.Script;
 
 public class ScriptContractListingTests
 {
-    private static string Repository()
-    {
-        for (DirectoryInfo? folder = new(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Brimvale.sln")))
-            {
-                return folder.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("The repository (Brimvale.sln) is not above " + AppContext.BaseDirectory);
-    }
 
     [Fact]
     public void The_scripting_guide_lists_what_scripts_can_reach_as_the_host_has_it_now()
     {
-        string guide = File.ReadAllText(Path.Combine(Repository(), "docs", "scripting.md")).ReplaceLineEndings("\n");
+        string guide = File.ReadAllText(Path.Combine(Repository.Root, "docs", "scripting.md")).ReplaceLineEndings("\n");
         int begin = guide.IndexOf(ScriptContractListing.BEGIN_MARKER, StringComparison.Ordinal);
         int end = guide.IndexOf(ScriptContractListing.END_MARKER, StringComparison.Ordinal);
         Assert.True(begin >= 0 && end > begin, "docs/scripting.md has lost its generated section's markers.");
