@@ -1,13 +1,14 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Brimvale.Boot;
 
 namespace Brimvale.Script;
 
 /// <summary>
 /// Writes what scripts can reach as Markdown, from the script contract itself: the delegate shapes
 /// script functions become, the allow-listed engine types, and every public type of the game host
-/// with its public members. docs/scripting.md holds this text between its contract markers; a test
+/// and of Brimvale.Deployment with its public members. docs/scripting.md holds this text between its contract markers; a test
 /// keeps the two equal. The program prints it with <c>--list-contract</c>.
 /// </summary>
 public static class ScriptContractListing
@@ -35,7 +36,9 @@ public static class ScriptContractListing
         }
         text.AppendLine();
         text.AppendLine("The game host's types, by namespace (`CS.` + namespace + `.` + type; static members marked *static*):");
-        foreach (IGrouping<string?, Type> space in typeof(XLuaManager).Assembly.GetExportedTypes()
+        // The game host and what it shares with its tools (settings, version record, cipher, codecs).
+        foreach (IGrouping<string?, Type> space in new[] { typeof(XLuaManager).Assembly, typeof(Settings).Assembly }
+            .SelectMany(assembly => assembly.GetExportedTypes())
             .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)))
             .GroupBy(t => t.Namespace)
             .OrderBy(g => g.Key, StringComparer.Ordinal))
