@@ -48,9 +48,10 @@ public static class Program
             options = readOptions(settings);
             Application.persistentDataPath = settings.ResolvePersistentDataPath();
             Directory.CreateDirectory(Application.persistentDataPath);
-            Application.streamingAssetsPath = settings.AppPackagePath.Length > 0
-                ? Path.GetFullPath(settings.AppPackagePath)
-                : Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            if (settings.AppPackagePath.Length > 0)
+            {
+                Application.streamingAssetsPath = Path.GetFullPath(settings.AppPackagePath);
+            }
             (options, tape) = SessionTapes.Start(options);
             liveReload = LiveReloadSetup.Start(settings);
             ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);
