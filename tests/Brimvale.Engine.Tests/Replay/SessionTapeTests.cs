@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimvale.Engine.Tests.Networking;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

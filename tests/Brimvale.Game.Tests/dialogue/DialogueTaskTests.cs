@@ -1,5 +1,4 @@
 using Brimvale.Dialogue;
-using Brimvale.Dialogue.Tests;
 using Brimvale.DialogueTasks;
 using Brimvale.Script;
 
