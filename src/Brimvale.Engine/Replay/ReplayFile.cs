@@ -218,6 +218,9 @@ public static class ReplayFile
     private static InvalidDataException Bad(string path, int index, string what) =>
         new($"The replay file {path}: line {index + 1} {what}");
 
+    /// <summary>The largest screen side a header may ask for, in pixels (beyond any real window or texture).</summary>
+    public const int MAX_SCREEN_SIDE = 16384;
+
     private static Header ReadHeader(string path, string text)
     {
         JObject line;
@@ -229,37 +232,100 @@ public static class ReplayFile
         {
             throw new InvalidDataException($"The replay file {path} does not start with a replay header: {e.Message}", e);
         }
-        string? format = line["format"] is JValue { Type: JTokenType.String } formatNode ? (string?)formatNode : null;
-        if (format != FORMAT)
+        if (!TryText(line["format"], out string? format) || format != FORMAT)
         {
             throw new InvalidDataException($"The file {path} is not a replay file (its first line has no \"format\": \"{FORMAT}\").");
         }
-        int version = Present(line["version"]) is JToken versionNode ? Int(versionNode) : 0;
-        if (version != VERSION)
+        if (!TryWhole(line["version"], out int version) || version != VERSION)
         {
-            throw new InvalidDataException($"The replay file {path} is of format version {version}; this game plays version {VERSION}. Record the session again with this version.");
+            throw new InvalidDataException($"The replay file {path} is of format version {Shown(line["version"])}; this game plays version {VERSION}. Record the session again with this version.");
         }
-        if (line["screen"] is not JArray { Count: 2 } screen)
+        InvalidDataException BadField(string field, string expected) =>
+            new($"The replay file {path}: its header's \"{field}\" must be {expected} (it is {Shown(line[field])}).");
+
+        string? game = null;
+        if (Present(line["game"]) is JToken gameNode && !TryText(gameNode, out game))
         {
-            throw new InvalidDataException($"The replay file {path} has no \"screen\" size.");
+            throw BadField("game", "a text (the game version) or left out");
         }
+        if (line["screen"] is not JArray { Count: 2 } screen
+            || !TryWhole(screen[0], out int width) || !TryWhole(screen[1], out int height)
+            || width is < 1 or > MAX_SCREEN_SIDE || height is < 1 or > MAX_SCREEN_SIDE)
+        {
+            throw BadField("screen", $"[width, height], two whole numbers of pixels from 1 to {MAX_SCREEN_SIDE}");
+        }
+        string[] sources = [SOURCE_INPUT];
+        if (Present(line["sources"]) is JToken sourcesNode)
+        {
+            if (sourcesNode is not JArray list || list.Any(s => !TryText(s, out string? source) || source is not (SOURCE_INPUT or SOURCE_SDK or SOURCE_NET)))
+            {
+                throw BadField("sources", $"a list of \"{SOURCE_INPUT}\", \"{SOURCE_SDK}\" and \"{SOURCE_NET}\"");
+            }
+            sources = [.. list.Select(Text)];
+        }
+        float delta = DEFAULT_DELTA;
+        if (Present(line["dt"]) is JToken deltaNode)
+        {
+            delta = deltaNode.Type is JTokenType.Integer or JTokenType.Float ? Float(deltaNode) : float.NaN;
+            if (!(delta > 0f) || delta > 1f)
+            {
+                throw BadField("dt", "a frame time in seconds above 0 and at most 1");
+            }
+        }
+        var files = new Dictionary<string, byte[]>();
+        if (Present(line["files"]) is JToken filesNode)
+        {
+            if (filesNode is not JObject filesObject)
+            {
+                throw BadField("files", "an object of file names and their bytes in Base64");
+            }
+            foreach ((string name, JToken? content) in filesObject)
+            {
+                if (name.Length == 0 || !TryText(content, out string? base64) || !TryBase64(base64!, out byte[] bytes))
+                {
+                    throw new InvalidDataException($"The replay file {path}: its header's start file \"{name}\" must have a name and its bytes in Base64.");
+                }
+                files[name] = bytes;
+            }
+        }
+        return new Header(game, width, height, sources, delta, files);
+    }
+
+    private static bool TryText(JToken? token, out string? text)
+    {
+        text = token is JValue { Type: JTokenType.String, Value: string value } ? value : null;
+        return text is not null;
+    }
+
+    private static bool TryWhole(JToken? token, out int number)
+    {
+        number = 0;
+        if (token is JValue { Type: JTokenType.Integer, Value: long value } && value is >= int.MinValue and <= int.MaxValue)
+        {
+            number = (int)value;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool TryBase64(string text, out byte[] bytes)
+    {
         try
         {
-            var files = new Dictionary<string, byte[]>();
-            if (line["files"] is JObject filesNode)
-            {
-                foreach ((string name, JToken? value) in filesNode)
-                {
-                    files[name] = Convert.FromBase64String(Text(value));
-                }
-            }
-            string[] sources = Present(line["sources"]) is JToken sourcesNode ? [.. List(sourcesNode).Select(Text)] : [SOURCE_INPUT];
-            return new Header(OptionalText(line["game"]), Int(screen[0]), Int(screen[1]), sources, OptionalFloat(line["dt"]) ?? DEFAULT_DELTA, files);
+            bytes = Convert.FromBase64String(text);
+            return true;
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException)
+        catch (FormatException)
         {
-            throw new InvalidDataException($"The replay file {path}: its header {e.Message}", e);
+            bytes = [];
+            return false;
         }
+    }
+
+    private static string Shown(JToken? token)
+    {
+        string shown = token?.ToString(Formatting.None) ?? "missing";
+        return shown.Length > 80 ? shown[..80] + "..." : shown;
     }
 
     private static Frame ReadFrame(JObject line)

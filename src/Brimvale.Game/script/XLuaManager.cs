@@ -29,6 +29,7 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
     private LuaEnv? m_pLuaEnv;
     private Action? m_pInit;
     private Action<float>? m_pUpdate;
+    private bool m_updateStarted;
     private Action? m_pQuit;
     private Action? m_pDestory;
     private Action<bool>? m_pPause;
@@ -136,8 +137,18 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
         // The name goes in as a quoted Lua string, so it can never become code.
         SafeDoString($"package.loaded[{LuaString(module)}] = nil");
 
+    /// <summary>
+    /// Disposes of the environment. From a script (the environment is running it) this is refused with
+    /// an error to the script and a log line: closing the state under its own running frames would end the process.
+    /// </summary>
     public void Dispose()
     {
+        if (m_pLuaEnv is { IsRunning: true })
+        {
+            const string REFUSED = "XLuaManager.Dispose refused: a script asked to dispose the Lua environment it runs in; the environment stays open.";
+            Debug.LogError(REFUSED);
+            throw new InvalidOperationException(REFUSED);
+        }
         try
         {
             m_pLuaEnv?.Dispose();
@@ -203,6 +214,11 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
     {
         try
         {
+            if (m_pUpdate is not null && !m_updateStarted)
+            {
+                m_updateStarted = true;
+                StartupLog.Milestone(StartupLog.FIRST_UPDATE);
+            }
             m_pUpdate?.Invoke(Time.deltaTime);
             m_updateErrors.Succeeded();
         }

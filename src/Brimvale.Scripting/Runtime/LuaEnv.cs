@@ -3,6 +3,7 @@ using System.Text;
 using KeraLua;
 using NLua;
 using NLua.Exceptions;
+using NLua.Method;
 using LuaFunction = NLua.LuaFunction;
 using LuaTable = NLua.LuaTable;
 using NativeFunction = KeraLua.LuaFunction;
@@ -39,6 +40,10 @@ public sealed partial class LuaEnv : IDisposable
     private readonly MemoryBudget? m_budget;
     private Exception? m_pendingHostException;
     private bool m_disposed;
+    // The thread that made the environment: the only one that may run its scripts.
+    private readonly int m_ownerThread = Environment.CurrentManagedThreadId;
+    // Calls into Lua under way (nested when a script calls the host, which calls a script).
+    private int m_running;
 
     static LuaEnv() => LuaRuntime.Load();
 
@@ -97,6 +102,9 @@ public sealed partial class LuaEnv : IDisposable
     }
 
     internal KeraLua.Lua State => m_state;
+
+    /// <summary>The main Lua thread, where NLua's method wrappers leave their errors whichever coroutine called them.</summary>
+    internal KeraLua.Lua MainState => m_lua.State;
 
     internal ObjectTranslator Translator => m_translator;
 
@@ -207,11 +215,19 @@ public sealed partial class LuaEnv : IDisposable
         NLuaAccess.CleanFinalizedReferences(m_translator, m_state);
     }
 
+    /// <summary>True while a script runs: from inside it (a script calling the host) the environment cannot be disposed.</summary>
+    public bool IsRunning => m_running > 0;
+
+    /// <summary>Closes the Lua state. Refused while a script runs: its own frames would go on in a closed state.</summary>
     public void Dispose()
     {
         if (m_disposed)
         {
             return;
+        }
+        if (m_running > 0)
+        {
+            throw new InvalidOperationException("The Lua environment cannot be disposed while a script runs (a script asked to dispose the environment it runs in); it stays open.");
         }
         m_disposed = true;
         s_envs.Remove(m_lua);
@@ -244,6 +260,7 @@ public sealed partial class LuaEnv : IDisposable
         bool refusing = m_budget?.Refusing ?? false;
         m_watchdog?.Enter();
         m_budget?.Refusing = true;
+        m_running++;
         int status;
         try
         {
@@ -251,6 +268,7 @@ public sealed partial class LuaEnv : IDisposable
         }
         finally
         {
+            m_running--;
             m_budget?.Refusing = refusing;
             m_watchdog?.Leave();
         }
@@ -412,6 +430,7 @@ public sealed partial class LuaEnv : IDisposable
 
     internal int BeginProtected()
     {
+        CheckThread();
         int top = LuaNative.lua_gettop(m_L);
         LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, m_handlerRef);
         return top;
@@ -559,6 +578,19 @@ public sealed partial class LuaEnv : IDisposable
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(m_disposed, this);
+
+    // A Lua state is not thread-safe: a script function called from another thread (a worker, a timer)
+    // while the main thread runs scripts corrupts it. Such a call is refused before it touches the state.
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != m_ownerThread)
+        {
+            throw new InvalidOperationException($"A script function was called on thread {Environment.CurrentManagedThreadId} ({Thread.CurrentThread.Name ?? "unnamed"}); scripts run only on the thread of their environment ({m_ownerThread}, the main thread): the call is refused.");
+        }
+    }
+
+    /// <summary>True when the delegate (or one in its invocation list) calls a script function.</summary>
+    public static bool CallsScript(Delegate action) => action.GetInvocationList().Any(d => d.Target is LuaDelegate);
 
     private const string BOOTSTRAP = """
         local describe = ...
