@@ -13,9 +13,9 @@ public class UIFPS : MonoBehaviour
     public int frameCount;
     public string fpsText = "";
 
-    public const float WIDTH = 200f;
-    public const float HEIGHT = 44f;
-    public const float MARGIN = 12f;
+    private const float WIDTH = 200f;
+    private const float HEIGHT = 44f;
+    private const float MARGIN = 12f;
 
     // Sixty frames of 1/60 s add up to a hair under 1 in float arithmetic; they still make a second.
     private const float ROUNDING = 1e-5f;
@@ -33,7 +33,7 @@ public class UIFPS : MonoBehaviour
     }
 
     /// <summary>Where the figures go, in GUI coordinates (from the top left): the safe area's bottom-right corner.</summary>
-    public static Rect LabelRect()
+    private static Rect LabelRect()
     {
         Rect safe = Screen.safeArea;
         float right = safe.x + safe.width;

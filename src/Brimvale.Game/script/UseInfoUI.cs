@@ -9,7 +9,7 @@ namespace Brimvale.Script;
 /// </summary>
 public class UseInfoUI : MonoBehaviour
 {
-    public const float MARGIN = 12f;
+    private const float MARGIN = 12f;
 
     public string? buff;
 

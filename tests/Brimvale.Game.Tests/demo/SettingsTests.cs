@@ -1,12 +1,14 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
-using Brimvale.Script;
 
 namespace Brimvale.Game.Tests.Demo;
 
 /// <summary>The demo's settings and debug overlays, changed with taps and read back after a restart.</summary>
 public sealed class SettingsTests
 {
+    // The frame rate's place: the bottom-right corner of the 720 x 1280 screen, 12 pixels in.
+    private static readonly Rect s_fpsCorner = new(720 - 200 - 12, 1280 - 44 - 12, 200, 44);
+
     private static string Label(string path) => DemoGame.Find(path)!.GetComponent<Text>()!.text;
 
     [Fact]
@@ -25,7 +27,7 @@ public sealed class SettingsTests
             game.RunFrames(70);
             Assert.Equal("Settings", Label("Settings/Title"));
             Assert.Equal("60%", Label("Settings/Music/Value"));
-            Assert.Contains(GUI.drawnLabels, l => l.text.Contains("FPS:", StringComparison.Ordinal) && l.position == UIFPS.LabelRect());
+            Assert.Contains(GUI.drawnLabels, l => l.text.Contains("FPS:", StringComparison.Ordinal) && l.position == s_fpsCorner);
             kept = game.KeepFiles();
         }
 
@@ -84,7 +86,7 @@ public sealed class SettingsTests
             return;
         }
         var label = Assert.Single(drawn, l => l.text.Contains(line, StringComparison.Ordinal));
-        Assert.True(label.position.x >= UseInfoUI.MARGIN, $"the line starts at {label.position.x}");
+        Assert.True(label.position.x >= 12, $"the line starts at {label.position.x}");
         Assert.DoesNotContain(GUI.drawnLabels, l => l.text.Contains("FPS", StringComparison.Ordinal));
     }
 }

@@ -285,8 +285,8 @@ public sealed class UnityHelperRenderingTests : IDisposable
         var first = Assert.Single(GUI.drawnLabels);
         Assert.Equal("<color=#ff8800><size=20>uid 1001</size></color>", first.text);
         // A margin in from the left and bottom edges, so that its first letter is not cut.
-        Assert.Equal(UseInfoUI.MARGIN, first.position.x, 3);
-        Assert.Equal(1280f - UseInfoUI.MARGIN, first.position.y + first.position.height, 3);
+        Assert.Equal(12f, first.position.x, 3);
+        Assert.Equal(1280f - 12f, first.position.y + first.position.height, 3);
         Assert.True(first.position.width > 0f && first.position.height >= 20f);
 
         m_host.Run("H.ShowUseInfo(20, 'ff8800', 'uid 1001, server 7, build 42')");
