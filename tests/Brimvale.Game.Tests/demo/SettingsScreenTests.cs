@@ -4,7 +4,7 @@ using Brimvale.Engine.UI;
 namespace Brimvale.Game.Tests.Demo;
 
 /// <summary>The demo's settings and debug overlays, changed with taps and read back after a restart.</summary>
-public sealed class SettingsTests
+public sealed class SettingsScreenTests
 {
     // The frame rate's place: the bottom-right corner of the 720 x 1280 screen, 12 pixels in.
     private static readonly Rect s_fpsCorner = new(720 - 200 - 12, 1280 - 44 - 12, 200, 44);
