@@ -6,11 +6,11 @@ namespace Brimvale.Engine.Desktop.Tests;
 public sealed class DesktopInputTests : IDisposable
 {
     private static readonly Vector2 s_screen = new(720, 1280);
-    private readonly EngineTestScope _engine = new();
-    private readonly DesktopInput _input = new();
-    private int _wheel;
+    private readonly EngineTestScope m_engine = new();
+    private readonly DesktopInput m_input = new();
+    private int m_wheel;
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => m_engine.Dispose();
 
     [Fact]
     public void A_left_drag_is_the_first_finger_through_every_phase()
@@ -50,7 +50,7 @@ public sealed class DesktopInputTests : IDisposable
     public void Mouse_axes_buttons_wheel_and_keys_reach_the_engine()
     {
         Frame(100, 100);
-        _wheel += 240;
+        m_wheel += 240;
 
         Frame(110, 80, left: true, keys: [Keys.Escape, Keys.A]);
 
@@ -72,7 +72,7 @@ public sealed class DesktopInputTests : IDisposable
     {
         Frame(100, 100, left: true);
 
-        _input.ReleaseAll(Input.feed);
+        m_input.ReleaseAll(Input.feed);
         FrameLoop.RunFrame(1f / 60);
 
         Assert.Equal(TouchPhase.Canceled, Input.GetTouch(0).phase);
@@ -115,9 +115,9 @@ public sealed class DesktopInputTests : IDisposable
 
     private (int Finger, TouchPhase Phase, Vector2 Position)[] Frame(int x, int y, bool left = false, bool right = false, Keys[]? keys = null)
     {
-        var mouse = new MouseState(x, y, _wheel, left ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released,
+        var mouse = new MouseState(x, y, m_wheel, left ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released,
             right ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released);
-        _input.Report(Input.feed, mouse, new KeyboardState(keys ?? []), s_screen, s_screen);
+        m_input.Report(Input.feed, mouse, new KeyboardState(keys ?? []), s_screen, s_screen);
         FrameLoop.RunFrame(1f / 60);
         return Input.touches.Select(t => (t.fingerId, t.phase, t.position)).ToArray();
     }

@@ -9,15 +9,15 @@ namespace Brimvale.Game.Tests.Resources;
 /// <summary>The hot-update controller's download of the server's version record, as its log tells it.</summary>
 public sealed class VersionRecordDownloadTests : IDisposable
 {
-    private readonly ResourcesScope _s = new(hotUpdate: true);
-    private readonly string _gateway = GameDefine.GATEWAY_URL_REL;
+    private readonly ResourcesScope m_s = new(hotUpdate: true);
+    private readonly string m_gateway = GameDefine.GATEWAY_URL_REL;
 
     public VersionRecordDownloadTests()
     {
-        _s.Write("Assets/Lua/Main.txt", "main 1");
-        _s.PackBuildin();
-        _s.PackServer("1");
-        _s.StartGateway();
+        m_s.Write("Assets/Lua/Main.txt", "main 1");
+        m_s.PackBuildin();
+        m_s.PackServer("1");
+        m_s.StartGateway();
         ComponentRegistry.AddAssembly(typeof(GameUpdate).Assembly);
         GameDefine.Init();
         GameDefine.GATEWAY_URL_REL = GameDefine.ASSETS_CDN_URL[..(GameDefine.ASSETS_CDN_URL.IndexOf(GatewayEndpoints.DEV_PREFIX, StringComparison.Ordinal) + 1)] + "QRN/";
@@ -25,8 +25,8 @@ public sealed class VersionRecordDownloadTests : IDisposable
 
     public void Dispose()
     {
-        GameDefine.GATEWAY_URL_REL = _gateway;
-        _s.Dispose();
+        GameDefine.GATEWAY_URL_REL = m_gateway;
+        m_s.Dispose();
     }
 
     public static TheoryData<string, string> Outcomes => new()
@@ -45,16 +45,16 @@ public sealed class VersionRecordDownloadTests : IDisposable
     {
         switch (outcome)
         {
-            case "404": _s.Faults.Add(new GatewayFault { Path = "Config.txt", Status = 404 }); break;
-            case "cut body": _s.Faults.Add(new GatewayFault { Path = "Config.txt", CutAfter = 10 }); break;
+            case "404": m_s.Faults.Add(new GatewayFault { Path = "Config.txt", Status = 404 }); break;
+            case "cut body": m_s.Faults.Add(new GatewayFault { Path = "Config.txt", CutAfter = 10 }); break;
             case "gateway down": GameDefine.GATEWAY_URL_REL = "http://127.0.0.1:1/QRN/"; break;
             case "not writable": File.WriteAllText(Path.Combine(Application.persistentDataPath, "yoo"), "a file where a folder should be"); break;
         }
 
         GameUpdate.Instance.CheckGetCdn();
-        _s.RunUntil(() => _s.Log.Exists(entry => entry.Message.Contains("checkHandler download result->")));
+        m_s.RunUntil(() => m_s.Log.Exists(entry => entry.Message.Contains("checkHandler download result->")));
 
-        string[] lines = _s.Log.Select(entry => entry.Message).ToArray();
+        string[] lines = m_s.Log.Select(entry => entry.Message).ToArray();
         Assert.Contains(lines, message => message.StartsWith(GameUpdate.LogPrefix + line, StringComparison.Ordinal));
         Assert.DoesNotContain(lines, message => message.Contains("partial download"));
         Assert.Equal(outcome == "arrived", lines.Any(message => message.Contains("download result->200")));
