@@ -28,5 +28,4 @@ public sealed class TerminalTests : IDisposable
         Assert.Equal(m_game.Log.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n'), printed[1..]);
         Assert.Contains(printed, line => line.EndsWith("[Main] Awake", StringComparison.Ordinal));
     }
-
 }
