@@ -20,6 +20,12 @@ public class GameUpdate : SingletonMono<GameUpdate>
 
     private const float BYTES_PER_MB = 1048576f;
 
+    /// <summary>The largest version record taken from the gateway: real ones are a few hundred bytes.</summary>
+    private const long VERSION_RECORD_MAX_BYTES = 64 * 1024;
+
+    /// <summary>The language key of the loading view's text while a failed file waits for its next try ("{0}": seconds).</summary>
+    public const string RETRY_WAIT_TEXT = "update_retry_wait";
+
     /// <summary>The loading view; none once the scripts closed it.</summary>
     public UpdateView? updaterView;
 
@@ -44,6 +50,12 @@ public class GameUpdate : SingletonMono<GameUpdate>
             return;
         }
         string gateway = GameDefine.VersionInfo.IsCheat ? GameDefine.GATEWAY_URL_DEV : GameDefine.GATEWAY_URL_REL;
+        if (!gateway.EndsWith('/'))
+        {
+            // Without it the platform would run into the last path segment (".../qrnlinux/...").
+            Debug.LogWarning(LogPrefix + "the gateway address " + gateway + " does not end with '/'; using " + gateway + "/");
+            gateway += "/";
+        }
         GameDefine.ASSETS_CDN_URL = gateway + GameDefine.VersionInfo.Platform + "/" + GameDefine.VersionInfo.LocalAppVer;
         CheckVersion();
     }
@@ -53,7 +65,7 @@ public class GameUpdate : SingletonMono<GameUpdate>
         string url = GameDefine.ASSETS_CDN_URL + "/" + AppCfg.FILE_NAME;
         string path = GameDefine.VersionInfo.ServerCfgPath;
         Log("checkHandler check version url->" + url + " path->" + path);
-        HTTPManager.Instance.DownloadFile(url, path, request =>
+        StartCoroutine(DownloadVersionRecord(url, path, request =>
         {
             Log(string.Format(CultureInfo.InvariantCulture, "checkHandler download result->{0}", DownloadOutcome(request)));
             if (request.result == WebRequestResult.Success && request.responseCode == 200)
@@ -61,7 +73,22 @@ public class GameUpdate : SingletonMono<GameUpdate>
                 GameDefine.VersionInfo.ReLoadServerCfg();
             }
             InitAssets();
-        }, null, updateTimeOut);
+        }));
+    }
+
+    /// <summary>
+    /// The record changes in place on the gateway, so neither a CDN nor a proxy may answer from its cache:
+    /// the request says no-cache and carries a time stamp. A record larger than any real one is refused
+    /// without reading the rest; the file at <paramref name="path"/> changes only when the whole record came.
+    /// </summary>
+    private static IEnumerator DownloadVersionRecord(string url, string path, Action<WebRequest> done)
+    {
+        string stamped = url + (url.Contains('?') ? "&" : "?") + "t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+        using var request = new WebRequest(stamped, "GET", new DownloadHandlerFile(path) { maxBytes = VERSION_RECORD_MAX_BYTES });
+        request.timeout = updateTimeOut;
+        request.SetRequestHeader("Cache-Control", "no-cache");
+        yield return request.SendWebRequest();
+        done(request);
     }
 
     /// <summary>
@@ -135,6 +162,7 @@ public class GameUpdate : SingletonMono<GameUpdate>
     /// <summary>Downloads the changed files; a failure is tried again a few times before the game gives up.</summary>
     public void HotUpdate()
     {
+        YooManager.Instance.updateWaitCallback = HotUpdateWaiting;
         YooManager.Instance.HotUpdate(success =>
         {
             if (success)
@@ -163,6 +191,19 @@ public class GameUpdate : SingletonMono<GameUpdate>
         // A report before the total is known must not send the bar to NaN.
         float done = total > 0f ? current / total : 0f;
         SetProgress(done * 0.58f + 0.4f, false);
+    }
+
+    /// <summary>The loading view says the download waits, and for how long, instead of looking stuck.</summary>
+    internal void HotUpdateWaiting(string fileName, float seconds)
+    {
+        string format = LocalizationManager.Instance.GetValue(RETRY_WAIT_TEXT);
+        if (!format.Contains("{0}", StringComparison.Ordinal))
+        {
+            format = "网络不稳定，{0}秒后重试";
+        }
+        string wait = Math.Ceiling(seconds).ToString("f0", CultureInfo.CurrentCulture);
+        SetProgressInfo(format.Replace("{0}", wait, StringComparison.Ordinal));
+        Log("download of " + fileName + " waits " + seconds.ToString("f1", CultureInfo.InvariantCulture) + " s before its next try");
     }
 
     // A delayed continuation on the main thread rather than a frame routine; a failure in it is logged.
