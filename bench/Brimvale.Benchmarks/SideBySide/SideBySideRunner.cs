@@ -18,6 +18,7 @@ internal static class SideBySideRunner
         ["datafiles"] = () => new DataFilePairs(),
         ["scripts"] = () => new ScriptCallPairs(),
         ["transfers"] = () => new TransferPairs(),
+        ["transfers-nginx"] = () => new NginxTransferPairs(),
         ["startup"] = () => new StartupPairs(),
     };
 

@@ -10,7 +10,7 @@ public class AssetsUpdateListener
     public Action<string, string>? onDownloadFailedMessage;
     public Action<int, int, long, long>? onDownloadProgressMessage;
     public Action<bool>? onDownloadPackageFilesResult;
-    public Action<string, float>? onDownloadWaitMessage;
+    internal Action<string, float>? onDownloadWaitMessage;
 
     public void DownloadFailedMessage(string fileName, string error) => onDownloadFailedMessage?.Invoke(fileName, error);
 
@@ -18,5 +18,5 @@ public class AssetsUpdateListener
         onDownloadProgressMessage?.Invoke(totalDownloadCount, currentDownloadCount, totalDownloadBytes, currentDownloadBytes);
 
     /// <summary>A failed file waits <paramref name="seconds"/> before its next try.</summary>
-    public void DownloadWaitMessage(string fileName, float seconds) => onDownloadWaitMessage?.Invoke(fileName, seconds);
+    internal void DownloadWaitMessage(string fileName, float seconds) => onDownloadWaitMessage?.Invoke(fileName, seconds);
 }

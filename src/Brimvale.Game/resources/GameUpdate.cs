@@ -24,7 +24,7 @@ public class GameUpdate : SingletonMono<GameUpdate>
     private const long VERSION_RECORD_MAX_BYTES = 64 * 1024;
 
     /// <summary>The language key of the loading view's text while a failed file waits for its next try ("{0}": seconds).</summary>
-    public const string RETRY_WAIT_TEXT = "update_retry_wait";
+    internal const string RETRY_WAIT_TEXT = "update_retry_wait";
 
     /// <summary>The loading view; none once the scripts closed it.</summary>
     public UpdateView? updaterView;

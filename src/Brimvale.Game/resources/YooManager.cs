@@ -126,7 +126,7 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
     }
 
     /// <summary>(file name, seconds) while a failed file of the running download waits for its next try.</summary>
-    public Action<string, float>? updateWaitCallback;
+    internal Action<string, float>? updateWaitCallback;
 
     public void HotUpdate(Action<bool>? updateCallback, Action<int, int, long, long>? updateProgressCallback)
     {
