@@ -82,7 +82,7 @@ public sealed class CommandLineTests : IDisposable
         {
             byte[] written = File.ReadAllBytes(Path.Combine(first, file));
             Assert.True(written.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, file))), $"{file} differs between two runs");
-            Assert.True(written.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(GameProcess.Repository, "content", file))),
+            Assert.True(written.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(Repository.Root, "content", file))),
                 $"{file} differs from content/{file}: run SkinArt --out content and commit the art");
         }
     }
@@ -97,7 +97,7 @@ public sealed class CommandLineTests : IDisposable
     private (int Code, string Output, string Error) Start(string program, params string[] args)
     {
         string configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
-        string bin = Path.Combine(GameProcess.Repository, Path.GetDirectoryName(program)!, "bin", configuration);
+        string bin = Path.Combine(Repository.Root, Path.GetDirectoryName(program)!, "bin", configuration);
         string dll = Directory.EnumerateFiles(bin, Path.GetFileName(program) + ".dll", SearchOption.AllDirectories)
             .Single(p => p.Contains("net10.0", StringComparison.Ordinal) && !p.Contains("publish", StringComparison.Ordinal));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = m_folder };
