@@ -21,9 +21,9 @@ public sealed partial class NginxGameTests : IDisposable
     /// <summary>The demo with hot update on, built in as version 1; <paramref name="noiseBytes"/> of random data join version 2.</summary>
     private void BuildDemo(int noiseBytes)
     {
-        foreach (string file in Directory.EnumerateFiles(Path.Combine(GameProcess.Repository, "content"), "*", SearchOption.AllDirectories))
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(Repository.Root, "content"), "*", SearchOption.AllDirectories))
         {
-            string target = Path.Combine(Content, Path.GetRelativePath(Path.Combine(GameProcess.Repository, "content"), file));
+            string target = Path.Combine(Content, Path.GetRelativePath(Path.Combine(Repository.Root, "content"), file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }

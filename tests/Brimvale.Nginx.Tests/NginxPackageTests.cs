@@ -4,7 +4,6 @@ using System.Net;
 using System.Net.Sockets;
 using Brimvale.Engine;
 using Brimvale.Packages;
-using Brimvale.Tools.Tests;
 
 namespace Brimvale.Nginx.Tests;
 

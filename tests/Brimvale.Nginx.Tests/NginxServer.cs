@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
-using Brimvale.EndToEnd.Tests;
+
 
 namespace Brimvale.Nginx.Tests;
 
@@ -35,7 +35,7 @@ internal sealed partial class NginxServer : IDisposable
     /// <summary>The nginx block of docs/deploying.md: the configuration a studio copies.</summary>
     public static string GuideConfiguration()
     {
-        string guide = File.ReadAllText(Path.Combine(GameProcess.Repository, "docs", "deploying.md"));
+        string guide = File.ReadAllText(Path.Combine(Repository.Root, "docs", "deploying.md"));
         Match block = GuideBlock().Match(guide);
         Assert.True(block.Success, "docs/deploying.md has no ```nginx block.");
         return block.Groups[1].Value;
