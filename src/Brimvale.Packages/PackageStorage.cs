@@ -133,6 +133,18 @@ internal sealed class PackageStorage
         }
     }
 
+    /// <summary>The signature of the release record <paramref name="recordFile"/> taken last, or null (none yet, or no cache).</summary>
+    public string? ReadInstalledRecordSignature(string recordFile)
+    {
+        string path = InstalledRecordPath(recordFile);
+        return CacheRoot is not null && File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
+    public void SaveInstalledRecordSignature(string recordFile, string signature) =>
+        WriteAtomically(InstalledRecordPath(recordFile), System.Text.Encoding.UTF8.GetBytes(signature));
+
+    private string InstalledRecordPath(string recordFile) => Path.Combine(RequireCache(), "Manifest", ReleaseRecordSignature.FileNameOf(recordFile));
+
     public string? ReadSavedVersion() => ReadVersionFile(SavedVersionPath);
 
     public void SaveVersion(string version) => WriteAtomically(SavedVersionPath, System.Text.Encoding.UTF8.GetBytes(version));

@@ -68,10 +68,40 @@ public sealed class ResourcePackage
             string version = Encoding.UTF8.GetString(bytes).Trim();
             // A precompressed file served without its Content-Encoding reads as binary: say so.
             string hint = bytes is [0x1f, 0x8b, ..] ? " It is gzip data served without Content-Encoding: gzip." : string.Empty;
-            return PackageFiles.IsSafeName(version)
-                ? version
-                : throw new PackageException($"The server's {file} holds no valid package version ('{Shorten(version)}').{hint}");
+            if (!PackageFiles.IsSafeName(version))
+            {
+                throw new PackageException($"The server's {file} holds no valid package version ('{Shorten(version)}').{hint}");
+            }
+            if (source.ManifestKey is byte[] key)
+            {
+                await CheckSignedRecord(source, file, bytes, version, key, timeout).ConfigureAwait(false);
+            }
+            return version;
         });
+    }
+
+    /// <summary>
+    /// With a package key the version file must be signed, for the version it holds, and not before the
+    /// one taken last: a gateway replaying an older signed release cannot send the client back.
+    /// </summary>
+    private static async Task CheckSignedRecord(BundleSource source, string file, byte[] bytes, string version, byte[] key, int timeout)
+    {
+        string signatureFile = ReleaseRecordSignature.FileNameOf(file);
+        string? signature;
+        try
+        {
+            signature = Encoding.UTF8.GetString(await RemoteFetcher.GetBytesAsync(source.Routes!, signatureFile, timeout, true, RemoteFetcher.SMALL_FILE_LIMIT).ConfigureAwait(false));
+        }
+        catch (PackageException e) when (RemoteStatusException.StatusOf(e) == System.Net.HttpStatusCode.NotFound)
+        {
+            signature = null;
+        }
+        string? installed = source.Storage.ReadInstalledRecordSignature(file);
+        if (ReleaseRecordSignature.Refusal("The server's " + file, bytes, signature, version, key, installed) is string refusal)
+        {
+            throw new PackageException(refusal);
+        }
+        source.Storage.SaveInstalledRecordSignature(file, signature!);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Brimvale.Boot;
 using Brimvale.Engine;
+using Brimvale.Packages;
 using Brimvale.Script;
 using Brimvale.Services;
 
@@ -65,15 +66,87 @@ public class GameUpdate : SingletonMono<GameUpdate>
         string url = GameDefine.ASSETS_CDN_URL + "/" + AppCfg.FILE_NAME;
         string path = GameDefine.VersionInfo.ServerCfgPath;
         Log("checkHandler check version url->" + url + " path->" + path);
-        StartCoroutine(DownloadVersionRecord(url, path, request =>
+        byte[]? key = RecordKey();
+        IEnumerator download = key is null ? DownloadVersionRecord(url, path, Done) : DownloadSignedVersionRecord(url, path, key, Done);
+        StartCoroutine(download);
+
+        void Done(WebRequest request, string? refusal)
         {
             Log(string.Format(CultureInfo.InvariantCulture, "checkHandler download result->{0}", DownloadOutcome(request)));
-            if (request.result == WebRequestResult.Success && request.responseCode == 200)
+            if (refusal is not null)
+            {
+                Debug.LogWarning(LogPrefix + refusal);
+            }
+            else if (request.result == WebRequestResult.Success && request.responseCode == 200)
             {
                 GameDefine.VersionInfo.ReLoadServerCfg();
             }
             InitAssets();
-        }));
+        }
+    }
+
+    /// <summary>The key release records must be signed with; null while the check is off.</summary>
+    private static byte[]? RecordKey()
+    {
+        string key = Settings.Current.PackagePublicKey;
+        return string.IsNullOrWhiteSpace(key) ? null : ManifestSignature.ParsePublicKey(key);
+    }
+
+    /// <summary>
+    /// The signed form: the record and its signature both come into memory, and the file at
+    /// <paramref name="path"/> (with the signature beside it) changes only when the signature is the
+    /// key owner's, for the record's res_code, and not older than the record taken last.
+    /// </summary>
+    private static IEnumerator DownloadSignedVersionRecord(string url, string path, byte[] key, Action<WebRequest, string?> done)
+    {
+        using WebRequest signature = Uncached(url + ".sig", new DownloadHandlerBuffer { maxBytes = 4096 });
+        yield return signature.SendWebRequest();
+        using WebRequest record = Uncached(url, new DownloadHandlerBuffer { maxBytes = VERSION_RECORD_MAX_BYTES });
+        yield return record.SendWebRequest();
+        if (record.result != WebRequestResult.Success || record.responseCode != 200)
+        {
+            done(record, null);
+            yield break;
+        }
+        string? refusal = SignedRecordRefusal(record.downloadHandler!.data!, signature, key, path);
+        if (refusal is null)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.WriteAllBytes(path + ".sig", signature.downloadHandler!.data!);
+                AtomicFile.WriteAllBytes(path, record.downloadHandler.data!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                refusal = "the version record cannot be written: " + e.Message;
+            }
+        }
+        done(record, refusal);
+    }
+
+    private static string? SignedRecordRefusal(byte[] record, WebRequest signature, byte[] key, string path)
+    {
+        AppCfg cfg;
+        try
+        {
+            cfg = AppCfg.Parse(System.Text.Encoding.UTF8.GetString(record), "The server's " + AppCfg.FILE_NAME);
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Message;
+        }
+        string? text = signature.result == WebRequestResult.Success && signature.responseCode == 200 ? signature.downloadHandler!.text : null;
+        string? installed = File.Exists(path + ".sig") ? File.ReadAllText(path + ".sig") : null;
+        return ReleaseRecordSignature.Refusal("The server's " + AppCfg.FILE_NAME, record, text, cfg.res_code, key, installed);
+    }
+
+    private static WebRequest Uncached(string url, DownloadHandler handler)
+    {
+        string stamped = url + (url.Contains('?') ? "&" : "?") + "t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+        var request = new WebRequest(stamped, "GET", handler) { timeout = updateTimeOut };
+        request.SetRequestHeader("Cache-Control", "no-cache");
+        return request;
     }
 
     /// <summary>
@@ -81,14 +154,11 @@ public class GameUpdate : SingletonMono<GameUpdate>
     /// the request says no-cache and carries a time stamp. A record larger than any real one is refused
     /// without reading the rest; the file at <paramref name="path"/> changes only when the whole record came.
     /// </summary>
-    private static IEnumerator DownloadVersionRecord(string url, string path, Action<WebRequest> done)
+    private static IEnumerator DownloadVersionRecord(string url, string path, Action<WebRequest, string?> done)
     {
-        string stamped = url + (url.Contains('?') ? "&" : "?") + "t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
-        using var request = new WebRequest(stamped, "GET", new DownloadHandlerFile(path) { maxBytes = VERSION_RECORD_MAX_BYTES });
-        request.timeout = updateTimeOut;
-        request.SetRequestHeader("Cache-Control", "no-cache");
+        using WebRequest request = Uncached(url, new DownloadHandlerFile(path) { maxBytes = VERSION_RECORD_MAX_BYTES });
         yield return request.SendWebRequest();
-        done(request);
+        done(request, null);
     }
 
     /// <summary>
