@@ -112,7 +112,9 @@ public sealed partial class NginxGameTests : IDisposable
         Assert.True(exitCode == 0, output);
         Assert.Contains("[Main] content version 2", _game.Log);
         string[] noise = BundleRequests(nginx.AccessLog).Where(line => line.Contains("assets_res_large_", StringComparison.Ordinal)).ToArray();
-        string resumed = Assert.Single(noise, line => line.Contains("\" 206 ", StringComparison.Ordinal));
+        string[] partials = noise.Where(line => line.Contains("\" 206 ", StringComparison.Ordinal)).ToArray();
+        Assert.True(partials.Length == 1, string.Join('\n', noise) + "\n" + _game.Log);
+        string resumed = partials[0];
         long from = long.Parse(RangeStart().Match(resumed).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(from >= size / 2, resumed);
         long sent = noise.Sum(line => long.Parse(SentBytes().Match(line).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));

@@ -18,7 +18,7 @@ public sealed class NginxPackageTests : IAsyncLifetime
         _f.With("Assets/Lua/Main.txt", "main 1").With("Assets/Res/Text/cn.txt", "text 1");
         _f.PackBuildin("1");
         _f.PackServer("1");
-        _f.With("Assets/Lua/Main.txt", "main 2");
+        _f.With("Assets/Lua/Main.txt", "main 2").With("Assets/Lua/Town.txt", string.Concat(Enumerable.Repeat("local shop = { opens = 8, closes = 20 }\n", 200)));
         var noise = new byte[256 * 1024];
         new Random(3).NextBytes(noise);
         string noisePath = Path.Combine(_f.Content, "Assets", "Res", "Large", "Noise.bytes");
@@ -86,13 +86,19 @@ public sealed class NginxPackageTests : IAsyncLifetime
         }
         string manifest = Assert.Single(LinesFor(nginx, "_2.json"));
         Assert.Contains("encoding=\"gzip\"", manifest);
-        Assert.Contains(LinesFor(nginx, ".bundle"), line => line.Contains("encoding=\"-\"", StringComparison.Ordinal));
+        // The scrambled script bundle shrinks as its text would.
+        PackageBundle lua = PackageManifest.ReadFromFolder(_f.ServerFolder("2"), PackFixture.PACKAGE)!.FindBundle("assets_lua.bundle")!;
+        string line = Assert.Single(LinesFor(nginx, lua.FileName));
+        Assert.Contains("encoding=\"gzip\"", line);
+        Assert.True(long.Parse(line.Split(' ')[^3], System.Globalization.CultureInfo.InvariantCulture) < lua.FileSize / 4, line);
     }
 
     public static TheoryData<string, string> Validators => new()
     {
         { "etag", "206" },
         { "last-modified", "206" },
+        // A compressed answer had no validator: bundle files never change in place, so the rest is asked for all the same.
+        { "none", "206" },
         // The file changed since the partial one was written: nginx sends it whole and the download starts again.
         { "stale", "200" },
     };
@@ -105,17 +111,21 @@ public sealed class NginxPackageTests : IAsyncLifetime
         byte[] served = File.ReadAllBytes(Path.Combine(Live, _noise.FileName));
         using var client = new HttpClient();
         using HttpResponseMessage head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, new Uri(nginx.Base, "QRN/linux/1.0.0/" + _noise.FileName)));
-        string tag = validator switch
+        string? tag = validator switch
         {
             "etag" => head.Headers.ETag!.Tag,
             "last-modified" => head.Content.Headers.LastModified!.Value.ToString("R"),
+            "none" => null,
             _ => "\"5a0b0c0d-1\"",
         };
         int half = served.Length / 2;
         Directory.CreateDirectory(Temp);
         string partial = Path.Combine(Temp, $"2@{_noise.FileName}.part");
         File.WriteAllBytes(partial, served[..half]);
-        File.WriteAllText(partial + ".tag", tag);
+        if (tag is not null)
+        {
+            File.WriteAllText(partial + ".tag", tag);
+        }
         File.WriteAllText(Path.Combine(Temp, $"1@{_noise.FileName}.part"), "an older version's partial file");
 
         ResourcePackage package = Init(nginx);

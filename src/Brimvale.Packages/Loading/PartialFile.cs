@@ -6,9 +6,12 @@ namespace Brimvale.Packages;
 
 /// <summary>
 /// A bundle's download in progress: the bytes so far, and beside them (".tag") the server's validator
-/// of the file they came from (a strong ETag or the Last-Modified date), which a resumed request
-/// names in If-Range. The file is locked while a download writes it; a second download of the same
-/// file at the same time writes a private file of its own that is never resumed.
+/// of the file they came from (a strong ETag or the Last-Modified date) when it gave one, which a
+/// resumed request names in If-Range. Without one (a compressed answer has none) the rest is asked
+/// for all the same: bundle files are named after their content and never change in place, and the
+/// whole file is checked against the manifest once complete. The file is locked while a download
+/// writes it; a second download of the same file at the same time writes a private file of its own
+/// that is never resumed.
 /// </summary>
 internal sealed class PartialFile : IDisposable
 {
@@ -26,11 +29,11 @@ internal sealed class PartialFile : IDisposable
         Validator = validator;
     }
 
-    /// <summary>The validator the bytes so far belong to; null when they cannot be resumed.</summary>
+    /// <summary>The validator the bytes so far belong to; null when the server gave none.</summary>
     public string? Validator { get; private set; }
 
     /// <summary>Whether what arrived may be kept for a later try.</summary>
-    public bool CanResume => !_private && Validator is not null;
+    public bool CanResume => !_private;
 
     private string TagPath => _path + ".tag";
 
@@ -49,11 +52,11 @@ internal sealed class PartialFile : IDisposable
         }
     }
 
-    /// <summary>How many bytes a resumed request may start after: 0 unless a validated, unfinished prefix is there.</summary>
+    /// <summary>How many bytes a resumed request may start after: 0 unless an unfinished prefix is there.</summary>
     public long Resumable(long fileSize)
     {
         long length = RandomAccess.GetLength(_handle!);
-        return Validator is not null && length > 0 && length < fileSize ? length : 0;
+        return length > 0 && length < fileSize ? length : 0;
     }
 
     /// <summary>Drops what arrived so far, so that the next try starts from byte 0.</summary>
@@ -118,8 +121,10 @@ internal sealed class PartialFile : IDisposable
     /// <summary>The try is over: what arrived stays for the next one when <paramref name="keep"/>, else it goes.</summary>
     public void End(bool keep)
     {
+        long length = _handle is null ? 0 : RandomAccess.GetLength(_handle);
         Close();
-        if (_moved || (keep && CanResume))
+        // An empty partial file is worth nothing to a later try.
+        if (_moved || (keep && CanResume && length > 0))
         {
             return;
         }

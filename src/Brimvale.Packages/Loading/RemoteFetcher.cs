@@ -121,10 +121,14 @@ internal static class RemoteFetcher
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             if (have > 0)
             {
+                // The rest is asked for plain: a compressed answer could not continue the decoded bytes.
                 request.Headers.Range = new RangeHeaderValue(have, null);
-                request.Headers.IfRange = PartialFile.IsDate(partial.Validator!)
-                    ? new RangeConditionHeaderValue(DateTimeOffset.Parse(partial.Validator!, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal))
-                    : new RangeConditionHeaderValue(new EntityTagHeaderValue(partial.Validator!));
+                if (partial.Validator is string validator)
+                {
+                    request.Headers.IfRange = PartialFile.IsDate(validator)
+                        ? new RangeConditionHeaderValue(DateTimeOffset.Parse(validator, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal))
+                        : new RangeConditionHeaderValue(new EntityTagHeaderValue(validator));
+                }
             }
             else
             {
