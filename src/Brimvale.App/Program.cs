@@ -33,6 +33,11 @@ public static class Program
             Application.streamingAssetsPath = settings.AppPackagePath.Length > 0
                 ? Path.GetFullPath(settings.AppPackagePath)
                 : Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            options = options with
+            {
+                FrameRate = settings.FrameRate,
+                WindowStatePath = Path.Combine(Application.persistentDataPath, WindowState.FILE_NAME),
+            };
             (options, tape) = SessionTapes.Start(options);
             liveReload = LiveReloadSetup.Start(settings);
             ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);

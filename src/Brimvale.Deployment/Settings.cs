@@ -87,6 +87,9 @@ public sealed class Settings
 
     public int WindowHeight { get; set; } = 1280;
 
+    /// <summary>Frames a second the window draws at most when the display does not pace it; 0 for no limit.</summary>
+    public int FrameRate { get; set; } = 60;
+
     /// <summary>
     /// The public key (Base64, from "PackTool keygen") that manifests from the gateway must be signed
     /// with; empty turns the check off.
@@ -214,6 +217,10 @@ public sealed class Settings
         if (WindowWidth <= 0 || WindowHeight <= 0)
         {
             throw new InvalidDataException($"{path}: WindowWidth and WindowHeight must be positive.");
+        }
+        if (FrameRate < 0)
+        {
+            throw new InvalidDataException($"{path}: FrameRate must be 0 (no limit) or a positive number of frames a second.");
         }
         if (!string.IsNullOrWhiteSpace(PackagePublicKey))
         {

@@ -6,7 +6,8 @@ namespace Brimvale.Engine.Desktop.Tests;
 /// <summary>
 /// The entry point when the test assembly is started as a program: the desktop host over a small
 /// test scene (a camera, a red sprite in the middle, a canvas with a panel, a label and a bar).
-/// BRIMVALE_TEST_QUIT_AT=N makes the scene call Application.Quit in frame N.
+/// BRIMVALE_TEST_QUIT_AT=N makes the scene call Application.Quit in frame N;
+/// BRIMVALE_TEST_SCENE=input builds the <see cref="InputScene"/> instead.
 /// </summary>
 public static class WindowProgram
 {
@@ -24,8 +25,16 @@ public static class WindowProgram
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        DesktopHost.Run(options, BuildScene);
+        bool input = Environment.GetEnvironmentVariable("BRIMVALE_TEST_SCENE") == "input";
+        DesktopHost.Run(options, input ? BuildInputScene : BuildScene);
         return 0;
+    }
+
+    private static void BuildInputScene()
+    {
+        new GameObject("Counter").AddComponent<FrameCounter>();
+        InputScene.Build();
+        Console.WriteLine("ready");
     }
 
     private static void BuildScene()

@@ -291,7 +291,7 @@ public static class ReplayFile
         return frame;
     }
 
-    // ["mouse", x, y], ["button", b, down], ["wheel", notches], ["key", "Name", down], ["touch", id, x, y], ["release", id], ["cancel", id]
+    // ["mouse", x, y], ["button", b, down], ["wheel", notches], ["key", "Name", down], ["touch", id, x, y], ["release", id], ["cancel", id], ["text", "typed"]
     private static JsonArray InputNode(InputEvent e) => e.kind switch
     {
         InputEvent.Kind.Mouse => new JsonArray("mouse", e.position.X, e.position.Y),
@@ -300,6 +300,7 @@ public static class ReplayFile
         InputEvent.Kind.Key => new JsonArray("key", ((KeyCode)e.id).ToString(), e.down),
         InputEvent.Kind.Touch => new JsonArray("touch", e.id, e.position.X, e.position.Y),
         InputEvent.Kind.Release => new JsonArray("release", e.id),
+        InputEvent.Kind.Text => new JsonArray("text", e.text),
         _ => new JsonArray("cancel", e.id),
     };
 
@@ -317,6 +318,7 @@ public static class ReplayFile
             "touch" => new InputEvent(InputEvent.Kind.Touch, I(1), new Vector2(F(2), F(3))),
             "release" => new InputEvent(InputEvent.Kind.Release, I(1)),
             "cancel" => new InputEvent(InputEvent.Kind.Cancel, I(1)),
+            "text" => new InputEvent(InputEvent.Kind.Text, text: a[1]!.GetValue<string>()),
             _ => throw new InvalidDataException($"unknown input \"{kind}\""),
         };
     }
