@@ -36,6 +36,7 @@ public sealed class DesktopWindow : Game
     private double _pendingDelta;
     private bool _minimized;
     private bool _toggleFullscreen;
+    private bool _restoreFrame;
 
     public DesktopWindow(DesktopOptions options, Action startup)
     {
@@ -85,7 +86,7 @@ public sealed class DesktopWindow : Game
     /// <summary>The first window size: the screen at the display's scale factor, shrunk to fit the display when it is small.</summary>
     private static Point FirstSize(DesktopOptions options)
     {
-        float scale = ScaleFactor.FromDpi(SdlWindow.DisplayDpi(0));
+        float scale = ScaleFactor.Read();
         var (width, height) = ((int)MathF.Round(options.Width * scale), (int)MathF.Round(options.Height * scale));
         Point fitted = FitToDisplay(width, height);
         if (fitted != new Point(width, height))
@@ -130,6 +131,10 @@ public sealed class DesktopWindow : Game
         {
             _toggleFullscreen = false;
             ToggleFullscreen();
+        }
+        else if (_restoreFrame)
+        {
+            RestoreFrame();
         }
         // MonoGame updates once more than it draws (before its loop starts); the engine frame runs
         // with the drawing, so frame counts match what is shown.
@@ -208,12 +213,27 @@ public sealed class DesktopWindow : Game
             _graphics.PreferredBackBufferHeight = _windowed.Height;
         }
         _graphics.ApplyChanges();
-        if (!_graphics.IsFullScreen)
-        {
-            Window.Position = _windowed.Location;
-        }
+        // Leaving fullscreen, the desktop first gives the window back the size it had before it
+        // went fullscreen (for a window that opened fullscreen, its size when it was made); the
+        // size it had here is set again once that is done.
+        _restoreFrame = !_graphics.IsFullScreen;
         Resized();
         Debug.Log(_graphics.IsFullScreen ? "The window is fullscreen." : "The window is back in its frame.");
+    }
+
+    private void RestoreFrame()
+    {
+        _restoreFrame = false;
+        Rectangle windowed = _windowed;
+        if (Window.ClientBounds.Size != windowed.Size)
+        {
+            _graphics.PreferredBackBufferWidth = windowed.Width;
+            _graphics.PreferredBackBufferHeight = windowed.Height;
+            _graphics.ApplyChanges();
+        }
+        Window.Position = windowed.Location;
+        _windowed = windowed;
+        Resized();
     }
 
     private void SaveWindowState()

@@ -49,6 +49,9 @@ internal static class InputScene
         var slider = Element<Slider>(canvas, 60, 500, 600, 60, Color.white);
         Element<Image>(slider, 0, 0, 600, 60, Color.gray);
         var fill = Element<Image>(slider, 0, 0, 600, 60, Color.green);
+        fill.rectTransform.anchorMin = Vector2.Zero;
+        fill.rectTransform.anchorMax = Vector2.One;
+        fill.rectTransform.sizeDelta = fill.rectTransform.anchoredPosition = Vector2.Zero;
         slider.fillRect = fill.rectTransform;
         slider.value = 0f;
 

@@ -13,6 +13,10 @@ public static class WindowProgram
 {
     public const string LABEL = "你好，世界！Hello";
 
+    /// <summary>Starts this program in a window on the display.</summary>
+    public static Windows.WindowProcess Start(Windows.VirtualDisplay display, IReadOnlyDictionary<string, string> environment, params string[] options) =>
+        new(display, ["dotnet", typeof(WindowProgram).Assembly.Location, .. options], environment);
+
     public static int Main(string[] args)
     {
         DesktopOptions options;

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Brimvale.Engine.Desktop.Tests.Windows;
 
-/// <summary>A picture of the X screen read from xwd's dump (32-bit true colour), with a PNG writer for looking at it.</summary>
+/// <summary>A picture of the X screen read from xwd's dump (24 or 32-bit true colour), with a PNG writer for looking at it.</summary>
 public sealed class ScreenPicture
 {
     private readonly byte[] _rgb;
@@ -28,18 +28,23 @@ public sealed class ScreenPicture
         bool lsbFirst = Field(7) == 0;
         int bitsPerPixel = (int)Field(11), bytesPerLine = (int)Field(12);
         int colours = (int)Field(19);
-        if (bitsPerPixel != 32)
+        if (bitsPerPixel is not (24 or 32))
         {
-            throw new InvalidDataException($"xwd wrote {bitsPerPixel} bits a pixel; a 24-bit screen gives 32.");
+            throw new InvalidDataException($"xwd wrote {bitsPerPixel} bits a pixel; a true-colour screen gives 24 or 32.");
         }
+        int bytesPerPixel = bitsPerPixel / 8;
         int pixels = headerSize + colours * 12;
         var rgb = new byte[width * height * 3];
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
             {
-                ReadOnlySpan<byte> p = dump.AsSpan(pixels + y * bytesPerLine + x * 4, 4);
-                uint value = lsbFirst ? BinaryPrimitives.ReadUInt32LittleEndian(p) : BinaryPrimitives.ReadUInt32BigEndian(p);
+                ReadOnlySpan<byte> p = dump.AsSpan(pixels + y * bytesPerLine + x * bytesPerPixel, bytesPerPixel);
+                uint value = 0;
+                for (int b = 0; b < bytesPerPixel; b++)
+                {
+                    value |= (uint)p[lsbFirst ? b : bytesPerPixel - 1 - b] << (8 * b);
+                }
                 int i = (y * width + x) * 3;
                 rgb[i] = (byte)(value >> 16);
                 rgb[i + 1] = (byte)(value >> 8);

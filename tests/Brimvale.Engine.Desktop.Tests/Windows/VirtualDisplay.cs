@@ -5,17 +5,20 @@ namespace Brimvale.Engine.Desktop.Tests.Windows;
 
 /// <summary>
 /// An X server of the test's own (Xvfb on the first free display number), so that no other test's
-/// window covers ours while xdotool drives it; with the X tools a person's desktop has: xdotool for
-/// the pointer and the keyboard, xwininfo for the window's place, xwd for a picture of the screen.
+/// window covers ours while xdotool drives it, with a window manager (openbox) as on a desktop; and
+/// the X tools: xdotool for the pointer and the keyboard, xwininfo and xprop for the window's place
+/// and properties, xwd for a picture of the screen.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process _server;
+    private readonly Process? _windowManager;
 
+    /// <param name="dpi">The display's dpi, also set as the desktop's "Xft.dpi" (its scale factor) when it is not 96.</param>
     public VirtualDisplay(int width, int height, int dpi = 96)
     {
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string argument in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-dpi", dpi.ToString(), "-nolisten", "tcp" })
+        foreach (string argument in new[] { "-displayfd", "1", "-noreset", "-screen", "0", $"{width}x{height}x24", "-dpi", dpi.ToString(), "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(argument);
         }
@@ -29,13 +32,29 @@ public sealed class VirtualDisplay : IDisposable
             throw new InvalidOperationException("Xvfb did not report its display number.");
         }
         Name = ":" + number.Result.Trim();
+        if (dpi != 96)
+        {
+            Run("xprop", ["-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", $"Xft.dpi:\t{dpi}\n"]);
+        }
+        // A desktop has a window manager: fullscreen and the window frame are its work.
+        var manager = Start("openbox", []);
+        _windowManager = Process.Start(manager)!;
+        _windowManager.OutputDataReceived += (_, _) => { };
+        _windowManager.ErrorDataReceived += (_, _) => { };
+        _windowManager.BeginOutputReadLine();
+        _windowManager.BeginErrorReadLine();
+        DateTime deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!Run("xprop", ["-root", "_NET_SUPPORTING_WM_CHECK"], allowFailure: true).Contains("window id", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>The display's name, for DISPLAY.</summary>
     public string Name { get; }
 
     /// <summary>Whether this machine has the X tools these tests need (scripts/setup.sh installs them).</summary>
-    public static bool ToolsInstalled => new[] { "Xvfb", "xdotool", "xwininfo", "xwd" }.All(OnPath);
+    public static bool ToolsInstalled => new[] { "Xvfb", "openbox", "xdotool", "xwininfo", "xprop", "xwd" }.All(OnPath);
 
     /// <summary>Runs xdotool with these arguments and returns what it printed.</summary>
     public string XDoTool(params string[] arguments) => Run("xdotool", arguments);
@@ -86,6 +105,12 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        if (_windowManager is { HasExited: false })
+        {
+            _windowManager.Kill();
+            _windowManager.WaitForExit();
+        }
+        _windowManager?.Dispose();
         if (!_server.HasExited)
         {
             _server.Kill();

@@ -21,7 +21,7 @@ public sealed partial class WindowInputTests : IDisposable
             return;
         }
         _display = new VirtualDisplay(1000, 1400);
-        _program = WindowProcess.TestProgram(_display, new Dictionary<string, string> { ["BRIMVALE_TEST_SCENE"] = "input" });
+        _program = WindowProgram.Start(_display, new Dictionary<string, string> { ["BRIMVALE_TEST_SCENE"] = "input" });
         _program.WaitFor("ready");
         _window = _display.WindowOf(_program.Id);
     }

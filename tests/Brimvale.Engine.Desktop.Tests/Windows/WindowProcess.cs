@@ -30,10 +30,6 @@ public sealed class WindowProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    /// <summary>The test assembly's window program (see <see cref="WindowProgram"/>).</summary>
-    public static WindowProcess TestProgram(VirtualDisplay display, IReadOnlyDictionary<string, string> environment, params string[] options) =>
-        new(display, ["dotnet", typeof(WindowProgram).Assembly.Location, .. options], environment);
-
     public int Id => _process.Id;
 
     /// <summary>Everything printed so far.</summary>
