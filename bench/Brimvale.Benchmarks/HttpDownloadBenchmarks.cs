@@ -2,13 +2,9 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Brimvale.Engine;
 using Brimvale.Services;
+using Brimvale.Testing;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Debug = Brimvale.Engine.Debug;
 
 namespace Brimvale.Benchmarks;
@@ -22,7 +18,7 @@ namespace Brimvale.Benchmarks;
 public class HttpDownloadBenchmarks
 {
     private readonly string m_folder = Path.Combine(Path.GetTempPath(), "brimvale-bench-" + Guid.NewGuid().ToString("N"));
-    private WebApplication? m_server;
+    private LoopbackServer? m_server;
     private string m_url = string.Empty;
 
     [Params(10, 100)]
@@ -46,13 +42,8 @@ public class HttpDownloadBenchmarks
                 file.Write(block);
             }
         }
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(System.Net.IPAddress.Loopback, 0));
-        m_server = builder.Build();
-        m_server.MapGet("/file", () => Results.File(source, "application/octet-stream"));
-        m_server.StartAsync().GetAwaiter().GetResult();
-        m_url = m_server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single() + "/file";
+        m_server = LoopbackServer.StartAsync(app => app.MapGet("/file", () => Results.File(source, "application/octet-stream"))).GetAwaiter().GetResult();
+        m_url = m_server.Url("/file");
         FrameLoop.Reset();
         // The engine's main-thread context drains only inside frames; the harness's own awaits must not wait for one.
         SynchronizationContext.SetSynchronizationContext(null);
@@ -62,7 +53,7 @@ public class HttpDownloadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_server!.StopAsync().GetAwaiter().GetResult();
+        m_server!.DisposeAsync().AsTask().GetAwaiter().GetResult();
         FrameLoop.Reset();
         SynchronizationContext.SetSynchronizationContext(null);
         Debug.FilterLogType = LogType.Log;

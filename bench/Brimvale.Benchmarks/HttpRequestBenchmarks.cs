@@ -2,12 +2,8 @@ using BenchmarkDotNet.Attributes;
 using Brimvale.DevServer.DataServer;
 using Brimvale.Engine;
 using Brimvale.Services;
+using Brimvale.Testing;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Brimvale.Benchmarks;
 
@@ -19,20 +15,15 @@ namespace Brimvale.Benchmarks;
 public class HttpRequestBenchmarks
 {
     private readonly string m_folder = Path.Combine(Path.GetTempPath(), "brimvale-bench-" + Guid.NewGuid().ToString("N"));
-    private WebApplication? m_server;
+    private LoopbackServer? m_server;
     private string m_url = string.Empty;
     private Dictionary<string, string> m_form = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(System.Net.IPAddress.Loopback, 0));
-        m_server = builder.Build();
-        m_server.MapDataServer(new DataServerOptions { RecordFolder = m_folder });
-        m_server.StartAsync().GetAwaiter().GetResult();
-        m_url = m_server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single() + "/check_update";
+        m_server = LoopbackServer.StartAsync(app => app.MapDataServer(new DataServerOptions { RecordFolder = m_folder })).GetAwaiter().GetResult();
+        m_url = m_server.Url("/check_update");
         FrameLoop.Reset();
         // The engine's main-thread context drains only inside frames; the harness's own awaits must not wait for one.
         SynchronizationContext.SetSynchronizationContext(null);
@@ -43,7 +34,7 @@ public class HttpRequestBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_server!.StopAsync().GetAwaiter().GetResult();
+        m_server!.DisposeAsync().AsTask().GetAwaiter().GetResult();
         FrameLoop.Reset();
         SynchronizationContext.SetSynchronizationContext(null);
         Debug.FilterLogType = LogType.Log;

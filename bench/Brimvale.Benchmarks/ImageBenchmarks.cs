@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Brimvale.Engine;
+using Brimvale.Testing;
 using StbImageWriteSharp;
 
 namespace Brimvale.Benchmarks;
@@ -28,7 +29,7 @@ public class ImageBenchmarks
     {
         m_file = Image switch
         {
-            "loading_bg" => File.ReadAllBytes(Path.Combine(RepositoryRoot(), "src/Brimvale.App/Resources/Textures/loading_bg.png")),
+            "loading_bg" => File.ReadAllBytes(Path.Combine(Repository.Root, "src/Brimvale.App/Resources/Textures/loading_bg.png")),
             "scene1024" => Scene(1024).EncodeToPNG(),
             "icon128" => Scene(128).EncodeToPNG(),
             _ => StbWrite(Scene(1024), ColorComponents.RedGreenBlue),
@@ -93,15 +94,5 @@ public class ImageBenchmarks
         using var output = new MemoryStream();
         new ImageWriter().WritePng(rows, width, height, components, output);
         return output.ToArray();
-    }
-
-    private static string RepositoryRoot()
-    {
-        string? folder = AppContext.BaseDirectory;
-        while (folder is not null && !File.Exists(Path.Combine(folder, "Brimvale.sln")))
-        {
-            folder = Path.GetDirectoryName(folder);
-        }
-        return folder ?? throw new DirectoryNotFoundException("The benchmarks run from inside the repository.");
     }
 }

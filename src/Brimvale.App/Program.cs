@@ -1,4 +1,6 @@
+using System.CommandLine;
 using Brimvale.Boot;
+using Brimvale.CommandLines;
 using Brimvale.Engine;
 using Brimvale.Engine.Desktop;
 using Brimvale.Engine.SceneManagement;
@@ -9,10 +11,31 @@ namespace Brimvale.App;
 
 public static class Program
 {
+    public const string NAME = "Brimvale";
+
     /// <summary>The first scene: it holds the object with the startup component.</summary>
     public const string FIRST_SCENE = "Main";
 
     public static int Main(string[] args)
+    {
+        var window = new DesktopCommandLine();
+        var listContract = new Option<bool>("--list-contract") { Description = "Print what scripts can reach, as Markdown, and quit" };
+        Command command = CommandLine.Root(NAME, "The Brimvale game. Settings come from settings.json beside the program and BRIMVALE_* variables.");
+        window.AddTo(command);
+        command.Add(listContract);
+        command.SetAction(result =>
+        {
+            if (result.GetValue(listContract))
+            {
+                Console.Write(ScriptContractListing.Markdown());
+                return 0;
+            }
+            return Play(settings => window.Read(result, settings.WindowWidth, settings.WindowHeight));
+        });
+        return CommandLine.Run(command, args, Console.Out, Console.Error);
+    }
+
+    private static int Play(Func<Settings, DesktopOptions> readOptions)
     {
         Settings settings;
         DesktopOptions options;
@@ -22,12 +45,7 @@ public static class Program
         try
         {
             settings = Settings.Current;
-            options = DesktopOptions.Parse(args, settings.WindowWidth, settings.WindowHeight);
-            if (options.ListContract)
-            {
-                Console.Write(ScriptContractListing.Markdown());
-                return 0;
-            }
+            options = readOptions(settings);
             Application.persistentDataPath = settings.ResolvePersistentDataPath();
             Directory.CreateDirectory(Application.persistentDataPath);
             Application.streamingAssetsPath = settings.AppPackagePath.Length > 0
@@ -51,7 +69,7 @@ public static class Program
         catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
-            return 2;
+            return CommandLine.BAD_USAGE;
         }
 
         using (sdk)

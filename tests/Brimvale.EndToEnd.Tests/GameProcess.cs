@@ -6,8 +6,6 @@ namespace Brimvale.EndToEnd.Tests;
 /// <summary>The real program, started headless in a fresh persistent-data folder, with the SDK answering from a scenario.</summary>
 internal sealed class GameProcess : IDisposable
 {
-    private static readonly Lazy<string> s_repository = new(FindRepository);
-
     private readonly Dictionary<string, string> m_environment = new();
 
     public GameProcess()
@@ -19,8 +17,6 @@ internal sealed class GameProcess : IDisposable
         Set("SDKINTERACTIVE", "false");
         Set("SDKSCENARIOPATH", ScenarioPath);
     }
-
-    public static string Repository => s_repository.Value;
 
     public string Folder { get; }
 
@@ -131,19 +127,7 @@ internal sealed class GameProcess : IDisposable
     {
         // The program is built by the same configuration as these tests.
         string configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
-        string bin = Path.Combine(Repository, "src", "Brimvale.App", "bin", configuration);
+        string bin = Path.Combine(Repository.Root, "src", "Brimvale.App", "bin", configuration);
         return Directory.EnumerateFiles(bin, "Brimvale.dll", SearchOption.AllDirectories).Single(p => p.Contains("net10.0", StringComparison.Ordinal));
-    }
-
-    private static string FindRepository()
-    {
-        for (DirectoryInfo? folder = new(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Brimvale.sln")))
-            {
-                return folder.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("The repository (Brimvale.sln) is not above " + AppContext.BaseDirectory);
     }
 }

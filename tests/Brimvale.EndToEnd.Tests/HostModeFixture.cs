@@ -30,7 +30,7 @@ internal sealed class HostModeFixture : IAsyncDisposable
     public static async Task<HostModeFixture> Start(GameProcess game, string? signingKey = null, byte? serverBundleKey = null, int extraFileBytes = 0)
     {
         string content = Path.Combine(game.Folder, "content");
-        CopyFolder(Path.Combine(GameProcess.Repository, "content"), content);
+        CopyFolder(Path.Combine(Repository.Root, "content"), content);
         string config = Path.Combine(content, "Config.txt");
         File.WriteAllText(config, File.ReadAllText(config).Replace("\"hot_update\": false", "\"hot_update\": true", StringComparison.Ordinal));
         Assert.Contains("\"hot_update\": true", File.ReadAllText(config));

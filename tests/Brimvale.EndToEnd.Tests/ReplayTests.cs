@@ -68,6 +68,22 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("the file is truncated", output);
     }
 
+    [Theory]
+    [InlineData("\"screen\":[-1,999999999]", "\"screen\" must be [width, height]")]
+    [InlineData("\"screen\":[720,1280],\"dt\":\"fast\"", "\"dt\" must be a frame time")]
+    [InlineData("\"screen\":[720,1280],\"files\":{\"save.lua\":3}", "start file \"save.lua\" must have a name")]
+    public void A_replay_header_with_a_bad_field_ends_with_its_message_and_exit_code_2(string fields, string message)
+    {
+        string replay = Path.Combine(m_game.Folder, "bad.replay");
+        File.WriteAllText(replay, "{\"format\":\"brimvale-replay\",\"version\":1," + fields + "}\n{\"end\":10}\n");
+
+        (int exitCode, string output) = m_game.Start(10, "--headless", "--replay", replay);
+
+        Assert.True(exitCode == 2, output);
+        Assert.Contains(message, output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
+
     private static Texture2D LoadPng(string path)
     {
         var texture = new Texture2D(2, 2);

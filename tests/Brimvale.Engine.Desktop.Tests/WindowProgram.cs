@@ -19,19 +19,16 @@ public static class WindowProgram
 
     public static int Main(string[] args)
     {
-        DesktopOptions options;
-        try
+        var window = new DesktopCommandLine();
+        System.CommandLine.Command command = CommandLines.CommandLine.Root("WindowProgram", "The desktop host over a small test scene.");
+        window.AddTo(command);
+        command.SetAction(result =>
         {
-            options = DesktopOptions.Parse(args);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
-        bool input = Environment.GetEnvironmentVariable("BRIMVALE_TEST_SCENE") == "input";
-        DesktopHost.Run(options, input ? BuildInputScene : BuildScene);
-        return 0;
+            bool input = Environment.GetEnvironmentVariable("BRIMVALE_TEST_SCENE") == "input";
+            DesktopHost.Run(window.Read(result), input ? BuildInputScene : BuildScene);
+            return 0;
+        });
+        return CommandLines.CommandLine.Run(command, args, Console.Out, Console.Error);
     }
 
     private static void BuildInputScene()

@@ -83,7 +83,7 @@ public sealed class WindowProgramTests : IDisposable
         var (exitCode, output) = Start(false, ["--frames", "many"]);
 
         Assert.Equal(2, exitCode);
-        Assert.Contains("'--frames' needs a positive whole number, got 'many'", output);
+        Assert.Contains("--frames needs a positive whole number, got 'many'", output);
     }
 
     private static (int R, int G, int B) Rgb(ImageResult image, int x, int y)

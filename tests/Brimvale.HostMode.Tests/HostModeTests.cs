@@ -1,7 +1,6 @@
 using Brimvale.DevServer.Gateway;
 using Brimvale.Engine;
 using Brimvale.Packages;
-using Brimvale.Tools.Tests;
 
 namespace Brimvale.HostMode.Tests;
 

@@ -36,6 +36,24 @@ public sealed class BridgeGuardTests : IDisposable
         Assert.Equal(2L, m_env.DoString("return 1 + 1")[0]);
     }
 
+    /// <summary>NLua's method wrappers leave their error on the main Lua thread whichever coroutine called:
+    /// the call then returned its own argument to the coroutine as if it had worked.</summary>
+    [Theory]
+    [InlineData("fragile:Fail()", "Fragile.Fail: failed on purpose")]
+    [InlineData("local r = fragile.Broken", "Fragile.Broken: broken getter")]
+    [InlineData("local r = Fragile('x')", "Fragile: broken constructor x")]
+    [InlineData("fragile:Visit(1, 2, 3)", "Invalid arguments to method: Fragile.Visit")]
+    [InlineData("CS.System.IO.File.ReadAllText('/nonexistent/brimvale')", "File.ReadAllText: Could not find a part of the path")]
+    public void Host_failures_inside_a_coroutine_are_lua_errors_there(string chunk, string message)
+    {
+        object?[] results = m_env.DoString($"return coroutine.resume(coroutine.create(function() {chunk} end))", "View");
+
+        Assert.Equal(false, results[0]);
+        Assert.Contains(message, (string)results[1]!);
+        Assert.Equal(0, m_env.State.GetTop());
+        Assert.Equal(2L, m_env.DoString("return 1 + 1")[0]);
+    }
+
     [Fact]
     public void A_script_function_for_a_name_with_a_generic_overload_reaches_the_script_form()
     {

@@ -1,4 +1,4 @@
-using static Brimvale.Scripting.Tests.SprotoSchemaWriter;
+using static Brimvale.Testing.SprotoSchemaWriter;
 
 namespace Brimvale.Scripting.Tests;
 

@@ -67,9 +67,12 @@ public sealed class PackToolTests : IAsyncLifetime
 
     public static TheoryData<string[], int, string> Failures => new()
     {
-        { ["publish"], 2, "Unknown command" },
-        { ["server", "--content"], 2, "needs a value" },
-        { ["server", "--out", "x"], 2, "--content is required" },
+        { ["publish"], 2, "unexpected argument 'publish'" },
+        { [], 2, "Required command was not provided." },
+        { ["server", "--content"], 2, "Required argument missing for option: '--content'." },
+        { ["server", "--out", "x"], 2, "Option '--content' is required." },
+        { ["server", "--out", "x", "--content", "c", "--colour"], 2, "unknown option --colour" },
+        { ["keygen"], 2, "Option '--out' is required." },
         { ["builtin", "--content", "{content}", "--out", "{out}", "--version", "1.5"], 1, "not a whole number" },
         { ["builtin", "--content", "{root}/missing", "--out", "{out}"], 1, "does not exist" },
     };
@@ -93,8 +96,8 @@ public sealed class PackToolTests : IAsyncLifetime
     {
         var result = _f.Pack(args);
         Assert.Equal(0, result.Code);
-        Assert.StartsWith("Usage:", result.Output.TrimStart());
-        Assert.Contains("Brimvale.PackTool server  --content <folder> --out <folder>", result.Output);
+        Assert.Contains("Usage:\n  Brimvale.PackTool ", result.Output.ReplaceLineEndings("\n"));
+        Assert.Contains(args[0] == "server" ? "--signing-key <file>" : "keygen   Makes a manifest signing key pair", result.Output);
         Assert.Empty(result.Error);
         Assert.False(Directory.Exists(Path.Combine(_f.Root, "x")));
     }

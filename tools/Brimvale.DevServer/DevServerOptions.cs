@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using Brimvale.DevServer.DataServer;
 using Brimvale.DevServer.Gateway;
 
@@ -6,85 +8,81 @@ namespace Brimvale.DevServer;
 /// <summary>The command line of the development server.</summary>
 public sealed record DevServerOptions(string Root, string? Version, int GatewayPort, int DataPort, IReadOnlyList<GatewayFault> Faults, DataServerOptions Data)
 {
-    public const string USAGE = """
-        Usage: Brimvale.DevServer --help
-               Brimvale.DevServer --root <server packages> [--version <n>] [--gateway-port <p>] [--data-port <p>]
-                                  [--fault <spec>]... [--records <folder>] [--check-update-record <file>] [--releases-record <file>]
+    public const string DESCRIPTION =
+        "Serves on 127.0.0.1 a Brimvale.PackTool server output at the gateway paths /hotUpdate/qrn/ and /QRN/, " +
+        "and the data server (/check_update, /releases, /record). A fault spec is " +
+        "path=NAME,count=N,delay=MS,status=CODE,cut=BYTES,hold=BYTES,flip=OFFSET (all parts optional).";
 
-        Serves on 127.0.0.1 a Brimvale.PackTool server output, version <n> (default: the newest), at the
-        gateway paths /hotUpdate/qrn/ and /QRN/, and the data server (/check_update, /releases, /record).
-        The ports default to those of the GatewayUrlDev and DevCheckUpdateUrl settings. A fault spec is
-        path=NAME,count=N,delay=MS,status=CODE,cut=BYTES,hold=BYTES,flip=OFFSET. Uploaded records are kept in
-        --records (default: "records" beside the root); the two record files are the JSON objects the
-        version endpoints add to their answers.
-        """;
-
-    /// <summary>True when the arguments ask for the usage text ("--help" or "-h" anywhere).</summary>
-    public static bool AsksForHelp(IReadOnlyList<string> args) => args.Any(arg => arg is "--help" or "-h");
-
-    public static DevServerOptions Parse(IReadOnlyList<string> args, int defaultGatewayPort, int defaultDataPort)
+    /// <summary>The server's command; the ports are the defaults of the two port options.</summary>
+    public static Command Command(string name, int defaultGatewayPort, int defaultDataPort, Func<DevServerOptions, Task<int>> serve)
     {
-        string? root = null;
-        string? version = null;
-        int gatewayPort = defaultGatewayPort;
-        int dataPort = defaultDataPort;
-        var faults = new List<GatewayFault>();
-        string? records = null;
-        string? checkUpdateRecord = null;
-        string? releasesRecord = null;
-        for (int i = 0; i < args.Count; i += 2)
+        var root = new Option<string>("--root") { Description = "The server packages (a PackTool server output)", HelpName = "folder", Required = true };
+        var version = new Option<string>("--package-version") { Description = "The package version served (default: the newest)", HelpName = "n" };
+        var gatewayPort = Port("--gateway-port", "The gateway's port (the GatewayUrlDev setting's by default)", defaultGatewayPort);
+        var dataPort = Port("--data-port", "The data server's port (the DevCheckUpdateUrl setting's by default)", defaultDataPort);
+        var faults = new Option<IReadOnlyList<GatewayFault>>("--fault")
         {
-            string value = i + 1 < args.Count ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value.");
-            switch (args[i])
-            {
-                case "--root":
-                    root = value;
-                    break;
-                case "--version":
-                    version = value;
-                    break;
-                case "--gateway-port":
-                    gatewayPort = ParsePort(value);
-                    break;
-                case "--data-port":
-                    dataPort = ParsePort(value);
-                    break;
-                case "--fault":
-                    try
-                    {
-                        faults.Add(GatewayFault.Parse(value));
-                    }
-                    catch (FormatException e)
-                    {
-                        throw new ArgumentException(e.Message);
-                    }
-                    break;
-                case "--records":
-                    records = value;
-                    break;
-                case "--check-update-record":
-                    checkUpdateRecord = value;
-                    break;
-                case "--releases-record":
-                    releasesRecord = value;
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown option '{args[i]}'.");
-            }
-        }
-        if (root is null)
-        {
-            throw new ArgumentException("--root is required.");
-        }
-        var data = new DataServerOptions
-        {
-            RecordFolder = records ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar))!, "records"),
-            CheckUpdateRecordPath = checkUpdateRecord,
-            ReleasesRecordPath = releasesRecord,
+            Description = "A fault the gateway plays (repeatable)",
+            HelpName = "spec",
+            Arity = ArgumentArity.ZeroOrMore,
+            DefaultValueFactory = _ => [],
+            CustomParser = ParseFaults,
         };
-        return new DevServerOptions(root, version, gatewayPort, dataPort, faults, data);
+        var records = new Option<string>("--records") { Description = "Where uploaded records are kept (default: \"records\" beside the root)", HelpName = "folder" };
+        var checkUpdateRecord = new Option<string>("--check-update-record") { Description = "A JSON object /check_update adds to its answers", HelpName = "file" };
+        var releasesRecord = new Option<string>("--releases-record") { Description = "A JSON object /releases adds to its answers", HelpName = "file" };
+        var command = CommandLines.CommandLine.Root(name, DESCRIPTION);
+        foreach (Option option in new Option[] { root, version, gatewayPort, dataPort, faults, records, checkUpdateRecord, releasesRecord })
+        {
+            command.Add(option);
+        }
+        command.SetAction(result =>
+        {
+            string rootFolder = result.GetRequiredValue(root);
+            var data = new DataServerOptions
+            {
+                RecordFolder = result.GetValue(records)
+                    ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(rootFolder).TrimEnd(Path.DirectorySeparatorChar))!, "records"),
+                CheckUpdateRecordPath = result.GetValue(checkUpdateRecord),
+                ReleasesRecordPath = result.GetValue(releasesRecord),
+            };
+            return serve(new DevServerOptions(rootFolder, result.GetValue(version), result.GetValue(gatewayPort), result.GetValue(dataPort),
+                result.GetRequiredValue(faults), data));
+        });
+        return command;
     }
 
-    private static int ParsePort(string text) =>
-        int.TryParse(text, out int port) && port is >= 0 and <= 65535 ? port : throw new ArgumentException($"'{text}' is not a port number.");
+    private static Option<int> Port(string name, string description, int defaultPort) => new(name)
+    {
+        Description = description,
+        HelpName = "port",
+        DefaultValueFactory = _ => defaultPort,
+        CustomParser = result =>
+        {
+            string text = result.Tokens[0].Value;
+            if (int.TryParse(text, out int port) && port is >= 0 and <= 65535)
+            {
+                return port;
+            }
+            result.AddError($"{name}: '{text}' is not a port number.");
+            return 0;
+        },
+    };
+
+    private static IReadOnlyList<GatewayFault> ParseFaults(ArgumentResult result)
+    {
+        var faults = new List<GatewayFault>();
+        foreach (Token token in result.Tokens)
+        {
+            try
+            {
+                faults.Add(GatewayFault.Parse(token.Value));
+            }
+            catch (FormatException e)
+            {
+                result.AddError($"--fault: {e.Message}");
+            }
+        }
+        return faults;
+    }
 }

@@ -1,10 +1,13 @@
 using Brimvale.Boot;
+using Brimvale.CommandLines;
 using Brimvale.DevServer.Gateway;
 
 namespace Brimvale.DevServer;
 
 public static class Program
 {
+    public const string NAME = "Brimvale.DevServer";
+
     public static Task<int> Main(string[] args) =>
         Run(args, Console.Out, Console.Error, new Uri(Settings.Current.GatewayUrlDev).Port, new Uri(Settings.Current.DevCheckUpdateUrl).Port);
 
@@ -12,27 +15,22 @@ public static class Program
     /// Serves until the process is stopped: 0 then and when the usage was asked for, 2 for a bad
     /// command line. The ports are the defaults for the two options.
     /// </summary>
-    public static async Task<int> Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, int defaultGatewayPort, int defaultDataPort)
+    public static Task<int> Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, int defaultGatewayPort, int defaultDataPort) =>
+        CommandLine.RunAsync(DevServerOptions.Command(NAME, defaultGatewayPort, defaultDataPort, options => Serve(options, output, error)), args, output, error);
+
+    private static async Task<int> Serve(DevServerOptions options, TextWriter output, TextWriter error)
     {
-        if (DevServerOptions.AsksForHelp(args))
-        {
-            await output.WriteLineAsync(DevServerOptions.USAGE);
-            return 0;
-        }
-        DevServerOptions options;
         GatewayOptions gateway;
-        var faults = new GatewayFaults();
         try
         {
-            options = DevServerOptions.Parse(args, defaultGatewayPort, defaultDataPort);
             gateway = new GatewayOptions(options.Root, options.Version);
         }
         catch (ArgumentException e)
         {
             await error.WriteLineAsync(e.Message);
-            await error.WriteLineAsync(DevServerOptions.USAGE);
-            return 2;
+            return CommandLine.BAD_USAGE;
         }
+        var faults = new GatewayFaults();
         foreach (GatewayFault fault in options.Faults)
         {
             faults.Add(fault);

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Brimvale.Packages;
 
 namespace Brimvale.PackTool;
@@ -11,16 +12,20 @@ public static class KeyGen
     public const string PRIVATE_KEY_FILE = "package-signing.key.pem";
     public const string PUBLIC_KEY_FILE = "package-signing.pub";
 
-    /// <summary>0 when written, 1 when the files cannot be written or exist already, 2 for a bad command line.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <summary>The "keygen" command.</summary>
+    public static Command Command(TextWriter output, TextWriter error)
     {
-        if (args.Count != 3 || args[1] != "--out")
-        {
-            error.WriteLine("keygen needs exactly --out <folder>.");
-            error.WriteLine(PackOptions.USAGE);
-            return 2;
-        }
-        string folder = Path.GetFullPath(args[2]);
+        var folder = new Option<string>("--out") { Description = "The folder the key pair is written into", HelpName = "folder", Required = true };
+        var command = new Command("keygen", "Makes a manifest signing key pair: the private key (keep it out of the repository) " +
+            "and the public key for the game's PackagePublicKey setting") { folder };
+        command.SetAction(result => Run(result.GetRequiredValue(folder), output, error));
+        return command;
+    }
+
+    /// <summary>0 when written, 1 when the files cannot be written or exist already.</summary>
+    public static int Run(string folderName, TextWriter output, TextWriter error)
+    {
+        string folder = Path.GetFullPath(folderName);
         string privatePath = Path.Combine(folder, PRIVATE_KEY_FILE);
         string publicPath = Path.Combine(folder, PUBLIC_KEY_FILE);
         (string privateKey, string publicKey) = ManifestSignature.CreateKeyPair();

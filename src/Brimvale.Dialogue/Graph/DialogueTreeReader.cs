@@ -13,6 +13,8 @@ public static class DialogueTreeReader
     private static readonly JsonSerializer s_serializer = JsonSerializer.Create(new JsonSerializerSettings
     {
         MissingMemberHandling = MissingMemberHandling.Error,
+        // A field given as null keeps its default: a node's lists and texts are never null.
+        NullValueHandling = NullValueHandling.Ignore,
         Converters = [new TaskConverter<ActionTask>(), new TaskConverter<ConditionTask>()],
     });
 
@@ -32,6 +34,11 @@ public static class DialogueTreeReader
         if (parsed is not JObject root)
         {
             throw new DialogueGraphException($"Dialogue graph {graphName}: the file is not a JSON object");
+        }
+        // The JSON reader lets a value be left out ("key": ,); that is no value the graph can use.
+        if (root.DescendantsAndSelf().FirstOrDefault(t => t.Type == JTokenType.Undefined) is { } missing)
+        {
+            throw new DialogueGraphException($"Dialogue graph {graphName}: not valid JSON (a value is missing at {missing.Path})");
         }
         string name = TextOf(root, "name") is { Length: > 0 } declared ? declared : graphName;
         try

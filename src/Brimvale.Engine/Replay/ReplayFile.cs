@@ -219,6 +219,9 @@ public static class ReplayFile
     private static InvalidDataException Bad(string path, int index, string what) =>
         new($"The replay file {path}: line {index + 1} {what}");
 
+    /// <summary>The largest screen side a header may ask for, in pixels (beyond any real window or texture).</summary>
+    public const int MAX_SCREEN_SIDE = 16384;
+
     private static Header ReadHeader(string path, string text)
     {
         JsonObject line;
@@ -230,28 +233,91 @@ public static class ReplayFile
         {
             throw new InvalidDataException($"The replay file {path} does not start with a replay header: {e.Message}", e);
         }
-        string? format = line["format"]?.GetValue<string>();
-        if (format != FORMAT)
+        if (!TryText(line["format"], out string? format) || format != FORMAT)
         {
             throw new InvalidDataException($"The file {path} is not a replay file (its first line has no \"format\": \"{FORMAT}\").");
         }
-        int version = line["version"]?.GetValue<int>() ?? 0;
-        if (version != VERSION)
+        if (!TryWhole(line["version"], out int version) || version != VERSION)
         {
-            throw new InvalidDataException($"The replay file {path} is of format version {version}; this game plays version {VERSION}. Record the session again with this version.");
+            throw new InvalidDataException($"The replay file {path} is of format version {Shown(line["version"])}; this game plays version {VERSION}. Record the session again with this version.");
         }
-        JsonArray screen = line["screen"]?.AsArray() ?? throw new InvalidDataException($"The replay file {path} has no \"screen\" size.");
-        var files = new Dictionary<string, byte[]>();
-        if (line["files"] is JsonObject filesNode)
+        InvalidDataException BadField(string field, string expected) =>
+            new($"The replay file {path}: its header's \"{field}\" must be {expected} (it is {Shown(line[field])}).");
+
+        string? game = null;
+        if (line["game"] is JsonNode gameNode && !TryText(gameNode, out game))
         {
-            foreach ((string name, JsonNode? value) in filesNode)
+            throw BadField("game", "a text (the game version) or left out");
+        }
+        if (line["screen"] is not JsonArray { Count: 2 } screen
+            || !TryWhole(screen[0], out int width) || !TryWhole(screen[1], out int height)
+            || width is < 1 or > MAX_SCREEN_SIDE || height is < 1 or > MAX_SCREEN_SIDE)
+        {
+            throw BadField("screen", $"[width, height], two whole numbers of pixels from 1 to {MAX_SCREEN_SIDE}");
+        }
+        string[] sources = [SOURCE_INPUT];
+        if (line["sources"] is JsonNode sourcesNode)
+        {
+            if (sourcesNode is not JsonArray list || list.Any(s => !TryText(s, out string? source) || source is not (SOURCE_INPUT or SOURCE_SDK or SOURCE_NET)))
             {
-                files[name] = Convert.FromBase64String(value!.GetValue<string>());
+                throw BadField("sources", $"a list of \"{SOURCE_INPUT}\", \"{SOURCE_SDK}\" and \"{SOURCE_NET}\"");
+            }
+            sources = list.Select(s => s!.GetValue<string>()).ToArray();
+        }
+        float delta = DEFAULT_DELTA;
+        if (line["dt"] is JsonNode deltaNode && (deltaNode is not JsonValue value || !value.TryGetValue(out delta) || !(delta > 0f) || delta > 1f))
+        {
+            throw BadField("dt", "a frame time in seconds above 0 and at most 1");
+        }
+        var files = new Dictionary<string, byte[]>();
+        if (line["files"] is JsonNode filesNode)
+        {
+            if (filesNode is not JsonObject filesObject)
+            {
+                throw BadField("files", "an object of file names and their bytes in Base64");
+            }
+            foreach ((string name, JsonNode? content) in filesObject)
+            {
+                if (name.Length == 0 || !TryText(content, out string? base64) || !TryBase64(base64!, out byte[] bytes))
+                {
+                    throw new InvalidDataException($"The replay file {path}: its header's start file \"{name}\" must have a name and its bytes in Base64.");
+                }
+                files[name] = bytes;
             }
         }
-        string[] sources = line["sources"]?.AsArray().Select(s => s!.GetValue<string>()).ToArray() ?? [SOURCE_INPUT];
-        return new Header(line["game"]?.GetValue<string>(), screen[0]!.GetValue<int>(), screen[1]!.GetValue<int>(), sources,
-            line["dt"]?.GetValue<float>() ?? DEFAULT_DELTA, files);
+        return new Header(game, width, height, sources, delta, files);
+    }
+
+    private static bool TryText(JsonNode? node, out string? text)
+    {
+        text = null;
+        return node is JsonValue value && value.TryGetValue(out text);
+    }
+
+    private static bool TryWhole(JsonNode? node, out int number)
+    {
+        number = 0;
+        return node is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out number);
+    }
+
+    private static bool TryBase64(string text, out byte[] bytes)
+    {
+        try
+        {
+            bytes = Convert.FromBase64String(text);
+            return true;
+        }
+        catch (FormatException)
+        {
+            bytes = [];
+            return false;
+        }
+    }
+
+    private static string Shown(JsonNode? node)
+    {
+        string shown = node?.ToJsonString(s_json) ?? "missing";
+        return shown.Length > 80 ? shown[..80] + "..." : shown;
     }
 
     private static Frame ReadFrame(JsonObject line)

@@ -1,14 +1,15 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Brimvale.Boot;
 
 namespace Brimvale.Script;
 
 /// <summary>
 /// Writes what scripts can reach as Markdown, from the script contract itself: the delegate shapes
-/// script functions become, the allow-listed engine types, and every public type of the game host
-/// with its public members. docs/scripting.md holds this text between its contract markers; a test
-/// keeps the two equal. The program prints it with <c>--list-contract</c>.
+/// script functions become, the allow-listed engine types, and every public type in the game host's
+/// namespaces with its public members. docs/scripting.md holds this text between its contract
+/// markers; a test keeps the two equal. The program prints it with <c>--list-contract</c>.
 /// </summary>
 public static class ScriptContractListing
 {
@@ -35,7 +36,11 @@ public static class ScriptContractListing
         }
         text.AppendLine();
         text.AppendLine("The game host's types, by namespace (`CS.` + namespace + `.` + type; static members marked *static*):");
-        foreach (IGrouping<string?, Type> space in typeof(XLuaManager).Assembly.GetExportedTypes()
+        // The game host's namespaces, also where their types live in what the host shares with its
+        // tools (settings, version record, cipher, codecs).
+        Type[] game = typeof(XLuaManager).Assembly.GetExportedTypes();
+        HashSet<string?> namespaces = [.. game.Select(t => t.Namespace)];
+        foreach (IGrouping<string?, Type> space in game.Concat(typeof(Settings).Assembly.GetExportedTypes().Where(t => namespaces.Contains(t.Namespace)))
             .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)))
             .GroupBy(t => t.Namespace)
             .OrderBy(g => g.Key, StringComparer.Ordinal))

@@ -134,8 +134,18 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
         // The name goes in as a quoted Lua string, so it can never become code.
         SafeDoString($"package.loaded[{LuaString(module)}] = nil");
 
+    /// <summary>
+    /// Disposes of the environment. From a script (the environment is running it) this is refused with
+    /// an error to the script and a log line: closing the state under its own running frames would end the process.
+    /// </summary>
     public void Dispose()
     {
+        if (m_pLuaEnv is { IsRunning: true })
+        {
+            const string REFUSED = "XLuaManager.Dispose refused: a script asked to dispose the Lua environment it runs in; the environment stays open.";
+            Debug.LogError(REFUSED);
+            throw new InvalidOperationException(REFUSED);
+        }
         try
         {
             m_pLuaEnv?.Dispose();

@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Scripting;
 
 namespace Brimvale.SDK;
 
@@ -110,9 +111,18 @@ public static class ThreadManager
     /// </summary>
     public static bool IsMainThread() => FrameLoop.isMainThread;
 
-    /// <summary>Starts the function on a new background thread and returns its id, or 0 when the thread could not start.</summary>
+    /// <summary>
+    /// Starts the function on a new background thread and returns its id, or 0 when the thread could not start.
+    /// A script function is refused (the caller gets the error): scripts run only on the main thread, and
+    /// one running beside it would corrupt the Lua state.
+    /// </summary>
     public static int OpenThread(Action threadFun, bool isBackground)
     {
+        if (threadFun is not null && LuaEnv.CallsScript(threadFun))
+        {
+            Debug.LogError("ThreadManager.OpenThread refused a script function: scripts run on the main thread only (queue work for it with RunInMainThread).");
+            throw new ArgumentException("OpenThread cannot run a script function on another thread: scripts run on the main thread only; queue the work with ThreadManager.RunInMainThread.", nameof(threadFun));
+        }
         Thread? thread = null;
         try
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimvale.Engine.Tests.Networking;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -177,6 +176,24 @@ public class SessionTapeTests : EngineTest
         { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1]}\n{\"frame\":1,\"input\":[[\"jump\"]]}\n{\"end\":1}\n", "line 2 unknown input \"jump\"" },
         { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1]}\n{\"frame\":2}\n{\"frame\":1}\n{\"end\":2}\n", "line 3 frame 1 is out of order" },
         { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1],\"files\":{\"../x\":\"\"}}\n{\"end\":1}\n", "start file outside the data folder: ../x" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[-1,999999999]}\n{\"end\":1}\n", "its header's \"screen\" must be [width, height], two whole numbers of pixels from 1 to 16384 (it is [-1,999999999])" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[720]}\n{\"end\":1}\n", "its header's \"screen\" must be [width, height]" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[720.5,1280]}\n{\"end\":1}\n", "its header's \"screen\" must be [width, height]" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[\"720\",1280]}\n{\"end\":1}\n", "its header's \"screen\" must be [width, height]" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":{\"w\":1}}\n{\"end\":1}\n", "its header's \"screen\" must be [width, height]" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"dt\":0}\n{\"end\":1}\n", "its header's \"screen\" must be" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1],\"dt\":-0.5}\n{\"end\":1}\n", "its header's \"dt\" must be a frame time in seconds above 0 and at most 1 (it is -0.5)" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1],\"dt\":\"fast\"}\n{\"end\":1}\n", "its header's \"dt\" must be" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1],\"dt\":1e40}\n{\"end\":1}\n", "its header's \"dt\" must be" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1],\"sources\":\"input\"}\n{\"end\":1}\n", "its header's \"sources\" must be a list" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1],\"sources\":[\"input\",7]}\n{\"end\":1}\n", "its header's \"sources\" must be a list" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1],\"sources\":[\"disk\"]}\n{\"end\":1}\n", "its header's \"sources\" must be a list" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1],\"game\":7}\n{\"end\":1}\n", "its header's \"game\" must be a text" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1],\"files\":[]}\n{\"end\":1}\n", "its header's \"files\" must be an object" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1],\"files\":{\"save.lua\":\"%%%\"}}\n{\"end\":1}\n", "start file \"save.lua\" must have a name and its bytes in Base64" },
+        { "{\"format\":\"brimvale-replay\",\"version\":1,\"screen\":[1,1],\"files\":{\"save.lua\":3}}\n{\"end\":1}\n", "start file \"save.lua\" must have a name and its bytes in Base64" },
+        { "{\"format\":\"brimvale-replay\",\"version\":\"1\",\"screen\":[1,1]}\n", "format version \"1\"; this game plays version 1" },
+        { "{\"format\":7}\n", "is not a replay file" },
     };
 
     [Theory]

@@ -4,21 +4,7 @@ namespace Brimvale.Fuzz.Tests.Harness;
 public static class FindingFiles
 {
     /// <summary>The findings folder of the source tree (the long run writes there).</summary>
-    public static string SourceFolder
-    {
-        get
-        {
-            for (DirectoryInfo? folder = new(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-            {
-                string candidate = Path.Combine(folder.FullName, "tests", "Brimvale.Fuzz.Tests", "Findings");
-                if (File.Exists(Path.Combine(folder.FullName, "Brimvale.sln")))
-                {
-                    return candidate;
-                }
-            }
-            throw new DirectoryNotFoundException("The repository (Brimvale.sln) is not above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string SourceFolder => Path.Combine(Repository.Root, "tests", "Brimvale.Fuzz.Tests", "Findings");
 
     /// <summary>Every kept input beside the tests, as "target/name.bin".</summary>
     public static IEnumerable<string> All()

@@ -1,5 +1,5 @@
 using Brimvale.Scripting;
-using static Brimvale.Scripting.Tests.SprotoSchemaWriter;
+using static Brimvale.Testing.SprotoSchemaWriter;
 
 namespace Brimvale.Fuzz.Tests.Targets;
 

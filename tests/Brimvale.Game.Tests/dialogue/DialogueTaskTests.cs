@@ -1,5 +1,4 @@
 using Brimvale.Dialogue;
-using Brimvale.Dialogue.Tests;
 using Brimvale.DialogueTasks;
 using Brimvale.Script;
 
@@ -100,6 +99,41 @@ public sealed class DialogueTaskTests : IDisposable
         Assert.Null(m_scope.Ui.LastChoice);
         Assert.Equal(NodeStatus.Failure, tree.GetNode("menu")!.status);
         Assert.Empty(m_scope.Errors);
+    }
+
+    /// <summary>Damaged graphs of the choice node: each is the reader's graph error, none a fault inside the node.</summary>
+    [Theory]
+    [InlineData("\"availableChoices\": ,", "a value is missing at nodes[1].availableChoices")]
+    [InlineData("\"availableChoices\": null,", "")]
+    [InlineData("\"availableChoices\": [null],", "")]
+    [InlineData("\"availableChoices\": [{\"statement\": null}],", "")]
+    [InlineData("\"availableChoices\": [{\"statement\": {\"text\": }}],", "not valid JSON")]
+    [InlineData("\"availableChoices\": 3,", "")]
+    [InlineData("\"availableTime\": ,", "a value is missing at nodes[1].availableTime")]
+    public void A_damaged_choice_node_is_the_graph_error(string damage, string message)
+    {
+        string graph = $$$"""
+            {
+              "actors": ["Mira"],
+              "nodes": [
+                {"id": "say", "type": "statement", "actor": "Mira", "statement": {"text": "What will it be?"}, "next": ["menu"]},
+                {"id": "menu", "type": "QX_MultipleChoiceNode", "actor": "Mira", {{{damage}}} "next": ["tea"]},
+                {"id": "tea", "type": "statement", "statement": {"text": "tea served"}}
+              ]
+            }
+            """;
+
+        Exception? error = Record.Exception(() => DialogueTreeReader.Read(graph, "Damaged"));
+
+        if (error is not null)
+        {
+            Assert.IsType<DialogueGraphException>(error);
+            Assert.Contains(message, error.Message, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal("", message);
+        }
     }
 
     [Theory]

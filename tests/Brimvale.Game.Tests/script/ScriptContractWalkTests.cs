@@ -16,24 +16,31 @@ public sealed class ScriptContractWalkTests
 
     private static readonly BindingFlags s_public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    public static TheoryData<string> ScriptTypes()
+    public static TheoryData<string> ScriptTypes() => new(ScriptTypeNames());
+
+    private static IEnumerable<string> ScriptTypeNames()
     {
         Assembly game = typeof(XLuaManager).Assembly;
         var assemblies = game.GetReferencedAssemblies()
             .Where(name => name.Name!.StartsWith("Brimvale.", StringComparison.Ordinal))
             .Select(Assembly.Load)
             .Prepend(game);
-        var data = new TheoryData<string>();
         foreach (Type type in assemblies.SelectMany(a => a.GetExportedTypes()).OrderBy(t => t.FullName, StringComparer.Ordinal))
         {
             // The test scope resets the engine this host runs in: making one is its purpose.
             if (!type.ContainsGenericParameters && !type.IsEnum && !typeof(Delegate).IsAssignableFrom(type) && type != typeof(EngineTestScope))
             {
-                data.Add(type.FullName!);
+                yield return type.FullName!;
             }
         }
-        return data;
     }
+
+    public static TheoryData<string> TypesTakingDelegates() => new(ScriptTypeNames().Where(name =>
+        FindType(name).GetMethods(s_public).Any(m => m.GetParameters().Any(p => typeof(Delegate).IsAssignableFrom(p.ParameterType)))));
+
+    private static Type FindType(string typeName) => typeof(XLuaManager).Assembly.GetReferencedAssemblies()
+        .Select(Assembly.Load).Prepend(typeof(XLuaManager).Assembly)
+        .Select(a => a.GetType(typeName)).First(t => t is not null)!;
 
     [Theory]
     [MemberData(nameof(ScriptTypes))]
@@ -84,6 +91,59 @@ public sealed class ScriptContractWalkTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
         Assert.Equal(2L, host.Eval("1 + 1"));
     }
+
+    /// <summary>
+    /// Every member that takes a delegate, called from Lua with a script function in each delegate
+    /// place (and plain values elsewhere), then frames and drain passes: the function may run, but
+    /// only on the main thread. A script function reaching another thread is refused there and logged.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TypesTakingDelegates))]
+    public void Every_member_that_takes_a_delegate_runs_script_functions_on_the_main_thread_only(string typeName)
+    {
+        using var host = ScriptHost.Start();
+        Type type = typeof(XLuaManager).Assembly.GetReferencedAssemblies()
+            .Select(Assembly.Load).Prepend(typeof(XLuaManager).Assembly)
+            .Select(a => a.GetType(typeName)).First(t => t is not null)!;
+        string luaType = "CS." + typeName.Replace('+', '.');
+        host.Run($$"""
+            walk_type = {{luaType}}
+            walk_threads = {}
+            walk_fn = function() walk_threads[#walk_threads + 1] = CS.System.Environment.CurrentManagedThreadId end
+            """);
+        bool hasInstance = CreateInstance(host, type, luaType);
+        foreach (MethodInfo method in type.GetMethods(s_public).Where(m => !m.IsSpecialName && !m.ContainsGenericParameters))
+        {
+            ParameterInfo[] parameters = method.GetParameters();
+            if (!parameters.Any(p => typeof(Delegate).IsAssignableFrom(p.ParameterType)) || (!method.IsStatic && !hasInstance))
+            {
+                continue;
+            }
+            string args = string.Join(", ", parameters.Select(p => PlainValue(p.ParameterType)));
+            string target = method.IsStatic ? "walk_type." + method.Name : "walk_object:" + method.Name;
+            host.Run($"pcall(function() {target}({args}) end)");
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            host.RunFrames(1);
+            Brimvale.SDK.ThreadManager.FixedUpdate();
+        }
+        Thread.Sleep(50);
+        host.RunFrames(2);
+
+        long main = Environment.CurrentManagedThreadId;
+        object?[] threads = host.Run("return table.unpack(walk_threads)");
+        Assert.All(threads, thread => Assert.Equal(main, thread));
+        Assert.DoesNotContain(host.Log, line => line.Message.Contains("scripts run only on the thread", StringComparison.Ordinal));
+        Assert.Equal(2L, host.Eval("1 + 1"));
+    }
+
+    private static string PlainValue(Type type) =>
+        typeof(Delegate).IsAssignableFrom(type) ? "walk_fn"
+        : type == typeof(string) ? "'walk'"
+        : type == typeof(bool) ? "true"
+        : type.IsPrimitive || type.IsEnum ? "0"
+        : "nil";
 
     [Theory]
     [InlineData("yoo:LoadInlineSprite(nil, 1, 'smile')", "YooManager.LoadInlineSprite")]

@@ -1,15 +1,9 @@
 using System.Collections.Concurrent;
-using System.Net;
 using Brimvale.DevServer.DataServer;
 using Brimvale.Engine;
 using Brimvale.Packages;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Brimvale.Game.Tests.Services.HttpManager;
 
@@ -23,19 +17,19 @@ public sealed class HttpTestServer : IAsyncLifetime
     public const int GATED_SIZE = 100_000;
 
     private readonly ConcurrentDictionary<string, TaskCompletionSource> m_gates = new();
-    private WebApplication? m_app;
+    private LoopbackServer? m_server;
     private int m_hits;
 
     public string Folder { get; } = Directory.CreateTempSubdirectory("brimvale-http-").FullName;
 
     public string RecordFolder => Path.Combine(Folder, "records");
 
-    public string BaseUrl { get; private set; } = string.Empty;
+    public string BaseUrl => m_server!.BaseUrl;
 
     /// <summary>Requests that reached any route so far.</summary>
     public int Hits => Volatile.Read(ref m_hits);
 
-    public string Url(string path) => BaseUrl + path;
+    public string Url(string path) => m_server!.Url(path);
 
     public string NewGate()
     {
@@ -48,19 +42,16 @@ public sealed class HttpTestServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
-        m_app = builder.Build();
-        m_app.Use((context, next) =>
+        m_server = await LoopbackServer.StartAsync(app =>
         {
-            Interlocked.Increment(ref m_hits);
-            return next(context);
+            app.Use((context, next) =>
+            {
+                Interlocked.Increment(ref m_hits);
+                return next(context);
+            });
+            app.MapDataServer(new DataServerOptions { RecordFolder = RecordFolder });
+            MapFaults(app);
         });
-        m_app.MapDataServer(new DataServerOptions { RecordFolder = RecordFolder });
-        MapFaults(m_app);
-        await m_app.StartAsync();
-        BaseUrl = m_app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single().TrimEnd('/');
     }
 
     public async Task DisposeAsync()
@@ -69,8 +60,7 @@ public sealed class HttpTestServer : IAsyncLifetime
         {
             gate.TrySetResult();
         }
-        await m_app!.StopAsync();
-        await m_app.DisposeAsync();
+        await m_server!.DisposeAsync();
         Directory.Delete(Folder, recursive: true);
     }
 

@@ -44,11 +44,24 @@ public static class LZMASDK
     }
 
     /// <summary>Compresses a shifted copy of <paramref name="data"/>; the caller's array is left as it was.</summary>
-    public static byte[] CompressMemoryLZMA(byte[] data)
+    public static byte[] CompressMemoryLZMA(byte[] data) => CompressMemoryLZMA(data, reproducible: false);
+
+    /// <summary>
+    /// As <see cref="CompressMemoryLZMA(byte[])"/>; <paramref name="reproducible"/> takes the managed
+    /// coder, whose bytes are the same on every machine (liblzma's differ between its versions).
+    /// </summary>
+    public static byte[] CompressMemoryLZMA(byte[] data, bool reproducible)
     {
         byte[] shifted = BitOperation((byte[])data.Clone(), OFFSET);
         using var output = new MemoryStream();
-        Compress(new MemoryStream(shifted, writable: false), shifted.Length, output);
+        if (reproducible)
+        {
+            CompressManaged(new MemoryStream(shifted, writable: false), shifted.Length, output);
+        }
+        else
+        {
+            Compress(new MemoryStream(shifted, writable: false), shifted.Length, output);
+        }
         return output.ToArray();
     }
 

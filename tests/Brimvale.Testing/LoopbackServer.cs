@@ -7,10 +7,10 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Brimvale.Engine.Tests.Networking;
+namespace Brimvale.Testing;
 
 /// <summary>A Kestrel server on 127.0.0.1 with a free port, routes given by the test.</summary>
-internal sealed class LoopbackServer : IAsyncDisposable
+public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly WebApplication m_app;
 

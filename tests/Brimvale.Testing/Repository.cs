@@ -1,7 +1,7 @@
-namespace Brimvale.Game.Tests;
+namespace Brimvale.Testing;
 
 /// <summary>The checkout the tests run from, for tests that read its files (content, docs).</summary>
-internal static class Repository
+public static class Repository
 {
     private static readonly Lazy<string> s_root = new(Find);
 

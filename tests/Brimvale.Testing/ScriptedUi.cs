@@ -1,13 +1,14 @@
+using Brimvale.Dialogue;
 using Brimvale.Engine;
 
-namespace Brimvale.Dialogue.Tests;
+namespace Brimvale.Testing;
 
 /// <summary>
 /// A dialogue UI for tests: records every line as "actor: text" (or "- text" without a speaker) and
 /// every choice request as "? [index] text | ...", and answers as told: lines go on at once, choices
 /// take the next queued answer.
 /// </summary>
-internal sealed class ScriptedUi : IDialogueRequestHandler
+public sealed class ScriptedUi : IDialogueRequestHandler
 {
     public List<string> Shown { get; } = [];
 
@@ -41,7 +42,7 @@ internal sealed class ScriptedUi : IDialogueRequestHandler
 }
 
 /// <summary>A clean engine with a scripted UI, a graph runner and the log.</summary>
-internal sealed class GraphScope : IDisposable
+public sealed class GraphScope : IDisposable
 {
     private readonly EngineTestScope m_engine = new();
 

@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Brimvale.Scripting.Tests;
+namespace Brimvale.Testing;
 
 /// <summary>
 /// Writes binary sproto schemas for tests, straight from the wire format (a group of types and
 /// protocols is itself a sproto message), independently of the module under test.
 /// </summary>
-internal static class SprotoSchemaWriter
+public static class SprotoSchemaWriter
 {
     public const int INTEGER = 0;
     public const int BOOLEAN = 1;

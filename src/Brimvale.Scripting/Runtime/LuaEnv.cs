@@ -1,9 +1,9 @@
-using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using KeraLua;
 using NLua;
 using NLua.Exceptions;
+using NLua.Method;
 using LuaFunction = NLua.LuaFunction;
 using LuaTable = NLua.LuaTable;
 using NativeFunction = KeraLua.LuaFunction;
@@ -16,7 +16,7 @@ namespace Brimvale.Scripting;
 /// calls in both directions and reflection access to host types through the global namespace table "CS".
 /// Main thread only. Every Lua error reaches the host as a <see cref="LuaException"/> with its traceback.
 /// </summary>
-public sealed class LuaEnv : IDisposable
+public sealed partial class LuaEnv : IDisposable
 {
     private static readonly ConditionalWeakTable<NLuaState, LuaEnv> s_envs = [];
     private static readonly HashSet<Type> s_registeredDelegateTypes = [];
@@ -40,6 +40,10 @@ public sealed class LuaEnv : IDisposable
     private readonly MemoryBudget? m_budget;
     private Exception? m_pendingHostException;
     private bool m_disposed;
+    // The thread that made the environment: the only one that may run its scripts.
+    private readonly int m_ownerThread = Environment.CurrentManagedThreadId;
+    // Calls into Lua under way (nested when a script calls the host, which calls a script).
+    private int m_running;
 
     static LuaEnv() => LuaRuntime.Load();
 
@@ -98,6 +102,9 @@ public sealed class LuaEnv : IDisposable
     }
 
     internal KeraLua.Lua State => m_state;
+
+    /// <summary>The main Lua thread, where NLua's method wrappers leave their errors whichever coroutine called them.</summary>
+    internal KeraLua.Lua MainState => m_lua.State;
 
     internal ObjectTranslator Translator => m_translator;
 
@@ -208,11 +215,19 @@ public sealed class LuaEnv : IDisposable
         NLuaAccess.CleanFinalizedReferences(m_translator, m_state);
     }
 
+    /// <summary>True while a script runs: from inside it (a script calling the host) the environment cannot be disposed.</summary>
+    public bool IsRunning => m_running > 0;
+
+    /// <summary>Closes the Lua state. Refused while a script runs: its own frames would go on in a closed state.</summary>
     public void Dispose()
     {
         if (m_disposed)
         {
             return;
+        }
+        if (m_running > 0)
+        {
+            throw new InvalidOperationException("The Lua environment cannot be disposed while a script runs (a script asked to dispose the environment it runs in); it stays open.");
         }
         m_disposed = true;
         s_envs.Remove(m_lua);
@@ -245,6 +260,7 @@ public sealed class LuaEnv : IDisposable
         bool refusing = m_budget?.Refusing ?? false;
         m_watchdog?.Enter();
         m_budget?.Refusing = true;
+        m_running++;
         int status;
         try
         {
@@ -252,6 +268,7 @@ public sealed class LuaEnv : IDisposable
         }
         finally
         {
+            m_running--;
             m_budget?.Refusing = refusing;
             m_watchdog?.Leave();
         }
@@ -262,167 +279,6 @@ public sealed class LuaEnv : IDisposable
     }
 
     internal void SetTop(int top) => LuaNative.lua_settop(m_L, top);
-
-    internal void Push<T>(T value)
-    {
-        if (typeof(T) == typeof(float))
-        {
-            LuaNative.lua_pushnumber(m_L, Unsafe.As<T, float>(ref value));
-        }
-        else if (typeof(T) == typeof(double))
-        {
-            LuaNative.lua_pushnumber(m_L, Unsafe.As<T, double>(ref value));
-        }
-        else if (typeof(T) == typeof(int))
-        {
-            LuaNative.lua_pushinteger(m_L, Unsafe.As<T, int>(ref value));
-        }
-        else if (typeof(T) == typeof(long))
-        {
-            LuaNative.lua_pushinteger(m_L, Unsafe.As<T, long>(ref value));
-        }
-        else if (typeof(T) == typeof(bool))
-        {
-            LuaNative.lua_pushboolean(m_L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
-        }
-        else
-        {
-            PushObject(value);
-        }
-    }
-
-    internal void PushObject(object? value)
-    {
-        switch (value)
-        {
-            case null:
-                LuaNative.lua_pushnil(m_L);
-                break;
-            case string text:
-                LuaNative.PushString(m_L, text);
-                break;
-            case bool b:
-                LuaNative.lua_pushboolean(m_L, b ? 1 : 0);
-                break;
-            case int i:
-                LuaNative.lua_pushinteger(m_L, i);
-                break;
-            case long l:
-                LuaNative.lua_pushinteger(m_L, l);
-                break;
-            case float f:
-                LuaNative.lua_pushnumber(m_L, f);
-                break;
-            case double d:
-                LuaNative.lua_pushnumber(m_L, d);
-                break;
-            case byte[] bytes:
-                LuaNative.PushBytes(m_L, bytes);
-                break;
-            case LuaBase reference when NLuaAccess.Reference(reference) != 0 && ReferenceEquals(NLuaAccess.Owner(reference), m_lua):
-                LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, NLuaAccess.Reference(reference));
-                break;
-            case Delegate { Target: ScriptDelegate target }:
-                PushObject(target.Function);
-                break;
-            default:
-                m_lua.Push(value);
-                break;
-        }
-    }
-
-    internal object? ToObject(int index) => (LuaType)LuaNative.lua_type(m_L, index) switch
-    {
-        LuaType.None or LuaType.Nil => null,
-        LuaType.Boolean => LuaNative.lua_toboolean(m_L, index) != 0,
-        LuaType.Number => ToNumber(index),
-        LuaType.String => LuaNative.ToHostString(m_L, index),
-        _ => NLuaAccess.GetObject(m_translator, m_state, index),
-    };
-
-    /// <summary>A Lua number as the host sees it: integers as long, floats as double.</summary>
-    private object ToNumber(int index) => LuaNative.lua_isinteger(m_L, index) != 0
-        ? LuaNative.lua_tointegerx(m_L, index, IntPtr.Zero)
-        : (object)LuaNative.lua_tonumberx(m_L, index, IntPtr.Zero);
-
-    internal T ToValue<T>(int index)
-    {
-        if (typeof(T) == typeof(float))
-        {
-            float f = (float)m_state.ToNumber(index);
-            return Unsafe.As<float, T>(ref f);
-        }
-        if (typeof(T) == typeof(int))
-        {
-            int i = m_state.IsInteger(index) ? (int)m_state.ToInteger(index) : (int)m_state.ToNumber(index);
-            return Unsafe.As<int, T>(ref i);
-        }
-        if (typeof(T) == typeof(bool))
-        {
-            bool b = m_state.ToBoolean(index);
-            return Unsafe.As<bool, T>(ref b);
-        }
-        return (T)ToValue(index, typeof(T))!;
-    }
-
-    internal object? ToValue(int index, Type type)
-    {
-        LuaType luaType = (LuaType)LuaNative.lua_type(m_L, index);
-        if (luaType is LuaType.None or LuaType.Nil)
-        {
-            return type.IsValueType && Nullable.GetUnderlyingType(type) is null ? Activator.CreateInstance(type) : null;
-        }
-        type = Nullable.GetUnderlyingType(type) ?? type;
-        if (type == typeof(object))
-        {
-            return ToObject(index);
-        }
-        if (type == typeof(string) && luaType is LuaType.String or LuaType.Number)
-        {
-            return LuaNative.ToHostString(m_L, index);
-        }
-        if (type == typeof(byte[]) && luaType == LuaType.String)
-        {
-            return LuaNative.ToSpan(m_L, index).ToArray();
-        }
-        if (type == typeof(bool))
-        {
-            return m_state.ToBoolean(index);
-        }
-        if (luaType == LuaType.Number && (type.IsPrimitive || type == typeof(decimal) || type.IsEnum))
-        {
-            object number = ToNumber(index);
-            return type.IsEnum
-                ? Enum.ToObject(type, Convert.ToInt64(number, CultureInfo.InvariantCulture))
-                : Convert.ChangeType(number, type, CultureInfo.InvariantCulture);
-        }
-        if (luaType == LuaType.Function && typeof(Delegate).IsAssignableFrom(type))
-        {
-            return ToDelegate(type, (LuaFunction)NLuaAccess.GetObject(m_translator, m_state, index)!);
-        }
-        if (luaType == LuaType.Table && type.IsInterface)
-        {
-            return ToInterface(type, (LuaTable)NLuaAccess.GetObject(m_translator, m_state, index)!);
-        }
-        object? value = ToObject(index);
-        if (type.IsInstanceOfType(value))
-        {
-            return value;
-        }
-        throw new InvalidCastException($"A Lua {m_state.TypeName(luaType)} cannot be used as {type.FullName}.");
-    }
-
-    internal Delegate ToDelegate(Type type, LuaFunction function)
-    {
-        if (!m_delegateImplementations.TryGetValue(type, out Type? implementation))
-        {
-            throw new InvalidCastException(
-                $"A script function cannot become a {type.FullName}: that delegate type is not declared in the script contract.");
-        }
-        return ScriptDelegate.Create(type, implementation, function);
-    }
-
-    internal object ToInterface(Type type, LuaTable table) => ScriptTableProxy.Create(type, this, table);
 
     // Field access and method calls run in protected mode: script tables may have metamethods
     // (classes through __index, strict globals) that raise.
@@ -574,6 +430,7 @@ public sealed class LuaEnv : IDisposable
 
     internal int BeginProtected()
     {
+        CheckThread();
         int top = LuaNative.lua_gettop(m_L);
         LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, m_handlerRef);
         return top;
@@ -721,6 +578,19 @@ public sealed class LuaEnv : IDisposable
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(m_disposed, this);
+
+    // A Lua state is not thread-safe: a script function called from another thread (a worker, a timer)
+    // while the main thread runs scripts corrupts it. Such a call is refused before it touches the state.
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != m_ownerThread)
+        {
+            throw new InvalidOperationException($"A script function was called on thread {Environment.CurrentManagedThreadId} ({Thread.CurrentThread.Name ?? "unnamed"}); scripts run only on the thread of their environment ({m_ownerThread}, the main thread): the call is refused.");
+        }
+    }
+
+    /// <summary>True when the delegate (or one in its invocation list) calls a script function.</summary>
+    public static bool CallsScript(Delegate action) => action.GetInvocationList().Any(d => d.Target is LuaDelegate);
 
     private const string BOOTSTRAP = """
         local describe = ...

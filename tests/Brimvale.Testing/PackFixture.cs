@@ -4,9 +4,7 @@ using Brimvale.DevServer.Gateway;
 using Brimvale.Engine;
 using Brimvale.Packages;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
-namespace Brimvale.Tools.Tests;
+namespace Brimvale.Testing;
 
 /// <summary>
 /// A content folder, PackTool builds of it (built-in and server versions), a DevServer serving the

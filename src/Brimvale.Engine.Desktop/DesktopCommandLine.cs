@@ -1,0 +1,68 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Brimvale.Engine.Desktop;
+
+/// <summary>
+/// The window's command-line options, added to a program's command and read back into
+/// <see cref="DesktopOptions"/>; the game and the test window program share them.
+/// </summary>
+public sealed class DesktopCommandLine
+{
+    private readonly Option<int?> _width = PositiveNumber("--width", "Window width in pixels", "N");
+    private readonly Option<int?> _height = PositiveNumber("--height", "Window height in pixels", "N");
+    private readonly Option<int?> _frames = PositiveNumber("--frames", "Run N frames, then quit", "N");
+    private readonly Option<string> _screenshot = new("--screenshot") { Description = "Write the last frame as PNG (rendered offscreen)", HelpName = "FILE" };
+    private readonly Option<bool> _headless = new("--headless") { Description = "Run the frame loop with no window or graphics device" };
+    private readonly Option<string> _record = new("--record") { Description = "Record the session's input and answers into a replay file", HelpName = "FILE" };
+    private readonly Option<string> _replay = new("--replay") { Description = "Play a recorded session back, then quit", HelpName = "FILE" };
+
+    /// <summary>Adds the options, and the checks of their combinations, to <paramref name="command"/>.</summary>
+    public void AddTo(Command command)
+    {
+        foreach (Option option in new Option[] { _width, _height, _frames, _screenshot, _headless, _record, _replay })
+        {
+            command.Add(option);
+        }
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(_headless) && result.GetValue(_screenshot) != null)
+            {
+                result.AddError("--screenshot needs a graphics device and cannot be used with --headless.");
+            }
+            if (result.GetValue(_record) != null && result.GetValue(_replay) != null)
+            {
+                result.AddError("--record and --replay cannot be used together.");
+            }
+        });
+    }
+
+    /// <summary>The options given; the window size not given is the configured one.</summary>
+    public DesktopOptions Read(ParseResult result, int defaultWidth = 720, int defaultHeight = 1280) => new()
+    {
+        Width = result.GetValue(_width) ?? defaultWidth,
+        Height = result.GetValue(_height) ?? defaultHeight,
+        Frames = result.GetValue(_frames),
+        ScreenshotPath = result.GetValue(_screenshot),
+        Headless = result.GetValue(_headless),
+        RecordPath = result.GetValue(_record),
+        ReplayPath = result.GetValue(_replay),
+    };
+
+    private static Option<int?> PositiveNumber(string name, string description, string valueName) => new(name)
+    {
+        Description = description,
+        HelpName = valueName,
+        CustomParser = result =>
+        {
+            string text = result.Tokens[0].Value;
+            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value > 0)
+            {
+                return value;
+            }
+            result.AddError($"{name} needs a positive whole number, got '{text}'.");
+            return null;
+        },
+    };
+}
