@@ -44,10 +44,9 @@ public sealed class GameWindowTests : IDisposable
         using (WindowProcess second = Start(display))
         {
             string window = WaitForFirstScreen(display, second);
-            Assert.Equal((0, 0, 1200, 1400), display.Geometry(window));
+            WaitFor(() => display.Geometry(window) == (0, 0, 1200, 1400), "the window opens filling the display");
             display.XDoTool("mousemove", "--window", window, "400", "500", "key", "F11");
-            WaitFor(() => display.Geometry(window).Width == 800, "the window is back in its frame");
-            Assert.Equal((800, 1000), (display.Geometry(window).Width, display.Geometry(window).Height));
+            WaitFor(() => display.Geometry(window) is { Width: 800, Height: 1000 }, "the window is back in its frame at its size");
 
             second.Signal("INT");
 

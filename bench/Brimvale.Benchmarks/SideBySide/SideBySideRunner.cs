@@ -19,6 +19,7 @@ internal static class SideBySideRunner
         ["scripts"] = () => new ScriptCallPairs(),
         ["transfers"] = () => new TransferPairs(),
         ["startup"] = () => new StartupPairs(),
+        ["idle"] = () => new IdlePairs(),
     };
 
     public static int Run(string[] arguments)

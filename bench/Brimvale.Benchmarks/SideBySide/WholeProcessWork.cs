@@ -15,6 +15,7 @@ internal static class WholeProcessWork
     public const string DOWNLOAD = "download";
     public const string UPDATE = "update";
     public const string BARE_WINDOW = "bare-window";
+    public const string IDLE_WINDOW = "idle-window";
 
     public static int Run(string[] arguments)
     {
@@ -43,8 +44,15 @@ internal static class WholeProcessWork
                     game.RunOneFrame();
                 }
                 return 0;
+            case [IDLE_WINDOW]:
+                // A bare MonoGame window at 60 frames a second, until it is stopped.
+                using (var game = new IdleBaselineGame())
+                {
+                    game.Run();
+                }
+                return 0;
             default:
-                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT | {BARE_WINDOW}");
+                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT | {BARE_WINDOW} | {IDLE_WINDOW}");
                 return 2;
         }
     }

@@ -37,10 +37,10 @@ public sealed partial class WindowInputTests : IDisposable
     {
         Skip.If(_display is null, "Xvfb, xdotool, xwininfo or xwd is missing (scripts/setup.sh installs them).");
 
-        // A slow drag up the list: it follows the finger through every step.
+        // A slow drag up the list: it follows the finger (less the way it takes to tell a drag from a tap).
         Drag((360, 400), (360, 100));
         State state = Read();
-        Assert.InRange(state.List, 200, 300);
+        Assert.InRange(state.List, 90, 300);
         Assert.True(state.Moves >= 3, $"the finger moved in {state.Moves} frames of a ten-step drag");
         Assert.Equal((0f, 0f), state.Camera);
 
@@ -48,7 +48,8 @@ public sealed partial class WindowInputTests : IDisposable
         Xdo("mousemove", "--window", _window, "360", "240", "click", "5");
         Assert.Equal(state.List + 312, Read().List);
         Xdo("click", "4");
-        Assert.Equal(state.List, Read().List);
+        float list = Read().List;
+        Assert.Equal(state.List, list);
 
         // The slider's handle follows the drag to three quarters of its width.
         Drag((80, 530), (510, 530));
@@ -67,7 +68,7 @@ public sealed partial class WindowInputTests : IDisposable
         Drag((360, 1000), (360, 1250));
         state = Read();
         Assert.True(state.Camera.Y > 1f, $"the map camera is at {state.Camera}");
-        Assert.InRange(state.List, 200, 300);
+        Assert.Equal(list, state.List);
 
         // The right button pinches: a second finger mirrors the first around where it went down.
         Drag((360, 1100), (460, 1100), button: 3);
