@@ -37,6 +37,7 @@ public sealed class DesktopWindow : Game
     private bool _minimized;
     private bool _toggleFullscreen;
     private bool _restoreFrame;
+    private bool _firstFrameReported;
 
     public DesktopWindow(DesktopOptions options, Action startup)
     {
@@ -180,6 +181,17 @@ public sealed class DesktopWindow : Game
         {
             // A replay plays back as fast as it can; the game itself keeps to its frame rate.
             _pacer.Wait();
+        }
+    }
+
+    // The frame is on screen once EndDraw has presented it; the first one tells how long start-up took.
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_framesDrawn == 1 && !_firstFrameReported)
+        {
+            _firstFrameReported = true;
+            StartupLog.Milestone(StartupLog.FIRST_FRAME);
         }
     }
 

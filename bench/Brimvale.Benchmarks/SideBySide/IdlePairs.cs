@@ -27,10 +27,14 @@ internal sealed class IdlePairs : IPairSuite
         }
         string scenario = Path.Combine(_folder, "scenario.json");
         File.WriteAllText(scenario, """{ "privacy": "accept" }""");
-        yield return new Pair($"idle title screen for {s_measured.TotalSeconds:F0} s, window at 60 fps",
+        yield return new Pair($"idle title screen, {s_measured.TotalSeconds:F0} s",
+            "CPU of the whole process over the same wall time once up (start-up left out), window under the same display, 60 frames a second on both sides",
             () => Idle(Game(app, scenario), log => File.Exists(log) && File.ReadAllText(log).Contains("[Main] first Update", StringComparison.Ordinal)),
             () => Idle(Self(WholeProcessWork.IDLE_WINDOW), _ => true),
-            1.05, CpuAim: 1.5);
+            null)
+        {
+            Cpu = Aim.AtLeast(1 / 1.5),
+        };
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

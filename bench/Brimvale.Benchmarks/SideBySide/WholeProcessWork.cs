@@ -6,7 +6,7 @@ namespace Brimvale.Benchmarks.SideBySide;
 
 /// <summary>
 /// The work of one whole-process measure, one per process: the game's own operations, and the bare
-/// window the game's start-up is measured against.
+/// window at 60 frames a second an idle screen is measured against.
 /// </summary>
 internal static class WholeProcessWork
 {
@@ -14,7 +14,7 @@ internal static class WholeProcessWork
     public const string PARSE = "parse";
     public const string DOWNLOAD = "download";
     public const string UPDATE = "update";
-    public const string BARE_WINDOW = "bare-window";
+    public const string CODEC = "codec";
     public const string IDLE_WINDOW = "idle-window";
 
     public static int Run(string[] arguments)
@@ -36,14 +36,8 @@ internal static class WholeProcessWork
                 Application.persistentDataPath = Path.Combine(root, "persistent");
                 PackageUpdateBenchmarks.Update(baseUrl, PackageUpdateBenchmarks.FILES);
                 return 0;
-            case [BARE_WINDOW]:
-                // A bare MonoGame window with the same font face and a Lua state, up to its first frame drawn.
-                using (var lua = new KeraLua.Lua())
-                using (var game = new DrawBaselineGame())
-                {
-                    game.RunOneFrame();
-                }
-                return 0;
+            case [CODEC, string work, string input, string output]:
+                return CodecFiles.Run(work, input, output);
             case [IDLE_WINDOW]:
                 // A bare MonoGame window at 60 frames a second, until it is stopped.
                 using (var game = new IdleBaselineGame())
@@ -52,7 +46,7 @@ internal static class WholeProcessWork
                 }
                 return 0;
             default:
-                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT | {BARE_WINDOW} | {IDLE_WINDOW}");
+                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT | {CODEC} {string.Join('|', CodecFiles.WORKS)} IN OUT | {IDLE_WINDOW}");
                 return 2;
         }
     }

@@ -27,6 +27,7 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
     private LuaEnv? m_pLuaEnv;
     private Action? m_pInit;
     private Action<float>? m_pUpdate;
+    private bool m_updateStarted;
     private Action? m_pQuit;
     private Action? m_pDestory;
     private Action<bool>? m_pPause;
@@ -211,6 +212,11 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
     {
         try
         {
+            if (m_pUpdate is not null && !m_updateStarted)
+            {
+                m_updateStarted = true;
+                StartupLog.Milestone(StartupLog.FIRST_UPDATE);
+            }
             m_pUpdate?.Invoke(Time.deltaTime);
             m_updateErrors.Succeeded();
         }
