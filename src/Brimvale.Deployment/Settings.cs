@@ -97,6 +97,7 @@ public sealed class Settings
     public int WindowHeight { get; set; } = 1280;
 
     /// <summary>Frames a second the window draws at most when the display does not pace it; 0 for no limit.</summary>
+    [Range(0, 1000)]
     public int FrameRate { get; set; } = 60;
 
     /// <summary>
@@ -272,10 +273,6 @@ public sealed class Settings
         if (NotchInsets.Length > 0 && ParseInsets(NotchInsets) is null)
         {
             throw new InvalidDataException($"{Source(nameof(NotchInsets))}: NotchInsets must be \"left,top,right,bottom\", four pixel counts of 0 or more.");
-        }
-        if (FrameRate < 0)
-        {
-            throw new InvalidDataException($"{path}: FrameRate must be 0 (no limit) or a positive number of frames a second.");
         }
         if (!string.IsNullOrWhiteSpace(PackagePublicKey))
         {

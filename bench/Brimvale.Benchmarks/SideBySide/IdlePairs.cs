@@ -46,7 +46,9 @@ internal sealed class IdlePairs : IPairSuite
         {
             Directory.Delete(persistent, recursive: true);
         }
-        var start = new ProcessStartInfo("dotnet", [app]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        ProcessStartInfo start = app.EndsWith(".dll", StringComparison.Ordinal)
+            ? new ProcessStartInfo("dotnet", [app]) { RedirectStandardOutput = true, RedirectStandardError = true }
+            : new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment["BRIMVALE_PERSISTENTDATAPATH"] = persistent;
         start.Environment["BRIMVALE_SDKINTERACTIVE"] = "false";
         start.Environment["BRIMVALE_SDKSCENARIOPATH"] = scenario;
