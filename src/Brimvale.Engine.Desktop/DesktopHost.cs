@@ -32,7 +32,15 @@ public static class DesktopHost
         // The window class names the program for the desktop (its entry, the task bar), not "dotnet".
         SdlWindow.SetDefaultEnvironment("SDL_VIDEO_X11_WMCLASS", DesktopWindow.WINDOW_CLASS);
         using var window = new DesktopWindow(options, startup);
-        window.Run();
+        GUIUtility.UseClipboard(SdlWindow.GetClipboard, SdlWindow.SetClipboard);
+        try
+        {
+            window.Run();
+        }
+        finally
+        {
+            GUIUtility.UseClipboard(null, null);
+        }
     }
 
     private static void RunHeadless(DesktopOptions options, Action startup)

@@ -77,25 +77,42 @@ public static unsafe class SdlWindow
         }
     }
 
-    /// <summary>The clipboard's text, or empty.</summary>
-    public static string ClipboardText()
+    /// <summary>The clipboard's text; null without SDL or when it holds no text.</summary>
+    public static string? GetClipboard()
     {
         if (s_sdl.Value is not { } sdl)
         {
-            return string.Empty;
+            return null;
         }
         nint text = sdl.GetClipboardText();
         if (text == 0)
         {
-            return string.Empty;
+            return null;
         }
         try
         {
-            return Marshal.PtrToStringUTF8(text) ?? string.Empty;
+            return Marshal.PtrToStringUTF8(text);
         }
         finally
         {
             sdl.Free(text);
+        }
+    }
+
+    public static void SetClipboard(string text)
+    {
+        if (s_sdl.Value is not { } sdl)
+        {
+            return;
+        }
+        nint utf8 = Marshal.StringToCoTaskMemUTF8(text);
+        try
+        {
+            sdl.SetClipboardText(utf8);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(utf8);
         }
     }
 
@@ -132,6 +149,7 @@ public static unsafe class SdlWindow
         public readonly delegate* unmanaged<nint, nint, void> SetWindowIcon = (delegate* unmanaged<nint, nint, void>)Export(library, "SDL_SetWindowIcon");
         public readonly delegate* unmanaged<nint, void> FreeSurface = (delegate* unmanaged<nint, void>)Export(library, "SDL_FreeSurface");
         public readonly delegate* unmanaged<nint> GetClipboardText = (delegate* unmanaged<nint>)Export(library, "SDL_GetClipboardText");
+        public readonly delegate* unmanaged<nint, int> SetClipboardText = (delegate* unmanaged<nint, int>)Export(library, "SDL_SetClipboardText");
         public readonly delegate* unmanaged<nint, void> Free = (delegate* unmanaged<nint, void>)Export(library, "SDL_free");
         public readonly delegate* unmanaged<delegate* unmanaged<nint, byte*, int>, nint, void> AddEventWatch = (delegate* unmanaged<delegate* unmanaged<nint, byte*, int>, nint, void>)Export(library, "SDL_AddEventWatch");
         public readonly delegate* unmanaged<delegate* unmanaged<nint, byte*, int>, nint, void> DelEventWatch = (delegate* unmanaged<delegate* unmanaged<nint, byte*, int>, nint, void>)Export(library, "SDL_DelEventWatch");

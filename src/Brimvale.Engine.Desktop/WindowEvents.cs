@@ -135,7 +135,7 @@ public sealed unsafe class WindowEvents : IDisposable
             }
             else if (!repeat && ((sym == SDLK_V && (mod & KMOD_CTRL) != 0) || (sym == SDLK_INSERT && (mod & KMOD_SHIFT) != 0)))
             {
-                _input.Type(SdlWindow.ClipboardText().ReplaceLineEndings(" "));
+                _input.Type((SdlWindow.GetClipboard() ?? string.Empty).ReplaceLineEndings(" "));
             }
         }
         if (!repeat && KeyMap.Find(sym) is KeyCode code)
