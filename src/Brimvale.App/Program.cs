@@ -55,9 +55,10 @@ public static class Program
             {
                 Debug.LogWarning(warning);
             }
-            Application.streamingAssetsPath = settings.AppPackagePath.Length > 0
-                ? Path.GetFullPath(settings.AppPackagePath)
-                : Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            if (settings.AppPackagePath.Length > 0)
+            {
+                Application.streamingAssetsPath = Path.GetFullPath(settings.AppPackagePath);
+            }
             options = options with
             {
                 FrameRate = settings.FrameRate,
