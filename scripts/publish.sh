@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Makes the package to hand out: a self-contained folder for linux-x64 and its .tar.gz. It runs
-# without .NET, Lua, LPeg, LuaSocket or a CJK font on the machine: it carries the Lua library, the
-# LPeg and MIME modules and the font beside the executable, with every licence.
+# Makes the package to hand out: a self-contained folder for linux-x64 and its .tar.gz, with the
+# desktop entry and the icon. It runs without .NET, Lua, LPeg, LuaSocket or a CJK font on the
+# machine: it carries the Lua library, the LPeg and MIME modules and the font beside the
+# executable, with every licence.
 # Usage: scripts/publish.sh [OUT]   (default: out/publish)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -31,12 +32,7 @@ cp -L "$natives/liblua5.4.so.0" "$natives/liblua5.4-lpeg.so.2" "$natives/liblua5
 mkdir -p "$folder/fonts" "$folder/licenses"
 cp -L /usr/share/fonts/truetype/wqy/wqy-microhei.ttc "$folder/fonts/"
 
-cp LICENSE THIRD-PARTY-NOTICES.md packaging/brimvale.desktop "$folder/"
-if [ -f packaging/brimvale.png ]; then
-  cp packaging/brimvale.png "$folder/"
-else
-  echo "warning: packaging/brimvale.png is missing; the package has no icon" >&2
-fi
+cp LICENSE THIRD-PARTY-NOTICES.md packaging/brimvale.desktop packaging/brimvale.png "$folder/"
 
 # The licences: the Debian packages' copyright files, the .NET runtime's, each NuGet package's own.
 for p in liblua5.4-0 lua-lpeg lua-socket fonts-wqy-microhei; do

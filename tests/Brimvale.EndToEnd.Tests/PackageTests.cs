@@ -25,7 +25,7 @@ public sealed class PackageTests : IDisposable
         Assert.Equal(0, Run("tar", "-xzf", tarball, "-C", unpacked).Code);
         string package = Assert.Single(Directory.GetDirectories(unpacked));
 
-        foreach (string file in s_carried.Concat(["Brimvale", "fonts/wqy-microhei.ttc", "LICENSE", "THIRD-PARTY-NOTICES.md", "brimvale.desktop",
+        foreach (string file in s_carried.Concat(["Brimvale", "fonts/wqy-microhei.ttc", "LICENSE", "THIRD-PARTY-NOTICES.md", "brimvale.desktop", "brimvale.png",
             "licenses/liblua5.4-0.copyright", "licenses/lua-lpeg.copyright", "licenses/lua-socket.copyright", "licenses/fonts-wqy-microhei.copyright",
             "licenses/LGPL-2.1.txt", "StreamingAssets/BuildinFileManifest.json"]))
         {
