@@ -48,6 +48,10 @@ public static class Program
             options = readOptions(settings);
             Application.persistentDataPath = settings.ResolvePersistentDataPath();
             Directory.CreateDirectory(Application.persistentDataPath);
+            foreach (string warning in settings.Warnings)
+            {
+                Debug.LogWarning(warning);
+            }
             Application.streamingAssetsPath = settings.AppPackagePath.Length > 0
                 ? Path.GetFullPath(settings.AppPackagePath)
                 : Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
