@@ -13,7 +13,6 @@ internal static class WholeProcessWork
     public const string PARSE = "parse";
     public const string DOWNLOAD = "download";
     public const string UPDATE = "update";
-    public const string CODEC = "codec";
 
     public static int Run(string[] arguments)
     {
@@ -34,10 +33,8 @@ internal static class WholeProcessWork
                 Application.persistentDataPath = Path.Combine(root, "persistent");
                 PackageUpdateBenchmarks.Update(baseUrl, PackageUpdateBenchmarks.FILES);
                 return 0;
-            case [CODEC, string work, string input, string output]:
-                return CodecFiles.Run(work, input, output);
             default:
-                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT | {CODEC} {string.Join('|', CodecFiles.WORKS)} IN OUT");
+                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT");
                 return 2;
         }
     }
