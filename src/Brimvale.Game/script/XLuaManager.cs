@@ -16,8 +16,10 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
     /// <summary>Name of the bridge in its exception log lines.</summary>
     public const string BRIDGE_NAME = "xLua";
 
+    /// <summary>The preference that, when non-zero, makes scripts load from the content folder (live reload).</summary>
+    public const string PRELAYOUT_EDITOR = "PRELAYOUT_EDITOR";
+
     private const string LUA_ROOT = "Assets/Lua/";
-    private const string PRELAYOUT_EDITOR = "PRELAYOUT_EDITOR";
     private const string MAIN_KEY = "Assets/Lua/Main";
     private static readonly byte[] s_missingModule = Encoding.UTF8.GetBytes("return 'null'");
 
@@ -33,7 +35,12 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
     private Action<bool>? m_pPause;
     private LuaFunction? m_pDispatcher;
     private bool m_initCompleted;
-    private readonly RepeatedErrorLog m_updateErrors = new("Lua Update");
+    private readonly RepeatedErrorLog m_updateErrors = new("Lua Update", exception => LogScriptError(exception));
+
+    static XLuaManager() => FrameLoop.Resetting += () => mainFailed = false;
+
+    /// <summary>Whether the main script failed to load and has not loaded since: the game cannot start.</summary>
+    public static bool mainFailed { get; private set; }
 
     /// <summary>The environment, or null before <see cref="InitLuaEnv"/>.</summary>
     public LuaEnv? LuaEnv => m_pLuaEnv;
@@ -61,6 +68,8 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
         m_pLuaEnv.AddBuildin("sproto.core", BuiltinModule.SprotoCore);
         m_pLuaEnv.AddBuildin("lpeg", BuiltinModule.Lpeg);
         m_pLuaEnv.AddBuildin("rapidjson", BuiltinModule.RapidJson);
+        ScriptPrint.Install(m_pLuaEnv);
+        Application.logMessageReceived += OnLogMessage;
     }
 
     /// <summary>Caches every Lua source of the bundle that holds "Main", then calls <paramref name="endCall"/>.</summary>
@@ -92,11 +101,60 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
             m_pPause = env.GetGlobal<Action<bool>>("Pause");
             awake?.Invoke();
             m_initCompleted = true;
+            mainFailed = false;
         }
         catch (Exception exception)
         {
-            Debug.LogError(ExceptionLine(exception));
+            mainFailed = true;
+            if (ScriptError.From(exception) is { } error)
+            {
+                // The script's report first, with its files; the host's stack below it, in the log file only.
+                Debug.Write(LogType.Error, $"{BRIDGE_NAME} exception : {error.ToText()}", " " + exception.StackTrace);
+                ScriptErrorScreen.Report(error);
+            }
+            else
+            {
+                Debug.LogError(ExceptionLine(exception));
+            }
             throw;
+        }
+    }
+
+    /// <summary>After the main script failed to load: runs it again (its changed files are read anew).
+    /// False when it had not failed.</summary>
+    internal bool RetryMain()
+    {
+        if (!mainFailed)
+        {
+            return false;
+        }
+        ScriptErrorScreen.current?.Dismiss();
+        ScriptErrorScreen.ResetDismissed();
+        try
+        {
+            LoadMain();
+            Debug.Log("[LiveReload] the main script loads now: the game goes on");
+        }
+        catch (Exception)
+        {
+            // Logged and shown by LoadMain.
+        }
+        return true;
+    }
+
+    /// <summary>Logs a script error that no script handled, as its author reads it (files, lines, the Lua
+    /// traceback; the host's stack in the log file only), and shows it over the game.</summary>
+    internal static void LogScriptError(Exception exception)
+    {
+        if (ScriptError.From(exception) is not { } error)
+        {
+            Debug.LogException(exception);
+            return;
+        }
+        Debug.Write(LogType.Exception, "Lua error: " + error.ToText(), error.HostStack);
+        if (FrameLoop.isMainThread)
+        {
+            ScriptErrorScreen.Report(error);
         }
     }
 
@@ -241,6 +299,7 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
 
     protected override void OnDestroy()
     {
+        Application.logMessageReceived -= OnLogMessage;
         Reset();
         m_pLuaEnv?.Dispose();
     }
@@ -251,7 +310,23 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
         {
             yield return null;
         }
-        m_pInit?.Invoke();
+        try
+        {
+            m_pInit?.Invoke();
+        }
+        catch (Exception exception)
+        {
+            LogScriptError(exception);
+        }
+    }
+
+    /// <summary>Script errors that host services log (a callback that raised) are shown too.</summary>
+    private static void OnLogMessage(string message, string stackTrace, LogType type)
+    {
+        if (type is LogType.Exception or LogType.Error && FrameLoop.isMainThread && ScriptError.FromLog(message, stackTrace) is { } error)
+        {
+            ScriptErrorScreen.Report(error);
+        }
     }
 
     private void Reset()
