@@ -5,7 +5,8 @@ using Debug = Brimvale.Engine.Debug;
 namespace Brimvale.Benchmarks.SideBySide;
 
 /// <summary>
-/// The work of one whole-process measure, one per process: the game's own operations.
+/// The work of one whole-process measure, one per process: the game's own operations, and the bare
+/// window at 60 frames a second an idle screen is measured against.
 /// </summary>
 internal static class WholeProcessWork
 {
@@ -13,6 +14,7 @@ internal static class WholeProcessWork
     public const string PARSE = "parse";
     public const string DOWNLOAD = "download";
     public const string UPDATE = "update";
+    public const string IDLE_WINDOW = "idle-window";
 
     public static int Run(string[] arguments)
     {
@@ -33,8 +35,15 @@ internal static class WholeProcessWork
                 Application.persistentDataPath = Path.Combine(root, "persistent");
                 PackageUpdateBenchmarks.Update(baseUrl, count.Length == 0 ? PackageUpdateBenchmarks.FILES : int.Parse(count[0], System.Globalization.CultureInfo.InvariantCulture));
                 return 0;
+            case [IDLE_WINDOW]:
+                // A bare MonoGame window at 60 frames a second, until it is stopped.
+                using (var game = new IdleBaselineGame())
+                {
+                    game.Run();
+                }
+                return 0;
             default:
-                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT [FILES]");
+                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT [FILES] | {IDLE_WINDOW}");
                 return 2;
         }
     }
