@@ -10,7 +10,7 @@ public static class Afl
 {
     public static int Run(FuzzTarget target)
     {
-        SharpFuzz.Fuzzer.Run(stream =>
+        SharpFuzz.Fuzzer.OutOfProcess.Run(stream =>
         {
             using var memory = new MemoryStream();
             stream.CopyTo(memory);
