@@ -80,6 +80,9 @@ public sealed class Settings
     /// <summary>Megabytes the Lua state may hold before allocations fail with "not enough memory"; 0 for no bound.</summary>
     public int ScriptMemoryLimitMegabytes { get; set; } = 512;
 
+    /// <summary>Megabytes "Player.log" may grow to before it becomes "Player-prev.log" and a new file begins.</summary>
+    public int PlayerLogMaxMegabytes { get; set; } = 64;
+
     /// <summary>Scripts are read from the content folder and reloaded when they change, and changed assets on their next load.</summary>
     public bool LiveReload { get; set; }
 
@@ -206,6 +209,10 @@ public sealed class Settings
         if (ScriptTimeLimitSeconds < 0 || ScriptMemoryLimitMegabytes < 0)
         {
             throw new InvalidDataException($"{path}: ScriptTimeLimitSeconds and ScriptMemoryLimitMegabytes must not be negative.");
+        }
+        if (PlayerLogMaxMegabytes is < 1 or > 65536)
+        {
+            throw new InvalidDataException($"{path}: PlayerLogMaxMegabytes must be between 1 and 65536.");
         }
         if (NotchInsets.Length > 0 && ParseInsets(NotchInsets) is null)
         {
