@@ -26,13 +26,16 @@ public class HttpDownloadBenchmarks
 
     internal string Url => m_url;
 
+    /// <summary>The file the server sends.</summary>
+    internal string SourcePath => Path.Combine(m_folder, "source.bin");
+
     private string Target => Path.Combine(m_folder, "download.bin");
 
     [GlobalSetup]
     public void Setup()
     {
         Directory.CreateDirectory(m_folder);
-        string source = Path.Combine(m_folder, "source.bin");
+        string source = SourcePath;
         byte[] block = new byte[1024 * 1024];
         new Random(1).NextBytes(block);
         using (FileStream file = File.Create(source))

@@ -36,6 +36,9 @@ public class PackageUpdateBenchmarks
 
     internal string CurlFolder => Path.Combine(_root, "curl");
 
+    /// <summary>The folder the package's files are served from (version, manifest, bundles side by side).</summary>
+    internal string ServedFolder => Path.Combine(_root, "server", "1", "linux", "1.0.0");
+
     [GlobalSetup]
     public void Setup()
     {
@@ -52,7 +55,7 @@ public class PackageUpdateBenchmarks
             File.WriteAllBytes(path, data);
         }
         File.WriteAllText(Path.Combine(content, BundleRules.FILE_NAME), """{"rules":[{"folder":"Assets/Res/Data","pack":"file"}]}""");
-        _manifest = PackageBuilder.Build(content, PACKAGE, "1", Path.Combine(_root, "server", "1", "linux", "1.0.0"), KEY);
+        _manifest = PackageBuilder.Build(content, PACKAGE, "1", ServedFolder, KEY);
         _server = DevServerHost.Create(0, 0, new GatewayOptions(Path.Combine(_root, "server"), "1"), new GatewayFaults());
         _server.StartAsync().GetAwaiter().GetResult();
         _base = DevServerHost.Addresses(_server)[0].ToString().TrimEnd('/') + GatewayEndpoints.DEV_PREFIX + "linux/1.0.0";
@@ -96,14 +99,17 @@ public class PackageUpdateBenchmarks
     }
 
     /// <summary>curl fetching every bundle of the package ten at a time into <see cref="CurlFolder"/>.</summary>
-    internal string[] CurlArguments()
+    internal string[] CurlArguments() => CurlArguments(_base);
+
+    /// <summary>The same from another server holding the same files under <paramref name="baseUrl"/>.</summary>
+    internal string[] CurlArguments(string baseUrl)
     {
         string output = CurlFolder;
         Directory.CreateDirectory(output);
         var config = new StringBuilder();
         foreach (PackageBundle bundle in _manifest.Bundles)
         {
-            config.Append("url = \"").Append(_base).Append('/').Append(bundle.FileName).Append("\"\n");
+            config.Append("url = \"").Append(baseUrl).Append('/').Append(bundle.FileName).Append("\"\n");
             config.Append("output = \"").Append(Path.Combine(output, bundle.FileName)).Append("\"\n");
         }
         string configPath = Path.Combine(_root, "curl.cfg");

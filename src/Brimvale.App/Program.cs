@@ -16,6 +16,9 @@ public static class Program
     /// <summary>The first scene: it holds the object with the startup component.</summary>
     public const string FIRST_SCENE = "Main";
 
+    /// <summary>The exit code when the game could not start because its main script failed to load.</summary>
+    public const int EXIT_MAIN_SCRIPT_FAILED = 3;
+
     public static int Main(string[] args)
     {
         var window = new DesktopCommandLine();
@@ -49,6 +52,10 @@ public static class Program
             options = readOptions(settings);
             Application.persistentDataPath = settings.ResolvePersistentDataPath();
             Directory.CreateDirectory(Application.persistentDataPath);
+            foreach (string warning in settings.Warnings)
+            {
+                Debug.LogWarning(warning);
+            }
             Application.streamingAssetsPath = settings.AppPackagePath.Length > 0
                 ? Path.GetFullPath(settings.AppPackagePath)
                 : Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
@@ -80,7 +87,8 @@ public static class Program
                 }
                 SceneManager.LoadScene(FIRST_SCENE);
             });
-            return tape?.exitCode ?? 0;
+            int exitCode = tape?.exitCode ?? 0;
+            return exitCode == 0 && XLuaManager.mainFailed ? EXIT_MAIN_SCRIPT_FAILED : exitCode;
         }
     }
 }

@@ -29,7 +29,15 @@ public static class DesktopHost
             return;
         }
         using var window = new DesktopWindow(options, startup);
-        window.Run();
+        GUIUtility.UseClipboard(SdlWindow.GetClipboard, SdlWindow.SetClipboard);
+        try
+        {
+            window.Run();
+        }
+        finally
+        {
+            GUIUtility.UseClipboard(null, null);
+        }
     }
 
     private static void RunHeadless(DesktopOptions options, Action startup)

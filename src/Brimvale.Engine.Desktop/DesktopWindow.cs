@@ -23,6 +23,7 @@ public sealed class DesktopWindow : Game
     private int _framesDrawn;
     private double _pendingDelta;
     private bool _minimized;
+    private bool _firstFrameReported;
 
     public DesktopWindow(DesktopOptions options, Action startup)
     {
@@ -121,6 +122,17 @@ public sealed class DesktopWindow : Game
         if (last || FrameLoop.hasQuit)
         {
             Exit();
+        }
+    }
+
+    // The frame is on screen once EndDraw has presented it; the first one tells how long start-up took.
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_framesDrawn == 1 && !_firstFrameReported)
+        {
+            _firstFrameReported = true;
+            StartupLog.Milestone(StartupLog.FIRST_FRAME);
         }
     }
 

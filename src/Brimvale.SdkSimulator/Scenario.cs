@@ -96,7 +96,31 @@ internal sealed class Scenario
 
     public static readonly string[] AD_EVENTS = { "show", "barClick", "close", "complete", "error", "skip", "reward" };
 
-    public static Scenario Default { get; } = new();
+    /// <summary>
+    /// The answers with no scenario file: besides the plain successes, a mailbox of three mails and
+    /// redeem codes that work, so that a game's mail and codes can be tried from a fresh clone. The
+    /// mails' titles and contents are text ids of the demo's language files.
+    /// </summary>
+    public const string DEFAULT_SCENARIO = """
+        {
+          "mails": [
+            { "id": 1, "title": "mail_welcome", "content": "mail_welcome_body", "create_date": "2026-12-28 09:00:00",
+              "award_prop": [ { "productId": "101", "productName": "coins", "num": "20" } ] },
+            { "id": 2, "title": "mail_seeds", "content": "mail_seeds_body", "create_date": "2026-12-30 16:30:00",
+              "award_prop": [ { "productId": "103", "productName": "tomatoes", "num": "3" } ] },
+            { "id": 3, "title": "mail_festival", "content": "mail_festival_body", "create_date": "2027-01-02 08:15:00" }
+          ],
+          "redeemCodes": {
+            "codes": {
+              "WELCOME": [ { "id": "101", "num": 1 }, { "id": "102", "num": 1 } ],
+              "GARDEN": [ { "id": "103", "num": 2 } ],
+              "OLD": { "errMsg": "兑换码已过期" }
+            }
+          }
+        }
+        """;
+
+    public static Scenario Default { get; } = Parse(DEFAULT_SCENARIO, "the default scenario");
 
     public static Scenario Load(string path)
     {

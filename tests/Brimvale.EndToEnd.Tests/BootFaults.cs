@@ -146,7 +146,7 @@ internal static class BootFaults
 
     /// <summary>A snapshot of every file the server holds, by name.</summary>
     public static Dictionary<string, byte[]> Served(HostModeFixture host) =>
-        Directory.GetFiles(host.ServerFolder).ToDictionary(Path.GetFileName, File.ReadAllBytes)!;
+        Directory.GetFiles(host.ServerFolder).ToDictionary(file => Path.GetFileName(file), File.ReadAllBytes);
 
     private static Dictionary<string, Task<BootFaultResult>> StartAll()
     {

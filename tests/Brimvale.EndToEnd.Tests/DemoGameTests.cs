@@ -25,7 +25,7 @@ public sealed class DemoGameTests : IDisposable
         (830, 360, 280),   // the said choice: go on
         (900, 360, 280),   // Mira's request: the end
         (940, 560, 650),   // the shop
-        (1010, 190, 706),  // buy 60 gems
+        (1010, 590, 1070), // buy 60 gems
         (1080, 634, 1224), // back
         (1120, 560, 420),  // settings
         (1180, 510, 660),  // save to the cloud
@@ -52,7 +52,7 @@ public sealed class DemoGameTests : IDisposable
             "[Main] entered the town",
             "[Dialogue] Assets/Res/Dialogue/Tutorial.json ended well",
             "[Dialogue] Assets/Res/Dialogue/Neighbour.json ended well",
-            "[SdkDemo] IapPurchaseResult  {\"result\":true,\"order\":\"SIM",
+            "[Events] IapPurchaseResult {\"result\":true,\"order\":\"SIM",
             "Upload Game Data Success",
         ];
         int at = 0;
@@ -66,6 +66,7 @@ public sealed class DemoGameTests : IDisposable
 
         string save = File.ReadAllText(Path.Combine(folder, "save.lua"));
         Assert.Contains("[\"coins\"] = 45,", save);
+        Assert.Contains("[\"gems\"] = 60,", save);
         Assert.Contains("[\"firstPlay\"] = false,", save);
         Assert.Matches("\\[\"plot1\"\\] = \"growing,\\d+\"", save);
 

@@ -205,9 +205,11 @@ public sealed class RapidJsonTests : IDisposable
             m_env.DoString("return json._NAME, type(json._VERSION), type(json.null)"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Agrees_with_lua_cjson_on_decoding_and_on_encoding_where_both_write_the_same()
     {
+        Skip.If(m_env.DoString("return package.searchpath('cjson', package.cpath)")[0] is null,
+            "lua-cjson is not installed (scripts/setup.sh installs it for the tests)");
         object?[] results = m_env.DoString("""
             local cjson = require 'cjson'
             local function same(a, b)

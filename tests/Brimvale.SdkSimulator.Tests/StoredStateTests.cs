@@ -112,7 +112,8 @@ public sealed class StoredStateTests : SimulatorTest
 
         Assert.Equal("{\"consentGiven\": tru", File.ReadAllText(path + ".broken"));
         Assert.Contains(log, l => l.type == LogType.Warning && l.message.Contains(path) && l.message.Contains("starts afresh"));
-        Assert.False(File.Exists(path));
+        // Afresh: at most the default mailbox is written there, nothing of the broken text.
+        Assert.True(!File.Exists(path) || !File.ReadAllText(path).Contains("consentGiven\": tru", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -8,8 +8,20 @@ public static class Program
 {
     public const string NAME = "Brimvale.DevServer";
 
-    public static Task<int> Main(string[] args) =>
-        Run(args, Console.Out, Console.Error, new Uri(Settings.Current.GatewayUrlDev).Port, new Uri(Settings.Current.DevCheckUpdateUrl).Port);
+    public static async Task<int> Main(string[] args)
+    {
+        Settings settings;
+        try
+        {
+            settings = Settings.Current;
+        }
+        catch (InvalidDataException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            return CommandLine.BAD_USAGE;
+        }
+        return await Run(args, Console.Out, Console.Error, new Uri(settings.GatewayUrlDev).Port, new Uri(settings.DevCheckUpdateUrl).Port);
+    }
 
     /// <summary>
     /// Serves until the process is stopped: 0 then and when the usage was asked for, 2 for a bad

@@ -4,9 +4,9 @@ using Brimvale.Services;
 namespace Brimvale.Benchmarks.SideBySide;
 
 /// <summary>
-/// A 13 MB Lua-table save file: our reader against Lua 5.4 building the same tables. Warm: both
-/// inside this process (our parse against the Lua library's load and run). Cold: a new process
-/// each, ours against the lua5.4 interpreter.
+/// A 13 MB Lua-table save file: our reader against Lua 5.4 building the same tables. Warm: both in
+/// this process (our parse of the text against the Lua library's load and run of the same bytes).
+/// Cold: a new process each, ours published ahead of time against the lua5.4 interpreter.
 /// </summary>
 internal sealed class DataFilePairs : IPairSuite
 {
@@ -25,14 +25,15 @@ internal sealed class DataFilePairs : IPairSuite
 
     public IEnumerable<Pair> Pairs()
     {
-        yield return new Pair("Lua-table file 13 MB, warm",
+        yield return new Pair("Lua-table file 13 MB, warm", "in process, call against call: CSharpLuaTable.ParseFromStringEx / liblua5.4 load and run",
             () => TimedProcess.InProcess(() => CSharpLuaTable.ParseFromStringEx(m_text)),
             () => TimedProcess.InProcess(() => LuaLibrary.Run(m_bytes, run: true)),
-            0.5);
-        yield return new Pair("Lua-table file 13 MB, cold process",
+            Aim.AtLeast(1.2))
+        { InProcess = true };
+        yield return new Pair("Lua-table file 13 MB, cold process", "whole process: ours ahead of time reading the file / lua5.4 running it",
             () => TimedProcess.Self(WholeProcessWork.PARSE, m_path),
             () => TimedProcess.Run("lua5.4", m_path),
-            1.0);
+            Aim.AtLeast(0.8));
     }
 
     public void Dispose() => File.Delete(m_path);

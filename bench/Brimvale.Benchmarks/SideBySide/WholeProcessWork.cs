@@ -5,8 +5,7 @@ using Debug = Brimvale.Engine.Debug;
 namespace Brimvale.Benchmarks.SideBySide;
 
 /// <summary>
-/// The work of one whole-process measure, one per process: the game's own operations, and the bare
-/// window the game's start-up is measured against.
+/// The work of one whole-process measure, one per process: the game's own operations.
 /// </summary>
 internal static class WholeProcessWork
 {
@@ -14,7 +13,7 @@ internal static class WholeProcessWork
     public const string PARSE = "parse";
     public const string DOWNLOAD = "download";
     public const string UPDATE = "update";
-    public const string BARE_WINDOW = "bare-window";
+    public const string CODEC = "codec";
 
     public static int Run(string[] arguments)
     {
@@ -35,16 +34,10 @@ internal static class WholeProcessWork
                 Application.persistentDataPath = Path.Combine(root, "persistent");
                 PackageUpdateBenchmarks.Update(baseUrl, PackageUpdateBenchmarks.FILES);
                 return 0;
-            case [BARE_WINDOW]:
-                // A bare MonoGame window with the same font face and a Lua state, up to its first frame drawn.
-                using (var lua = new KeraLua.Lua())
-                using (var game = new DrawBaselineGame())
-                {
-                    game.RunOneFrame();
-                }
-                return 0;
+            case [CODEC, string work, string input, string output]:
+                return CodecFiles.Run(work, input, output);
             default:
-                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT | {BARE_WINDOW}");
+                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT | {CODEC} {string.Join('|', CodecFiles.WORKS)} IN OUT");
                 return 2;
         }
     }

@@ -50,7 +50,7 @@ public static class LZMASDK
     /// As <see cref="CompressMemoryLZMA(byte[])"/>; <paramref name="reproducible"/> takes the managed
     /// coder, whose bytes are the same on every machine (liblzma's differ between its versions).
     /// </summary>
-    public static byte[] CompressMemoryLZMA(byte[] data, bool reproducible)
+    internal static byte[] CompressMemoryLZMA(byte[] data, bool reproducible)
     {
         byte[] shifted = BitOperation((byte[])data.Clone(), OFFSET);
         using var output = new MemoryStream();

@@ -46,6 +46,8 @@ public static class ExampleConfig
             nameof(YooManager.LoadInlineSprite),
             nameof(YooManager.LoadFontMaterial),
         ],
+        // The clipboard's hook, installed by the desktop host.
+        [typeof(GUIUtility)] = [nameof(GUIUtility.UseClipboard)],
     };
 
     public static readonly LuaContract Contract = new()

@@ -89,6 +89,16 @@ public class ExceptionManager : SingletonMono<ExceptionManager>
         {
             XLuaManager.Instance.DispathcLuaEvent(command, message, stackTrace);
         }
+        catch (Exception exception)
+        {
+            // Logged while forwarding is still on, so this error is not sent to the same handler again.
+            ScriptError? error = ScriptError.From(exception);
+            Debug.LogError($"The scripts' handler of the error event \"{command}\" failed: {error?.ToText() ?? exception.ToString()}");
+            if (error is not null)
+            {
+                ScriptErrorScreen.Report(error);
+            }
+        }
         finally
         {
             m_forwarding = false;

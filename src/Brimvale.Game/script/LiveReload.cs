@@ -101,11 +101,17 @@ public sealed class LiveReload : IDisposable
             Debug.LogWarning($"[LiveReload] {file} cannot be read ({e.Message}); the old code keeps running.");
             return;
         }
+        // The game did not start because the main script failed: it is run again with the changed file.
+        if (XLuaManager.Instance.RetryMain())
+        {
+            return;
+        }
         try
         {
             Debug.Log(XLuaManager.Instance.ReloadModule(module, source)
                 ? $"[LiveReload] reloaded {module}"
                 : $"[LiveReload] {module} changed; it is not loaded, so its next require reads the new file");
+            ScriptErrorScreen.Reloaded(file);
         }
         catch (Exception e)
         {

@@ -5,8 +5,9 @@ namespace Brimvale.Script;
 /// <summary>
 /// Logs the errors of a call made every frame: the first of a run of identical errors in full, then
 /// only a count (at 10, 100, 1000 ... and when the run ends), instead of the same lines every frame.
+/// <paramref name="log"/> writes an error in full (the engine's exception line when null).
 /// </summary>
-public sealed class RepeatedErrorLog(string what)
+public sealed class RepeatedErrorLog(string what, Action<Exception>? log = null)
 {
     private string? m_last;
     private long m_count;
@@ -26,7 +27,7 @@ public sealed class RepeatedErrorLog(string what)
         EndRun();
         m_last = error.Message;
         m_count = 1;
-        Debug.LogException(error);
+        (log ?? Debug.LogException)(error);
     }
 
     /// <summary>The call went through: a run of errors is over.</summary>

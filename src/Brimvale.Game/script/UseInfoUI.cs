@@ -3,11 +3,14 @@ using Brimvale.Engine;
 namespace Brimvale.Script;
 
 /// <summary>
-/// Debug overlay: one line of coloured rich text in the bottom-left corner. Its rectangle is
+/// Debug overlay: one line of coloured rich text in the bottom-left corner of the safe area, a
+/// margin from its edges. Its rectangle is
 /// measured on the first pass only, so a later, longer text keeps the first size.
 /// </summary>
 public class UseInfoUI : MonoBehaviour
 {
+    private const float MARGIN = 12f;
+
     public string? buff;
 
     private GUIStyle? m_style;
@@ -27,7 +30,9 @@ public class UseInfoUI : MonoBehaviour
         {
             m_style = GUI.skin.label;
             var size = m_style.CalcSize(new GUIContent(buff));
-            m_rect = new Rect(m_style.contentOffset.X, m_style.contentOffset.Y + Screen.height - size.Y, size.X, size.Y);
+            Rect safe = Screen.safeArea;
+            float bottom = Screen.height - safe.y;
+            m_rect = new Rect(safe.x + MARGIN + m_style.contentOffset.X, bottom - MARGIN - size.Y + m_style.contentOffset.Y, size.X, size.Y);
         }
         GUI.Label(m_rect.Value, buff, m_style!);
     }

@@ -27,12 +27,18 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
     private LuaEnv? m_pLuaEnv;
     private Action? m_pInit;
     private Action<float>? m_pUpdate;
+    private bool m_updateStarted;
     private Action? m_pQuit;
     private Action? m_pDestory;
     private Action<bool>? m_pPause;
     private LuaFunction? m_pDispatcher;
     private bool m_initCompleted;
-    private readonly RepeatedErrorLog m_updateErrors = new("Lua Update");
+    private readonly RepeatedErrorLog m_updateErrors = new("Lua Update", exception => LogScriptError(exception));
+
+    static XLuaManager() => FrameLoop.Resetting += () => mainFailed = false;
+
+    /// <summary>Whether the main script failed to load and has not loaded since: the game cannot start.</summary>
+    public static bool mainFailed { get; private set; }
 
     /// <summary>The environment, or null before <see cref="InitLuaEnv"/>.</summary>
     public LuaEnv? LuaEnv => m_pLuaEnv;
@@ -60,6 +66,8 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
         m_pLuaEnv.AddBuildin("sproto.core", BuiltinModule.SprotoCore);
         m_pLuaEnv.AddBuildin("lpeg", BuiltinModule.Lpeg);
         m_pLuaEnv.AddBuildin("rapidjson", BuiltinModule.RapidJson);
+        ScriptPrint.Install(m_pLuaEnv);
+        Application.logMessageReceived += OnLogMessage;
     }
 
     /// <summary>Caches every Lua source of the bundle that holds "Main", then calls <paramref name="endCall"/>.</summary>
@@ -91,11 +99,60 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
             m_pPause = env.GetGlobal<Action<bool>>("Pause");
             awake?.Invoke();
             m_initCompleted = true;
+            mainFailed = false;
         }
         catch (Exception exception)
         {
-            Debug.LogError(ExceptionLine(exception));
+            mainFailed = true;
+            if (ScriptError.From(exception) is { } error)
+            {
+                // The script's report first, with its files; the host's stack below it, in the log file only.
+                Debug.Write(LogType.Error, $"{BRIDGE_NAME} exception : {error.ToText()}", " " + exception.StackTrace);
+                ScriptErrorScreen.Report(error);
+            }
+            else
+            {
+                Debug.LogError(ExceptionLine(exception));
+            }
             throw;
+        }
+    }
+
+    /// <summary>After the main script failed to load: runs it again (its changed files are read anew).
+    /// False when it had not failed.</summary>
+    internal bool RetryMain()
+    {
+        if (!mainFailed)
+        {
+            return false;
+        }
+        ScriptErrorScreen.current?.Dismiss();
+        ScriptErrorScreen.ResetDismissed();
+        try
+        {
+            LoadMain();
+            Debug.Log("[LiveReload] the main script loads now: the game goes on");
+        }
+        catch (Exception)
+        {
+            // Logged and shown by LoadMain.
+        }
+        return true;
+    }
+
+    /// <summary>Logs a script error that no script handled, as its author reads it (files, lines, the Lua
+    /// traceback; the host's stack in the log file only), and shows it over the game.</summary>
+    internal static void LogScriptError(Exception exception)
+    {
+        if (ScriptError.From(exception) is not { } error)
+        {
+            Debug.LogException(exception);
+            return;
+        }
+        Debug.Write(LogType.Exception, "Lua error: " + error.ToText(), error.HostStack);
+        if (FrameLoop.isMainThread)
+        {
+            ScriptErrorScreen.Report(error);
         }
     }
 
@@ -211,6 +268,11 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
     {
         try
         {
+            if (m_pUpdate is not null && !m_updateStarted)
+            {
+                m_updateStarted = true;
+                StartupLog.Milestone(StartupLog.FIRST_UPDATE);
+            }
             m_pUpdate?.Invoke(Time.deltaTime);
             m_updateErrors.Succeeded();
         }
@@ -235,6 +297,7 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
 
     protected override void OnDestroy()
     {
+        Application.logMessageReceived -= OnLogMessage;
         Reset();
         m_pLuaEnv?.Dispose();
     }
@@ -245,7 +308,23 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
         {
             yield return null;
         }
-        m_pInit?.Invoke();
+        try
+        {
+            m_pInit?.Invoke();
+        }
+        catch (Exception exception)
+        {
+            LogScriptError(exception);
+        }
+    }
+
+    /// <summary>Script errors that host services log (a callback that raised) are shown too.</summary>
+    private static void OnLogMessage(string message, string stackTrace, LogType type)
+    {
+        if (type is LogType.Exception or LogType.Error && FrameLoop.isMainThread && ScriptError.FromLog(message, stackTrace) is { } error)
+        {
+            ScriptErrorScreen.Report(error);
+        }
     }
 
     private void Reset()

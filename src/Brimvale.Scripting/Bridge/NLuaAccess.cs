@@ -15,6 +15,10 @@ internal static class NLuaAccess
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lua")]
     public static extern ref Lua? Owner(LuaBase value);
 
+    /// <summary>The thread NLua's own calls work on (pushes, table access, the errors it leaves for its caller).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_luaState")]
+    public static extern ref KeraLua.Lua State(Lua lua);
+
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_Translator")]
     public static extern ObjectTranslator Translator(Lua lua);
 

@@ -383,9 +383,10 @@ public sealed partial class LuaEnv : IDisposable
             m_budget?.Refusing = false;
             if (state != callerL)
             {
-                // Called from a coroutine: host code works on its stack until it returns.
+                // Called from a coroutine: host code, and NLua under it, work on its stack until it returns.
                 m_state = KeraLua.Lua.FromIntPtr(state);
                 m_L = state;
+                NLuaAccess.State(m_lua) = m_state;
             }
             try
             {
@@ -399,6 +400,7 @@ public sealed partial class LuaEnv : IDisposable
             {
                 m_state = caller;
                 m_L = callerL;
+                NLuaAccess.State(m_lua) = caller;
                 m_budget?.Refusing = refusing;
             }
         };

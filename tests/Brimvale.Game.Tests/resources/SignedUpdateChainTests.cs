@@ -70,6 +70,6 @@ public sealed class SignedUpdateChainTests : IDisposable
 
         var error = Assert.Throws<InvalidDataException>(() => Settings.Load(path));
 
-        Assert.StartsWith($"{path}: PackagePublicKey must be the public key line that PackTool keygen writes.", error.Message);
+        Assert.StartsWith($"{path} line 1: PackagePublicKey must be the public key line that PackTool keygen writes.", error.Message);
     }
 }

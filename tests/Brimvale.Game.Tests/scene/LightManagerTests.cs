@@ -49,8 +49,10 @@ public sealed class LightManagerTests : IDisposable
         timePointColor = [.. points.Select(p => new ClockLight { time = p.Hour, color = p.Colour })],
     };
 
-    [Fact]
-    public void The_scripts_get_the_table_by_season_index_and_hour_and_later_entries_win()
+    [Theory]
+    [InlineData("(function() local t = {} LM.glm:InitLuaData(t) return show(t) end)()")]
+    [InlineData("coroutine.wrap(function() local t = {} LM.glm:InitLuaData(t) return show(t) end)()")]
+    public void The_scripts_get_the_table_by_season_index_and_hour_and_later_entries_win(string fill)
     {
         m_manager.season =
         [
@@ -59,7 +61,7 @@ public sealed class LightManagerTests : IDisposable
             Season("winter", 3f, (20, Night)),
         ];
         Assert.Same(m_manager, LightManager.glm);
-        object? shown = m_host.Eval("(function() local t = {} LM.glm:InitLuaData(t) return show(t) end)()");
+        object? shown = m_host.Eval(fill);
         Assert.Equal("1:12=1.00,6=1.00 lerp 1.5 / 4:20=0.25 lerp 3.0", shown);
     }
 

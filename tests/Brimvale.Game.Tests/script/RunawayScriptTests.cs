@@ -14,11 +14,14 @@ public sealed class RunawayScriptTests : IDisposable
     public void Dispose() => Settings.Current = m_settings;
 
     // Lua gives no traceback for a memory error: its message handler does not run then.
+    // The memory case runs without the time limit: on a loaded machine filling 32 MB can take longer
+    // than the watchdog's 0.3 s, and then the wrong limit would stop it.
     [Theory]
-    [InlineData("function Init()\n  while true do end\nend", "stopped by the watchdog", "in function 'Init'")]
-    [InlineData("function Init()\n  local t = {}\n  for i = 1, 1e9 do t[i] = string.rep('x', 1000) .. i end\nend", "not enough memory", "")]
-    public void A_runaway_init_is_stopped_and_the_host_lives_on(string main, string message, string traceback)
+    [InlineData("function Init()\n  while true do end\nend", 0.3, "stopped by the watchdog", "in function 'Init'")]
+    [InlineData("function Init()\n  local t = {}\n  for i = 1, 1e9 do t[i] = string.rep('x', 1000) .. i end\nend", 0.0, "not enough memory", "")]
+    public void A_runaway_init_is_stopped_and_the_host_lives_on(string main, double timeLimit, string message, string traceback)
     {
+        Settings.Current = new Settings { ScriptTimeLimitSeconds = timeLimit, ScriptMemoryLimitMegabytes = 32 };
         using var host = ScriptHost.Start(main + "\nfunction Update() frames = (frames or 0) + 1 end");
 
         host.RunFrames(3);

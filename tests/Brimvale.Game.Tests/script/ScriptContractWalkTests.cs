@@ -8,7 +8,8 @@ namespace Brimvale.Game.Tests.Script;
 /// Walks every public type scripts can reach through "CS" (the game's and the libraries it is built
 /// on), and calls every member from Lua with wrong arguments: none, too many, values of a type no
 /// parameter takes, nil. Each call must end as a value or a Lua error (text, at the script's line),
-/// with the host alive after it.
+/// with the host alive after it. The walk runs again with every call inside a coroutine (plain,
+/// nested, and resumed from a host callback): each must end there exactly as on the main stack.
 /// </summary>
 public sealed class ScriptContractWalkTests
 {
@@ -42,9 +43,58 @@ public sealed class ScriptContractWalkTests
         .Select(Assembly.Load).Prepend(typeof(XLuaManager).Assembly)
         .Select(a => a.GetType(typeName)).First(t => t is not null)!;
 
+    /// <summary>Where each call of the walk runs: Lua that runs <c>body</c> and leaves its results in walk_result.</summary>
+    public enum Stack
+    {
+        Main,
+        Coroutine,
+        NestedCoroutine,
+        ResumedFromHost,
+    }
+
+    public static TheoryData<string, Stack> ScriptTypesInCoroutines()
+    {
+        var data = new TheoryData<string, Stack>();
+        foreach (string type in ScriptTypeNames())
+        {
+            data.Add(type, Stack.Coroutine);
+            data.Add(type, Stack.NestedCoroutine);
+            data.Add(type, Stack.ResumedFromHost);
+        }
+        return data;
+    }
+
     [Theory]
     [MemberData(nameof(ScriptTypes))]
-    public void Every_member_called_with_wrong_arguments_ends_as_a_lua_error(string typeName)
+    public void Every_member_called_with_wrong_arguments_ends_as_a_lua_error(string typeName) => Walk(typeName, Stack.Main);
+
+    [Theory]
+    [MemberData(nameof(ScriptTypesInCoroutines))]
+    public void Every_member_called_inside_a_coroutine_ends_as_on_the_main_stack(string typeName, Stack stack) => Walk(typeName, stack);
+
+    [Fact]
+    public void A_failing_host_call_inside_a_coroutine_is_an_error_there()
+    {
+        // These used to answer with the value left on top of the coroutine's stack.
+        using var host = ScriptHost.Start();
+        object?[] results = host.Run("""
+            local co = coroutine.wrap(function()
+              local a, b = pcall(CS.Brimvale.Script.UnityHelper.SetTransPosition, nil, 1, 2, 3)
+              local c, d = pcall(CS.System.Convert.FromBase64String, '!!!')
+              local go = CS.Brimvale.Engine.GameObject('co')
+              local t = go:GetComponent(typeof(CS.Brimvale.Engine.Transform))
+              return a, b, c, d, t == go.transform
+            end)
+            return co()
+            """);
+        Assert.Equal(false, results[0]);
+        Assert.Contains("The transform is none or destroyed", (string)results[1]!);
+        Assert.Equal(false, results[2]);
+        Assert.Contains("Convert.FromBase64String", (string)results[3]!);
+        Assert.Equal(true, results[4]);
+    }
+
+    private static void Walk(string typeName, Stack stack)
     {
         using var host = ScriptHost.Start();
         Type type = typeof(XLuaManager).Assembly.GetReferencedAssemblies()
@@ -65,7 +115,7 @@ public sealed class ScriptContractWalkTests
             string target = isStatic ? "walk_type." + overloads.Key : $"walk_object:{overloads.Key}";
             foreach ((string label, string args, bool mustFail) in WrongCalls(overloads.ToList()))
             {
-                Check(host, failures, $"{typeName}.{overloads.Key}({label})", $"{target}({args})", mustFail);
+                Check(host, stack, failures, $"{typeName}.{overloads.Key}({label})", $"{target}({args})", mustFail);
             }
         }
         foreach (MemberInfo member in type.GetMembers(s_public).Where(IsSettable))
@@ -77,14 +127,14 @@ public sealed class ScriptContractWalkTests
                 continue;
             }
             string target = (isStatic ? "walk_type." : "walk_object.") + member.Name;
-            Check(host, failures, $"{typeName}.{member.Name} = wrong type", $"{target} = {WRONG}", mustFail: !TakesAnything(valueType));
+            Check(host, stack, failures, $"{typeName}.{member.Name} = wrong type", $"{target} = {WRONG}", mustFail: !TakesAnything(valueType));
         }
         ConstructorInfo[] constructors = type.GetConstructors();
         if (!type.IsAbstract && constructors.Any(c => c.GetParameters().Length > 0))
         {
             foreach ((string label, string args, bool mustFail) in WrongCalls(constructors))
             {
-                Check(host, failures, $"new {typeName}({label})", $"walk_type({args})", mustFail);
+                Check(host, stack, failures, $"new {typeName}({label})", $"walk_type({args})", mustFail);
             }
         }
 
@@ -177,13 +227,23 @@ public sealed class ScriptContractWalkTests
     }
 
     /// <summary>Runs one call in a protected call. A Lua error must be text at this chunk's line; a call that
-    /// no overload can take must be one.</summary>
-    private static void Check(ScriptHost host, List<string> failures, string label, string call, bool mustFail)
+    /// no overload can take must be one. Off the main stack, the call must end as it does on it (the same
+    /// member called twice in a row ends the same way).</summary>
+    private static void Check(ScriptHost host, Stack stack, List<string> failures, string label, string call, bool mustFail)
     {
         object?[] result;
         try
         {
-            result = host.Run($"local ok, e = pcall(function() {call} end) return ok, e");
+            result = host.Run(OnStack(stack, $"local ok, e = pcall(function() {call} end) walk_result = {{ ok, e }}") + " return walk_result[1], walk_result[2]");
+            if (stack != Stack.Main)
+            {
+                object?[] main = host.Run($"local ok, e = pcall(function() {call} end) return ok, e");
+                if (!Equals(main[0], result[0]) || (result[0] is false && !Equals(main[1], result[1])))
+                {
+                    failures.Add($"{label}: ended as {Shown(result)} in a {stack}, as {Shown(main)} on the main stack");
+                    return;
+                }
+            }
         }
         catch (Exception exception)
         {
@@ -203,6 +263,19 @@ public sealed class ScriptContractWalkTests
             failures.Add($"{label}: the error is not text at the script's line: {result[1]}");
         }
     }
+
+    private static string Shown(object?[] result) => $"{result[0]}, {result[1]}";
+
+    /// <summary>The Lua that runs <paramref name="body"/> on that stack, all on one line (messages name line 1).</summary>
+    private static string OnStack(Stack stack, string body) => stack switch
+    {
+        Stack.Main => body,
+        Stack.Coroutine => $"walk_result = nil assert(coroutine.resume(coroutine.create(function() {body} end)))",
+        Stack.NestedCoroutine => $"walk_result = nil assert(coroutine.resume(coroutine.create(function() assert(coroutine.resume(coroutine.create(function() {body} end))) end)))",
+        // A coroutine resumed from a script function that the host calls.
+        Stack.ResumedFromHost => $"walk_result = nil local co = coroutine.create(function() {body} end) CS.Brimvale.Game.Tests.Script.ScriptHost.Call(function() assert(coroutine.resume(co)) end)",
+        _ => throw new ArgumentOutOfRangeException(nameof(stack)),
+    };
 
     /// <summary>Makes walk_object: the singleton, a component on a new object, or a new instance. False when
     /// scripts cannot make one.</summary>

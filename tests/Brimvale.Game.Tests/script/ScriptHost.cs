@@ -53,6 +53,9 @@ public sealed class ScriptHost : IDisposable
     /// <summary>Called by the dispatcher (by reflection, so public).</summary>
     public static void Record(string line) => s_received.Add(line);
 
+    /// <summary>Calls a script function from the host, as a host callback does.</summary>
+    public static void Call(Action function) => function();
+
     /// <summary>
     /// Starts the script host with a main script (after the dispatcher set-up) and extra modules by path
     /// ("Assets/Lua/UI/Shop.txt"). With <paramref name="engine"/> null the host makes and owns a clean engine;

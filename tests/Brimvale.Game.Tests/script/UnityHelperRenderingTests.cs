@@ -253,6 +253,7 @@ public sealed class UnityHelperRenderingTests : IDisposable
     [Fact]
     public void The_frame_rate_overlay_shows_the_rate_of_the_last_second_in_green()
     {
+        Screen.SetSize(720, 1280);
         var host = new GameObject("Debug");
         m_host.Lua.SetGlobal("t", host.transform);
         m_host.Run("H.ShowFps(t, true) H.ShowFps(nil, true)");
@@ -262,8 +263,9 @@ public sealed class UnityHelperRenderingTests : IDisposable
         var fps = host.GetComponent<UIFPS>()!;
         Assert.Equal("60.00", fps.fpsText);
         var label = Assert.Single(GUI.drawnLabels);
-        Assert.Equal(new Rect(100, 250, 800, 180), label.position);
-        Assert.Equal("<color=#00ff00><size=50>FPS:60.00</size></color>", label.text);
+        // The bottom-right corner of the 720 x 1280 screen, a margin in from both edges.
+        Assert.Equal(new Rect(720 - 200 - 12, 1280 - 44 - 12, 200, 44), label.position);
+        Assert.Equal("<color=#00ff00><size=30>FPS:60.00</size></color>", label.text);
 
         m_host.Run("H.ShowFps(t, false)");
         m_host.RunFrames(1);
@@ -282,8 +284,9 @@ public sealed class UnityHelperRenderingTests : IDisposable
         m_host.RunFrames(1);
         var first = Assert.Single(GUI.drawnLabels);
         Assert.Equal("<color=#ff8800><size=20>uid 1001</size></color>", first.text);
-        Assert.Equal(0f, first.position.x);
-        Assert.Equal(1280f, first.position.y + first.position.height, 3);
+        // A margin in from the left and bottom edges, so that its first letter is not cut.
+        Assert.Equal(12f, first.position.x, 3);
+        Assert.Equal(1280f - 12f, first.position.y + first.position.height, 3);
         Assert.True(first.position.width > 0f && first.position.height >= 20f);
 
         m_host.Run("H.ShowUseInfo(20, 'ff8800', 'uid 1001, server 7, build 42')");

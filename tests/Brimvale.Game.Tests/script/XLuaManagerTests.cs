@@ -135,7 +135,7 @@ public sealed class XLuaManagerTests : IDisposable
         Assert.Contains("Main:2:", error.LuaMessage);
         m_engine.RunFrames(3);
         Assert.Null(Eval("inited"));
-        Assert.Contains(m_log, l => l.Type == LogType.Error && l.Message.StartsWith("xLua exception : ") && l.Message.Contains("Main:2:"));
+        Assert.Contains(m_log, l => l.Type == LogType.Error && l.Message.StartsWith("xLua exception : ") && l.Message.Contains("Assets/Lua/Main.txt:2:"));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class XLuaManagerTests : IDisposable
         Assert.Equal(3L, Eval("frames"));
         var logged = Assert.Single(m_log, l => l.Message.Contains("first frame broke"));
         Assert.Equal(LogType.Exception, logged.Type);
-        Assert.Contains("Main:4: first frame broke", logged.Message);
+        Assert.Contains("Assets/Lua/Main.txt:4: first frame broke", logged.Message);
         Assert.Contains("stack traceback:", logged.Message);
     }
 
