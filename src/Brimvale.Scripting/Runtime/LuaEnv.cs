@@ -103,9 +103,6 @@ public sealed partial class LuaEnv : IDisposable
 
     internal KeraLua.Lua State => m_state;
 
-    /// <summary>The main Lua thread, where NLua's method wrappers leave their errors whichever coroutine called them.</summary>
-    internal KeraLua.Lua MainState => m_lua.State;
-
     internal ObjectTranslator Translator => m_translator;
 
     /// <summary>Adds a source for <c>require</c>, asked after the built-in modules and before the file system.</summary>
