@@ -88,6 +88,7 @@ public sealed partial class LuaEnv : IDisposable
             m_watchdog = new Watchdog(this, limits.TimeLimit);
             m_watchdog.Install();
         }
+        m_hostTypes.InstallSandbox();
     }
 
     /// <summary>The global table.</summary>
