@@ -42,7 +42,10 @@ internal sealed class GameProcess : IDisposable
     /// output; killed (exit code 137) as soon as <paramref name="killWhen"/> holds.
     /// </summary>
     public (int ExitCode, string Output) Run(int frames, Func<bool>? killWhen = null) =>
-        Start(frames, killWhen, ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Start(frames, killWhen, ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. Verbose ? ["--verbose"] : Array.Empty<string>()]);
+
+    /// <summary>Whether <see cref="Run"/> has the program print every log line, not only warnings and errors.</summary>
+    public bool Verbose { get; set; }
 
     /// <summary>Runs the program with these options, expecting it to end within about <paramref name="frames"/> frames.</summary>
     public (int ExitCode, string Output) Start(int frames, params string[] options) => Start(frames, null, options);
