@@ -92,6 +92,7 @@ public sealed class Settings
     public string ScriptSandbox { get; set; } = "off";
 
     /// <summary>Megabytes "Player.log" may grow to before it becomes "Player-prev.log" and a new file begins.</summary>
+    [Range(1, 65536)]
     public int PlayerLogMaxMegabytes { get; set; } = 64;
 
     /// <summary>Scripts are read from the content folder and reloaded when they change, and changed assets on their next load.</summary>
@@ -275,11 +276,7 @@ public sealed class Settings
         }
         if (ScriptSandbox is not ("off" or "contract"))
         {
-            throw new InvalidDataException($"{path}: ScriptSandbox must be \"off\" or \"contract\", not \"{ScriptSandbox}\".");
-        }
-        if (PlayerLogMaxMegabytes is < 1 or > 65536)
-        {
-            throw new InvalidDataException($"{path}: PlayerLogMaxMegabytes must be between 1 and 65536.");
+            throw new InvalidDataException($"{Source(nameof(ScriptSandbox))}: ScriptSandbox must be \"off\" or \"contract\", not \"{ScriptSandbox}\".");
         }
         if (NotchInsets.Length > 0 && ParseInsets(NotchInsets) is null)
         {

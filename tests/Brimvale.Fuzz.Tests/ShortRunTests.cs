@@ -53,6 +53,27 @@ public sealed class ShortRunTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_run_keeps_a_hang_and_goes_on_with_a_fresh_worker()
+    {
+        // Hangs on one sample (its worker sleeps for good), reads the others at once.
+        var hanging = new FuzzTarget("hang-probe", () => [[1], [2], [0xFF]], input =>
+        {
+            if (input is [0xFF])
+            {
+                Thread.Sleep(Timeout.Infinite);
+            }
+        });
+        var seen = new List<string>();
+
+        FuzzReport report = FuzzRunner.Run(hanging, TimeSpan.FromSeconds(30), seed: 1, maxInputs: 10, onFailure: f => { seen.Add(f.Kind); return true; });
+
+        Assert.Equal(10, report.Inputs);
+        Assert.Contains("hang", seen);
+        FuzzFailure hang = Assert.Single(report.Failures);
+        Assert.Equal([0xFF], hang.Input);
+    }
+
+    [Fact]
     public void Every_target_is_in_the_short_run()
     {
         string[] listed = typeof(ShortRunTests).GetMethod(nameof(A_short_run_finds_nothing))!
