@@ -110,6 +110,10 @@ public sealed class Settings
     /// </summary>
     public string PackagePublicKey { get; set; } = string.Empty;
 
+    /// <summary>The largest package manifest taken from the gateway; a larger one is refused as damaged.</summary>
+    [Range(1024L, 0x7FFFFFC7L)]
+    public long ManifestMaxBytes { get; set; } = 32L << 20;
+
     /// <summary>A pretend notch: "left,top,right,bottom" screen pixels the safe area leaves out; empty for none.</summary>
     public string NotchInsets { get; set; } = string.Empty;
 

@@ -19,6 +19,7 @@ internal static class SideBySideRunner
         ["datafiles"] = () => new DataFilePairs(),
         ["scripts"] = () => new ScriptPairs(),
         ["transfers"] = () => new TransferPairs(),
+        ["bundle"] = () => new BundleDownloadPairs(),
     };
 
     public static int Run(string[] arguments)

@@ -29,15 +29,15 @@ internal static class WholeProcessWork
                 // Frames at the game's 60 a second, as in the window: the main thread waits between them.
                 HttpDownloadBenchmarks.DownloadWithManager(url, target, TimeSpan.FromSeconds(1.0 / 60));
                 return 0;
-            case [UPDATE, string baseUrl, string root]:
+            case [UPDATE, string baseUrl, string root, .. var count] when count.Length <= 1:
                 Application.streamingAssetsPath = Path.Combine(root, "app");
                 Application.persistentDataPath = Path.Combine(root, "persistent");
-                PackageUpdateBenchmarks.Update(baseUrl, PackageUpdateBenchmarks.FILES);
+                PackageUpdateBenchmarks.Update(baseUrl, count.Length == 0 ? PackageUpdateBenchmarks.FILES : int.Parse(count[0], System.Globalization.CultureInfo.InvariantCulture));
                 return 0;
             case [CODEC, string work, string input, string output]:
                 return CodecFiles.Run(work, input, output);
             default:
-                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT | {CODEC} {string.Join('|', CodecFiles.WORKS)} IN OUT");
+                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT [FILES] | {CODEC} {string.Join('|', CodecFiles.WORKS)} IN OUT");
                 return 2;
         }
     }
