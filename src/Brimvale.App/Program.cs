@@ -68,6 +68,11 @@ public static class Program
             {
                 Application.streamingAssetsPath = Path.GetFullPath(settings.AppPackagePath);
             }
+            options = options with
+            {
+                FrameRate = settings.FrameRate,
+                WindowStatePath = Path.Combine(Application.persistentDataPath, WindowState.FILE_NAME),
+            };
             (options, tape) = SessionTapes.Start(options);
             liveReload = LiveReloadSetup.Start(settings);
             ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);

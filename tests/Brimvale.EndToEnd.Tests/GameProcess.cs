@@ -28,6 +28,9 @@ internal sealed class GameProcess : IDisposable
 
     public string Log => File.Exists(LogPath) ? File.ReadAllText(LogPath) : string.Empty;
 
+    /// <summary>The environment variables of the settings set so far.</summary>
+    public IReadOnlyDictionary<string, string> Environment => m_environment;
+
     /// <summary>Sets a setting of the program through its environment variable.</summary>
     public void Set(string setting, string value) => m_environment["BRIMVALE_" + setting] = value;
 
@@ -123,7 +126,7 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    private static string AppDll()
+    internal static string AppDll()
     {
         // The program is built by the same configuration as these tests.
         string configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;

@@ -5,11 +5,11 @@ namespace Brimvale.Engine.Tests;
 
 public sealed class AtomicFileTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("atomic").FullName;
+    private readonly string m_folder = Directory.CreateTempSubdirectory("atomic").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
-    private string[] Names() => Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+    private string[] Names() => Directory.GetFileSystemEntries(m_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
     /// <summary>Each form writes "new" to the path.</summary>
     public static TheoryData<string, Func<string, Task>> Forms => new()
@@ -24,7 +24,7 @@ public sealed class AtomicFileTests : IDisposable
     [MemberData(nameof(Forms))]
     public async Task Each_form_replaces_the_file_even_a_read_only_one(string form, Func<string, Task> write)
     {
-        string path = Path.Combine(_folder, "data.txt");
+        string path = Path.Combine(m_folder, "data.txt");
         File.WriteAllText(path, "old content");
         File.SetAttributes(path, FileAttributes.ReadOnly);
 
@@ -38,7 +38,7 @@ public sealed class AtomicFileTests : IDisposable
     [MemberData(nameof(Forms))]
     public async Task A_target_that_is_a_folder_fails_and_leaves_no_temporary_file(string form, Func<string, Task> write)
     {
-        string path = Path.Combine(_folder, "taken");
+        string path = Path.Combine(m_folder, "taken");
         Directory.CreateDirectory(path);
 
         await Assert.ThrowsAnyAsync<IOException>(() => write(path));
@@ -49,7 +49,7 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public async Task A_writer_that_fails_halfway_keeps_the_previous_file()
     {
-        string path = Path.Combine(_folder, "save.txt");
+        string path = Path.Combine(m_folder, "save.txt");
         File.WriteAllText(path, "previous");
 
         Assert.Throws<InvalidDataException>(() => AtomicFile.Write(path, stream =>
@@ -68,14 +68,14 @@ public sealed class AtomicFileTests : IDisposable
     [MemberData(nameof(Forms))]
     public async Task The_next_write_removes_what_killed_writes_of_the_same_file_left_behind(string form, Func<string, Task> write)
     {
-        string path = Path.Combine(_folder, "save.lua");
+        string path = Path.Combine(m_folder, "save.lua");
         File.WriteAllText(path, "old");
         // What a kill -9 in the middle of earlier writes leaves; and files that are not leftovers of this one.
         string[] leftovers = [$"save.lua.{Guid.NewGuid():N}.tmp", $"save.lua.{Guid.NewGuid():N}.tmp"];
         string[] others = [$"save.lua.broken.{Guid.NewGuid():N}.tmp", $"prefs.json.{Guid.NewGuid():N}.tmp", "save.lua.notes.tmp", "save.lua.broken"];
         foreach (string name in leftovers.Concat(others))
         {
-            File.WriteAllText(Path.Combine(_folder, name), "left");
+            File.WriteAllText(Path.Combine(m_folder, name), "left");
         }
 
         await write(path);
@@ -87,7 +87,7 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public async Task Writes_of_one_file_at_the_same_time_never_remove_each_others_temporary_file()
     {
-        string path = Path.Combine(_folder, "state.json");
+        string path = Path.Combine(m_folder, "state.json");
 
         await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
         {
@@ -103,7 +103,7 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public void Text_is_UTF8_without_a_byte_order_mark()
     {
-        string path = Path.Combine(_folder, "text.txt");
+        string path = Path.Combine(m_folder, "text.txt");
 
         AtomicFile.WriteAllText(path, "é");
 

@@ -30,8 +30,8 @@ public class SessionTapeTests : EngineTest
     }
 
     /// <summary>
-    /// The session: a Java call returning a new id at start, a click at frame 2, an SDK answer from another thread during frame 3, a web
-    /// request sent at frame 4 and polled every frame. Returns what the game saw, frame by frame.
+    /// The session: a Java call returning a new id at start, a click and typed text at frame 2, an SDK answer from another thread during frame 3, a web
+    /// request sent at frame 4 and polled every frame until it answers. Returns what the game saw, frame by frame.
     /// </summary>
     private static List<string> PlaySession(string url, int frames)
     {
@@ -41,12 +41,15 @@ public class SessionTapeTests : EngineTest
         AndroidJavaObject device = new AndroidJavaClass("com.example.Device").CallStatic<AndroidJavaObject>("getInstance")!;
         seen.Add("device " + device.Call<string>("getId"));
         WebRequest? request = null;
-        for (int i = 1; i <= frames; i++)
+        // On a loaded machine the server's answer can take longer than the frames asked for: the session
+        // goes on until it came, and the replay, seeing the answer at the same frame, stops at the same one.
+        for (int i = 1; i <= frames || (i <= 2000 && !seen.Any(s => s.Contains("web"))); i++)
         {
             if (i == 2 && SessionTape.current is not { drivesInput: true })
             {
                 Input.feed.SetMousePosition(new Vector2(100, 200));
                 Input.feed.SetMouseButton(0, true);
+                Input.feed.Type("小镇 ok\b\n");
             }
             SessionTape tape = SessionTape.current!;
             float delta = tape.BeginFrame(1f / 50f);
@@ -54,6 +57,10 @@ public class SessionTapeTests : EngineTest
             if (Input.GetMouseButtonDown(0))
             {
                 seen.Add($"frame {Time.frameCount}: press at {Input.mousePosition.X},{Input.mousePosition.Y}");
+            }
+            if (Input.inputString.Length > 0)
+            {
+                seen.Add($"frame {Time.frameCount}: typed {Input.inputString}");
             }
             if (i == 3)
             {
@@ -102,6 +109,7 @@ public class SessionTapeTests : EngineTest
         }
 #pragma warning restore xUnit1031
         Assert.Contains(recorded, s => s.StartsWith("frame 2: press at 100,200"));
+        Assert.Contains("frame 2: typed 小镇 ok\b\n", recorded);
         Assert.Contains(recorded, s => s.Contains("answer ok 7"));
         Assert.Contains(recorded, s => s.Contains("web 200 hi"));
 
