@@ -17,7 +17,11 @@ internal sealed class PartialFile : IDisposable
 {
     private readonly string _path;
     private readonly bool _private;
+    // Bundles from this size on take long enough for a kill to land in the middle.
+    private const long EARLY_TAG_BYTES = 1 << 20;
+
     private SafeFileHandle? _handle;
+    private bool _tagWritten;
     private long _prefix;
     private bool _moved;
 
@@ -27,6 +31,7 @@ internal sealed class PartialFile : IDisposable
         _handle = handle;
         _private = isPrivate;
         Validator = validator;
+        _tagWritten = validator is not null;
     }
 
     /// <summary>The validator the bytes so far belong to; null when the server gave none.</summary>
@@ -64,11 +69,16 @@ internal sealed class PartialFile : IDisposable
     {
         RandomAccess.SetLength(_handle!, 0);
         Validator = null;
+        _tagWritten = false;
         TryDelete(TagPath);
     }
 
-    /// <summary>The answer is in: it continues after <paramref name="have"/> bytes, or (0) starts the file again.</summary>
-    public void Begin(long have, string? validator)
+    /// <summary>
+    /// The answer is in: it continues after <paramref name="have"/> bytes, or (0) starts the file again.
+    /// The validator is written at once for a large file, which a kill may well interrupt; a small one
+    /// gets it only when a try ends early, so an update of many small files writes no extra files.
+    /// </summary>
+    public void Begin(long have, string? validator, long fileSize)
     {
         _prefix = have;
         if (have == 0)
@@ -79,15 +89,19 @@ internal sealed class PartialFile : IDisposable
         {
             return;
         }
-        if (validator is null)
+        if (validator != Validator)
         {
-            TryDelete(TagPath);
+            if (Validator is not null)
+            {
+                TryDelete(TagPath);
+            }
+            Validator = validator;
+            _tagWritten = false;
         }
-        else if (validator != Validator)
+        if (fileSize >= EARLY_TAG_BYTES)
         {
-            File.WriteAllText(TagPath, validator);
+            WriteTag();
         }
-        Validator = validator;
     }
 
     /// <summary>Feeds the bytes kept from earlier tries to the checks, so the whole file is checked once it is complete.</summary>
@@ -123,9 +137,14 @@ internal sealed class PartialFile : IDisposable
     {
         long length = _handle is null ? 0 : RandomAccess.GetLength(_handle);
         Close();
-        // An empty partial file is worth nothing to a later try.
-        if (_moved || (keep && CanResume && length > 0))
+        if (_moved)
         {
+            return;
+        }
+        // An empty partial file is worth nothing to a later try.
+        if (keep && CanResume && length > 0)
+        {
+            WriteTag();
             return;
         }
         TryDelete(_path);
@@ -141,6 +160,24 @@ internal sealed class PartialFile : IDisposable
     {
         _handle?.Dispose();
         _handle = null;
+    }
+
+    private void WriteTag()
+    {
+        if (_tagWritten || Validator is null)
+        {
+            return;
+        }
+        try
+        {
+            File.WriteAllText(TagPath, Validator);
+            _tagWritten = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without it the rest is still asked for, just without If-Range.
+            Debug.LogWarning($"Could not keep the validator of {_path}: {e.Message}");
+        }
     }
 
     private static string? ReadTag(string path)
