@@ -145,4 +145,21 @@ public sealed class UpdateViewTests : IDisposable
         Assert.Equal(text, update.updaterView!.txtProgress!.label.text);
         Assert.Equal(bar, update.updaterView.sliderProgress!.value, 2);
     }
+
+    [Fact]
+    public void A_wait_before_the_next_try_is_counted_down_until_the_download_reports_again()
+    {
+        GameUpdate update = GameUpdate.Instance;
+        string Text() => update.updaterView!.txtProgress!.label.text;
+
+        update.HotUpdateWaiting("assets_lua.bundle", 2.5f);
+        RunSeconds(0.1f);
+        Assert.Equal("网络不稳定，3秒后重试", Text());
+        RunSeconds(1f);
+        Assert.Equal("网络不稳定，2秒后重试", Text());
+
+        update.HotUpdateProgress(10, 5, 2 << 20, 1 << 20);
+        RunSeconds(2f);
+        Assert.StartsWith("资源更新1.0", Text());
+    }
 }
