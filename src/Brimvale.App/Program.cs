@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Reflection;
 using Brimvale.Boot;
 using Brimvale.CommandLines;
 using Brimvale.Engine;
@@ -13,6 +14,9 @@ public static class Program
 {
     public const string NAME = "Brimvale";
 
+    /// <summary>The version --version prints, with the commit it was built from.</summary>
+    public static string Version => typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     /// <summary>The first scene: it holds the object with the startup component.</summary>
     public const string FIRST_SCENE = "Main";
 
@@ -23,9 +27,11 @@ public static class Program
     {
         var window = new DesktopCommandLine();
         var listContract = new Option<bool>("--list-contract") { Description = "Print what scripts can reach, as Markdown, and quit" };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line here, not only warnings and errors (Player.log has them all)" };
         Command command = CommandLine.Root(NAME, "The Brimvale game. Settings come from settings.json beside the program and BRIMVALE_* variables.");
         window.AddTo(command);
         command.Add(listContract);
+        command.Add(verbose);
         command.SetAction(result =>
         {
             if (result.GetValue(listContract))
@@ -33,6 +39,7 @@ public static class Program
                 Console.Write(ScriptContractListing.Markdown());
                 return 0;
             }
+            ConsoleLog.Verbose = result.GetValue(verbose);
             return Play(settings => window.Read(result, settings.WindowWidth, settings.WindowHeight));
         });
         return CommandLine.Run(command, args, Console.Out, Console.Error);
@@ -51,6 +58,7 @@ public static class Program
             options = readOptions(settings);
             Application.persistentDataPath = settings.ResolvePersistentDataPath();
             Directory.CreateDirectory(Application.persistentDataPath);
+            Console.WriteLine($"{NAME} {Version}, log in {Path.Combine(Application.persistentDataPath, "Player.log")}");
             foreach (string warning in settings.Warnings)
             {
                 Debug.LogWarning(warning);
@@ -59,6 +67,11 @@ public static class Program
             {
                 Application.streamingAssetsPath = Path.GetFullPath(settings.AppPackagePath);
             }
+            options = options with
+            {
+                FrameRate = settings.FrameRate,
+                WindowStatePath = Path.Combine(Application.persistentDataPath, WindowState.FILE_NAME),
+            };
             (options, tape) = SessionTapes.Start(options);
             liveReload = LiveReloadSetup.Start(settings);
             ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);

@@ -96,6 +96,10 @@ public sealed class Settings
     [Range(1, 16384)]
     public int WindowHeight { get; set; } = 1280;
 
+    /// <summary>Frames a second the window draws at most when the display does not pace it; 0 for no limit.</summary>
+    [Range(0, 1000)]
+    public int FrameRate { get; set; } = 60;
+
     /// <summary>
     /// The public key (Base64, from "PackTool keygen") that manifests from the gateway must be signed
     /// with; empty turns the check off.

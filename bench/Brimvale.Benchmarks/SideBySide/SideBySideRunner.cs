@@ -20,6 +20,7 @@ internal static class SideBySideRunner
         ["scripts"] = () => new ScriptPairs(),
         ["transfers"] = () => new TransferPairs(),
         ["bundle"] = () => new BundleDownloadPairs(),
+        ["idle"] = () => new IdlePairs(),
     };
 
     public static int Run(string[] arguments)

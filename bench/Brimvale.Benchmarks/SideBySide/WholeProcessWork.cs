@@ -5,7 +5,8 @@ using Debug = Brimvale.Engine.Debug;
 namespace Brimvale.Benchmarks.SideBySide;
 
 /// <summary>
-/// The work of one whole-process measure, one per process: the game's own operations.
+/// The work of one whole-process measure, one per process: the game's own operations, and the bare
+/// window at 60 frames a second an idle screen is measured against.
 /// </summary>
 internal static class WholeProcessWork
 {
@@ -14,6 +15,7 @@ internal static class WholeProcessWork
     public const string DOWNLOAD = "download";
     public const string UPDATE = "update";
     public const string CODEC = "codec";
+    public const string IDLE_WINDOW = "idle-window";
 
     public static int Run(string[] arguments)
     {
@@ -36,8 +38,15 @@ internal static class WholeProcessWork
                 return 0;
             case [CODEC, string work, string input, string output]:
                 return CodecFiles.Run(work, input, output);
+            case [IDLE_WINDOW]:
+                // A bare MonoGame window at 60 frames a second, until it is stopped.
+                using (var game = new IdleBaselineGame())
+                {
+                    game.Run();
+                }
+                return 0;
             default:
-                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT [FILES] | {CODEC} {string.Join('|', CodecFiles.WORKS)} IN OUT");
+                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT [FILES] | {CODEC} {string.Join('|', CodecFiles.WORKS)} IN OUT | {IDLE_WINDOW}");
                 return 2;
         }
     }

@@ -370,7 +370,7 @@ public static class ReplayFile
         return frame;
     }
 
-    // ["mouse", x, y], ["button", b, down], ["wheel", notches], ["key", "Name", down], ["touch", id, x, y], ["release", id], ["cancel", id]
+    // ["mouse", x, y], ["button", b, down], ["wheel", notches], ["key", "Name", down], ["touch", id, x, y], ["release", id], ["cancel", id], ["text", "typed"]
     private static JArray InputNode(InputEvent e) => e.kind switch
     {
         InputEvent.Kind.Mouse => new JArray("mouse", e.position.X, e.position.Y),
@@ -379,6 +379,7 @@ public static class ReplayFile
         InputEvent.Kind.Key => new JArray("key", ((KeyCode)e.id).ToString(), e.down),
         InputEvent.Kind.Touch => new JArray("touch", e.id, e.position.X, e.position.Y),
         InputEvent.Kind.Release => new JArray("release", e.id),
+        InputEvent.Kind.Text => new JArray("text", e.text ?? string.Empty),
         _ => new JArray("cancel", e.id),
     };
 
@@ -397,6 +398,7 @@ public static class ReplayFile
             "touch" => new InputEvent(InputEvent.Kind.Touch, I(1), new Vector2(F(2), F(3))),
             "release" => new InputEvent(InputEvent.Kind.Release, I(1)),
             "cancel" => new InputEvent(InputEvent.Kind.Cancel, I(1)),
+            "text" => new InputEvent(InputEvent.Kind.Text, text: Text(At(1))),
             _ => throw new InvalidDataException($"unknown input \"{kind}\""),
         };
     }
