@@ -151,15 +151,23 @@ public sealed class UpdateViewTests : IDisposable
     {
         GameUpdate update = GameUpdate.Instance;
         string Text() => update.updaterView!.txtProgress!.label.text;
+        Dictionary<string, string> texts = Brimvale.Script.LocalizationManager.Instance.dic;
+        texts["update_retry_wait"] = "trying again in {0} s";
+        try
+        {
+            update.HotUpdateWaiting("assets_lua.bundle", 2.5f);
+            RunSeconds(0.1f);
+            Assert.Equal("trying again in 3 s", Text());
+            RunSeconds(1f);
+            Assert.Equal("trying again in 2 s", Text());
 
-        update.HotUpdateWaiting("assets_lua.bundle", 2.5f);
-        RunSeconds(0.1f);
-        Assert.Equal("网络不稳定，3秒后重试", Text());
-        RunSeconds(1f);
-        Assert.Equal("网络不稳定，2秒后重试", Text());
-
-        update.HotUpdateProgress(10, 5, 2 << 20, 1 << 20);
-        RunSeconds(2f);
-        Assert.StartsWith("资源更新1.0", Text());
+            update.HotUpdateProgress(10, 5, 2 << 20, 1 << 20);
+            RunSeconds(2f);
+            Assert.StartsWith("资源更新1.0", Text());
+        }
+        finally
+        {
+            texts.Remove("update_retry_wait");
+        }
     }
 }
