@@ -15,32 +15,32 @@ namespace Brimvale.Packages;
 /// </summary>
 internal sealed class PartialFile : IDisposable
 {
-    private readonly string _path;
-    private readonly bool _private;
+    private readonly string m_path;
+    private readonly bool m_private;
     // Bundles from this size on take long enough for a kill to land in the middle.
     private const long EARLY_TAG_BYTES = 1 << 20;
 
-    private SafeFileHandle? _handle;
-    private bool _tagWritten;
-    private long _prefix;
-    private bool _moved;
+    private SafeFileHandle? m_handle;
+    private bool m_tagWritten;
+    private long m_prefix;
+    private bool m_moved;
 
     private PartialFile(string path, SafeFileHandle handle, bool isPrivate, string? validator)
     {
-        _path = path;
-        _handle = handle;
-        _private = isPrivate;
+        m_path = path;
+        m_handle = handle;
+        m_private = isPrivate;
         Validator = validator;
-        _tagWritten = validator is not null;
+        m_tagWritten = validator is not null;
     }
 
     /// <summary>The validator the bytes so far belong to; null when the server gave none.</summary>
     public string? Validator { get; private set; }
 
     /// <summary>Whether what arrived may be kept for a later try.</summary>
-    public bool CanResume => !_private;
+    public bool CanResume => !m_private;
 
-    private string TagPath => _path + ".tag";
+    private string TagPath => m_path + ".tag";
 
     public static PartialFile Open(string path)
     {
@@ -60,16 +60,16 @@ internal sealed class PartialFile : IDisposable
     /// <summary>How many bytes a resumed request may start after: 0 unless an unfinished prefix is there.</summary>
     public long Resumable(long fileSize)
     {
-        long length = RandomAccess.GetLength(_handle!);
+        long length = RandomAccess.GetLength(m_handle!);
         return length > 0 && length < fileSize ? length : 0;
     }
 
     /// <summary>Drops what arrived so far, so that the next try starts from byte 0.</summary>
     public void Restart()
     {
-        RandomAccess.SetLength(_handle!, 0);
+        RandomAccess.SetLength(m_handle!, 0);
         Validator = null;
-        _tagWritten = false;
+        m_tagWritten = false;
         TryDelete(TagPath);
     }
 
@@ -80,12 +80,12 @@ internal sealed class PartialFile : IDisposable
     /// </summary>
     public void Begin(long have, string? validator, long fileSize)
     {
-        _prefix = have;
+        m_prefix = have;
         if (have == 0)
         {
-            RandomAccess.SetLength(_handle!, 0);
+            RandomAccess.SetLength(m_handle!, 0);
         }
-        if (_private)
+        if (m_private)
         {
             return;
         }
@@ -96,7 +96,7 @@ internal sealed class PartialFile : IDisposable
                 TryDelete(TagPath);
             }
             Validator = validator;
-            _tagWritten = false;
+            m_tagWritten = false;
         }
         if (fileSize >= EARLY_TAG_BYTES)
         {
@@ -107,12 +107,12 @@ internal sealed class PartialFile : IDisposable
     /// <summary>Feeds the bytes kept from earlier tries to the checks, so the whole file is checked once it is complete.</summary>
     public void HashPrefix(Crc32 crc, System.Security.Cryptography.IncrementalHash sha, byte[] buffer)
     {
-        for (long offset = 0; offset < _prefix;)
+        for (long offset = 0; offset < m_prefix;)
         {
-            int read = RandomAccess.Read(_handle!, buffer.AsSpan(0, (int)Math.Min(buffer.Length, _prefix - offset)), offset);
+            int read = RandomAccess.Read(m_handle!, buffer.AsSpan(0, (int)Math.Min(buffer.Length, m_prefix - offset)), offset);
             if (read == 0)
             {
-                throw new IOException($"{_path} ended at byte {offset} while {_prefix} were kept");
+                throw new IOException($"{m_path} ended at byte {offset} while {m_prefix} were kept");
             }
             crc.Append(buffer.AsSpan(0, read));
             sha.AppendData(buffer, 0, read);
@@ -120,24 +120,24 @@ internal sealed class PartialFile : IDisposable
         }
     }
 
-    public void Write(ReadOnlySpan<byte> bytes, long offset) => RandomAccess.Write(_handle!, bytes, offset);
+    public void Write(ReadOnlySpan<byte> bytes, long offset) => RandomAccess.Write(m_handle!, bytes, offset);
 
     /// <summary>The file is whole and checked: it becomes <paramref name="finalPath"/>.</summary>
     public void MoveTo(string finalPath)
     {
         Close();
         Directory.CreateDirectory(Path.GetDirectoryName(finalPath)!);
-        File.Move(_path, finalPath, overwrite: true);
-        _moved = true;
+        File.Move(m_path, finalPath, overwrite: true);
+        m_moved = true;
         TryDelete(TagPath);
     }
 
     /// <summary>The try is over: what arrived stays for the next one when <paramref name="keep"/>, else it goes.</summary>
     public void End(bool keep)
     {
-        long length = _handle is null ? 0 : RandomAccess.GetLength(_handle);
+        long length = m_handle is null ? 0 : RandomAccess.GetLength(m_handle);
         Close();
-        if (_moved)
+        if (m_moved)
         {
             return;
         }
@@ -147,8 +147,8 @@ internal sealed class PartialFile : IDisposable
             WriteTag();
             return;
         }
-        TryDelete(_path);
-        if (!_private)
+        TryDelete(m_path);
+        if (!m_private)
         {
             TryDelete(TagPath);
         }
@@ -158,25 +158,25 @@ internal sealed class PartialFile : IDisposable
 
     private void Close()
     {
-        _handle?.Dispose();
-        _handle = null;
+        m_handle?.Dispose();
+        m_handle = null;
     }
 
     private void WriteTag()
     {
-        if (_tagWritten || Validator is null)
+        if (m_tagWritten || Validator is null)
         {
             return;
         }
         try
         {
             File.WriteAllText(TagPath, Validator);
-            _tagWritten = true;
+            m_tagWritten = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without it the rest is still asked for, just without If-Range.
-            Debug.LogWarning($"Could not keep the validator of {_path}: {e.Message}");
+            Debug.LogWarning($"Could not keep the validator of {m_path}: {e.Message}");
         }
     }
 
