@@ -55,10 +55,10 @@ public sealed partial class WindowInputTests : IDisposable
         Drag((80, 530), (510, 530));
         Assert.InRange(Read().Slider, 0.72f, 0.78f);
 
-        // A tap on the field selects it; typing, a backspace, then Return ends editing.
+        // A tap on the field selects it; typing, a backspace, a paste, then Return ends editing.
         Xdo("mousemove", "--window", _window, "360", "640", "click", "1", "sleep", "0.2", "type", "--delay", "40", "Brim vale1");
-        Xdo("key", "BackSpace", "sleep", "0.1", "key", "Return", "sleep", "0.1", "type", "x");
-        Assert.Equal("Brim vale", Read().Text);
+        Xdo("key", "BackSpace", "sleep", "0.1", "key", "ctrl+v", "sleep", "0.1", "key", "Return", "sleep", "0.1", "type", "x");
+        Assert.Equal("Brim vale" + InputScene.CLIPBOARD, Read().Text);
 
         // A stroke across the scratch card opens its cover along the way.
         Drag((90, 860), (330, 860));
