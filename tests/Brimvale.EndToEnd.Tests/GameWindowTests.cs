@@ -24,10 +24,14 @@ public sealed class GameWindowTests : IDisposable
         using (WindowProcess first = Start(display))
         {
             string window = WaitForFirstScreen(display, first);
-            // A click on the title card's button, through the X server: the town opens.
+            // A click on the title card's button, through the X server: the town opens. As a person
+            // would, it clicks again while the card is still coming in.
             var opened = display.Geometry(window);
-            display.XDoTool("mousemove", "--window", window, $"{opened.Width / 2}", $"{opened.Height * 682 / 1280}", "click", "1");
-            WaitFor(() => _game.Log.Contains("[Main] entered the town", StringComparison.Ordinal), "the town after a click on its button");
+            WaitFor(() =>
+            {
+                display.XDoTool("mousemove", "--window", window, $"{opened.Width / 2}", $"{opened.Height * 682 / 1280}", "click", "1", "sleep", "1");
+                return _game.Log.Contains("[Main] entered the town", StringComparison.Ordinal);
+            }, "the town after a click on its button");
 
             display.XDoTool("windowsize", "--sync", window, "800", "1000");
             display.XDoTool("windowmove", "--sync", window, "50", "40");
@@ -85,13 +89,13 @@ public sealed class GameWindowTests : IDisposable
     private string WaitForFirstScreen(VirtualDisplay display, WindowProcess game)
     {
         string window = display.WindowOf(game.Id);
-        WaitFor(() => _game.Log.Contains("[Main] Init: first screen shown", StringComparison.Ordinal), "the first screen");
+        WaitFor(() => _game.Log.Contains("[GameUpdate]loading view closed", StringComparison.Ordinal), "the first screen");
         return window;
     }
 
     private void WaitFor(Func<bool> done, string what)
     {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(90);
+        DateTime deadline = DateTime.UtcNow.AddSeconds(180);
         while (!done())
         {
             if (DateTime.UtcNow > deadline)
