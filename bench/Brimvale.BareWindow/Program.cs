@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Brimvale.Engine.Desktop.Fonts;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
@@ -15,16 +16,17 @@ public sealed class BareWindowGame : Game
 {
     public const string FIRST_FRAME = "[Startup] first frame drawn";
 
-    private readonly int _frames;
-    private readonly KeraLua.Lua _lua = new();
-    private SpriteBatch _batch = null!;
-    private FontSystem _fonts = null!;
-    private SpriteFontBase _font = null!;
-    private int _drawn;
+    private readonly int m_frames;
+    private readonly KeraLua.Lua m_lua;
+    private SpriteBatch m_batch = null!;
+    private FontSystem m_fonts = null!;
+    private SpriteFontBase m_font = null!;
+    private int m_drawn;
 
     public BareWindowGame(int frames)
     {
-        _frames = frames;
+        m_frames = frames;
+        m_lua = new KeraLua.Lua();
         _ = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 720,
@@ -38,6 +40,8 @@ public sealed class BareWindowGame : Game
 
     public static int Main(string[] args)
     {
+        // The machine's Lua 5.4, as the game binds it.
+        NativeLibrary.SetDllImportResolver(typeof(KeraLua.Lua).Assembly, (name, _, _) => name == "lua54" ? NativeLibrary.Load("liblua5.4.so.0") : IntPtr.Zero);
         int frames = args is ["--frames", string n] ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 1;
         using var game = new BareWindowGame(frames);
         game.Run();
@@ -46,20 +50,20 @@ public sealed class BareWindowGame : Game
 
     protected override void LoadContent()
     {
-        _batch = new SpriteBatch(GraphicsDevice);
+        m_batch = new SpriteBatch(GraphicsDevice);
         byte[] file = File.ReadAllBytes(CjkFontLocator.Find());
-        _fonts = new FontSystem();
-        _fonts.AddFont(FontCollection.IsCollection(file) ? FontCollection.ExtractFace(file, 0) : file);
-        _font = _fonts.GetFont(32);
-        _lua.OpenLibs();
+        m_fonts = new FontSystem();
+        m_fonts.AddFont(FontCollection.IsCollection(file) ? FontCollection.ExtractFace(file, 0) : file);
+        m_font = m_fonts.GetFont(32);
+        m_lua.OpenLibs();
     }
 
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(Color.CornflowerBlue);
-        _batch.Begin();
-        _font.DrawText(_batch, "小镇花园 Brimvale", new Vector2(40, 600), Color.White);
-        _batch.End();
+        m_batch.Begin();
+        m_font.DrawText(m_batch, "小镇花园 Brimvale", new Vector2(40, 600), Color.White);
+        m_batch.End();
         base.Draw(gameTime);
     }
 
@@ -67,12 +71,12 @@ public sealed class BareWindowGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (++_drawn == 1)
+        if (++m_drawn == 1)
         {
             double elapsed = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Console.WriteLine($"{FIRST_FRAME} at frame 1, {elapsed:F0} ms after the process started, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time");
         }
-        if (_drawn >= _frames)
+        if (m_drawn >= m_frames)
         {
             Exit();
         }
@@ -82,8 +86,8 @@ public sealed class BareWindowGame : Game
     {
         if (disposing)
         {
-            _fonts?.Dispose();
-            _lua.Dispose();
+            m_fonts?.Dispose();
+            m_lua.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -2,33 +2,33 @@ namespace Brimvale.Engine.Desktop.Tests;
 
 public sealed class WindowStateTests : IDisposable
 {
-    private readonly EngineTestScope _engine = new();
-    private readonly List<string> _warnings = [];
-    private readonly string _path;
+    private readonly EngineTestScope m_engine = new();
+    private readonly List<string> m_warnings = [];
+    private readonly string m_path;
 
     public WindowStateTests()
     {
-        _path = Path.Combine(_engine.persistentDataPath, WindowState.FILE_NAME);
+        m_path = Path.Combine(m_engine.persistentDataPath, WindowState.FILE_NAME);
         Application.logMessageReceived += (message, _, type) =>
         {
             if (type == LogType.Warning)
             {
-                _warnings.Add(message);
+                m_warnings.Add(message);
             }
         };
     }
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => m_engine.Dispose();
 
     [Fact]
     public void The_state_written_is_the_state_read_back()
     {
         var state = new WindowState(-40, 25, 900, 1100, Fullscreen: true);
 
-        state.Save(_path);
+        state.Save(m_path);
 
-        Assert.Equal(state, WindowState.Load(_path));
-        Assert.Equal([WindowState.FILE_NAME], Directory.GetFiles(_engine.persistentDataPath).Select(Path.GetFileName));
+        Assert.Equal(state, WindowState.Load(m_path));
+        Assert.Equal([WindowState.FILE_NAME], Directory.GetFiles(m_engine.persistentDataPath).Select(Path.GetFileName));
     }
 
     [Theory]
@@ -39,18 +39,18 @@ public sealed class WindowStateTests : IDisposable
     [InlineData("", "")]
     public void A_file_that_cannot_be_read_opens_the_window_at_its_first_size_with_a_warning(string contents, string reason)
     {
-        File.WriteAllText(_path, contents);
+        File.WriteAllText(m_path, contents);
 
-        Assert.Null(WindowState.Load(_path));
-        string warning = Assert.Single(_warnings);
-        Assert.Contains(_path, warning);
+        Assert.Null(WindowState.Load(m_path));
+        string warning = Assert.Single(m_warnings);
+        Assert.Contains(m_path, warning);
         Assert.Contains(reason, warning);
     }
 
     [Fact]
     public void No_file_is_no_state_and_no_warning()
     {
-        Assert.Null(WindowState.Load(_path));
-        Assert.Empty(_warnings);
+        Assert.Null(WindowState.Load(m_path));
+        Assert.Empty(m_warnings);
     }
 }
