@@ -12,20 +12,20 @@ public sealed class DemoWindowTests : IDisposable
     private const float WIDTH = 720f;
     private const float HEIGHT = 1280f;
 
-    private readonly GameProcess _game = new();
+    private readonly GameProcess m_game = new();
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose() => m_game.Dispose();
 
     [SkippableFact]
     public void A_typed_code_is_redeemed_and_the_back_key_closes_the_shop_then_asks_to_quit()
     {
         Skip.IfNot(VirtualDisplay.ToolsInstalled, "Xvfb, openbox, xdotool, xwininfo, xprop or xwd is missing (scripts/setup.sh installs them).");
         // A player who has seen the guide, on the simulator's own answers (its default mails and codes).
-        Directory.CreateDirectory(_game.PersistentDataPath);
-        File.WriteAllText(Path.Combine(_game.PersistentDataPath, "save.lua"), "save = {\n    [\"coins\"] = \"50\",\n    [\"firstPlay\"] = \"false\",\n}\n");
-        File.WriteAllText(_game.ScenarioPath, """{ "answerDelayMs": 20, "privacy": "accept", "redeemCodes": { "codes": { "GARDEN": [ { "id": "103", "num": 2 } ] } } }""");
+        Directory.CreateDirectory(m_game.PersistentDataPath);
+        File.WriteAllText(Path.Combine(m_game.PersistentDataPath, "save.lua"), "save = {\n    [\"coins\"] = \"50\",\n    [\"firstPlay\"] = \"false\",\n}\n");
+        File.WriteAllText(m_game.ScenarioPath, """{ "answerDelayMs": 20, "privacy": "accept", "redeemCodes": { "codes": { "GARDEN": [ { "id": "103", "num": 2 } ] } } }""");
         using var display = new VirtualDisplay(1200, 1400);
-        var environment = new Dictionary<string, string>(_game.Environment);
+        var environment = new Dictionary<string, string>(m_game.Environment);
         using var game = new WindowProcess(display, ["dotnet", GameProcess.AppDll()], environment);
         string window = display.WindowOf(game.Id);
         WaitFor("[Main] Init: first screen shown");
@@ -47,9 +47,9 @@ public sealed class DemoWindowTests : IDisposable
         Tap(display, window, 220, 768);   // "quit"
 
         Assert.Equal(0, game.WaitForExit());
-        Assert.Contains("[Main] quit from the board", _game.Log);
-        Assert.Contains("[Main] Quit after", _game.Log);
-        Assert.Contains("[\"tomatoes\"] = 6,", File.ReadAllText(Path.Combine(_game.PersistentDataPath, "save.lua")));
+        Assert.Contains("[Main] quit from the board", m_game.Log);
+        Assert.Contains("[Main] Quit after", m_game.Log);
+        Assert.Contains("[\"tomatoes\"] = 6,", File.ReadAllText(Path.Combine(m_game.PersistentDataPath, "save.lua")));
     }
 
     // A finger on the game's screen (pixels from its top left), through the window's letterbox:
@@ -71,11 +71,11 @@ public sealed class DemoWindowTests : IDisposable
     private void WaitFor(string line)
     {
         DateTime deadline = DateTime.UtcNow.AddSeconds(90);
-        while (!_game.Log.Contains(line, StringComparison.Ordinal))
+        while (!m_game.Log.Contains(line, StringComparison.Ordinal))
         {
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException($"Waited in vain for \"{line}\". The log:\n{_game.Log}");
+                throw new TimeoutException($"Waited in vain for \"{line}\". The log:\n{m_game.Log}");
             }
             Thread.Sleep(100);
         }
