@@ -30,9 +30,16 @@ public sealed class DemoWindowTests : IDisposable
         string window = display.WindowOf(game.Id);
         WaitFor("[Main] Init: first screen shown");
 
-        Tap(display, window, 360, 682);   // the title card's "enter town"
+        // The title card's "enter town": the window takes input only once the window manager has
+        // mapped it, which shows nowhere, so the first tap is made again until it lands.
+        for (int attempt = 0; attempt < 20 && !m_game.Log.Contains("[Main] entered the town", StringComparison.Ordinal); attempt++)
+        {
+            Tap(display, window, 360, 682);
+            Thread.Sleep(500);
+        }
         WaitFor("[Main] entered the town");
         Tap(display, window, 560, 630);   // the shop's tile
+        WaitFor("[Game] opened Shop");
         WaitFor("[Events] server_mail_get_list");
         Tap(display, window, 180, 1085);  // the redeem field
         display.XDoTool("type", "--delay", "60", "gardem");
@@ -42,8 +49,9 @@ public sealed class DemoWindowTests : IDisposable
         WaitFor("[Events] UseRedeemCode [{\"id\":\"103\",\"number\":\"2\"}]");
 
         display.XDoTool("key", "Escape");   // closes the shop
+        WaitFor("[Game] closed Shop");
         display.XDoTool("key", "Escape");   // on the board: the question
-        Thread.Sleep(500);
+        WaitFor("[Game] opened Dialog");
         Tap(display, window, 220, 768);   // "quit"
 
         Assert.Equal(0, game.WaitForExit());
