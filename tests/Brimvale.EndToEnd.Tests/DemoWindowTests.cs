@@ -32,10 +32,9 @@ public sealed class DemoWindowTests : IDisposable
 
         // The title card's "enter town": the window takes input only once the window manager has
         // mapped it, which shows nowhere, so the first tap is made again until it lands.
-        for (int attempt = 0; attempt < 20 && !m_game.Log.Contains("[Main] entered the town", StringComparison.Ordinal); attempt++)
+        for (int attempt = 0; attempt < 10 && !Logged("[Main] entered the town", TimeSpan.FromSeconds(3)); attempt++)
         {
             Tap(display, window, 360, 682);
-            Thread.Sleep(500);
         }
         WaitFor("[Main] entered the town");
         Tap(display, window, 560, 630);   // the shop's tile
@@ -74,6 +73,20 @@ public sealed class DemoWindowTests : IDisposable
         Thread.Sleep(80);
         display.XDoTool("mouseup", "1");
         Thread.Sleep(300);
+    }
+
+    private bool Logged(string line, TimeSpan within)
+    {
+        DateTime deadline = DateTime.UtcNow + within;
+        while (!m_game.Log.Contains(line, StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+            Thread.Sleep(100);
+        }
+        return true;
     }
 
     private void WaitFor(string line)
