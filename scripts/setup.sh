@@ -4,7 +4,7 @@
 set -euo pipefail
 
 BRIMVALE_PACKAGES=(liblua5.4-0 lua-lpeg lua-socket fonts-wqy-microhei libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libegl-mesa0)
-BRIMVALE_TEST_PACKAGES=(xvfb xauth lua-cjson xz-utils curl lua-check)
+BRIMVALE_TEST_PACKAGES=(xvfb xauth lua-cjson xz-utils curl lua-check xdotool xclip)
 
 brimvale_install() {
   local missing=()

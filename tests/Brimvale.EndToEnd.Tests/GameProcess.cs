@@ -42,12 +42,14 @@ internal sealed class GameProcess : IDisposable
     /// output; killed (exit code 137) as soon as <paramref name="killWhen"/> holds.
     /// </summary>
     public (int ExitCode, string Output) Run(int frames, Func<bool>? killWhen = null) =>
-        Start(frames, killWhen, ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Start(frames, killWhen is null ? null : _ => killWhen(), ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
 
     /// <summary>Runs the program with these options, expecting it to end within about <paramref name="frames"/> frames.</summary>
     public (int ExitCode, string Output) Start(int frames, params string[] options) => Start(frames, null, options);
 
-    private (int ExitCode, string Output) Start(int frames, Func<bool>? killWhen, string[] options)
+    /// <summary>The same, with <paramref name="killWhen"/> shown the output so far every 50 ms while it runs
+    /// (a test drives the window from there); killed (exit code 137) as soon as it holds.</summary>
+    public (int ExitCode, string Output) Start(int frames, Func<string, bool>? killWhen, params string[] options)
     {
         var start = new ProcessStartInfo(Launcher.Count > 0 ? Launcher[0] : "dotnet")
         {
@@ -82,7 +84,12 @@ internal sealed class GameProcess : IDisposable
         DateTime deadline = DateTime.UtcNow + TimeSpan.FromSeconds(frames / 60.0 + 120);
         while (!process.WaitForExit(TimeSpan.FromMilliseconds(50)) && DateTime.UtcNow < deadline)
         {
-            if (killWhen?.Invoke() == true)
+            string sofar;
+            lock (output)
+            {
+                sofar = output.ToString();
+            }
+            if (killWhen?.Invoke(sofar) == true)
             {
                 process.Kill(entireProcessTree: true);
                 process.WaitForExit();
