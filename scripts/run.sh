@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Sets up what is missing, builds, and starts the game in a window.
-# Options are passed to the game: --frames N, --screenshot FILE, --width W, --height H, --headless.
+# Sets up what is missing, builds the game when a source, content or build file changed since its
+# last build (into out/app), and starts it in a window. Options go to the game (--help lists them).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/setup.sh

@@ -4,12 +4,14 @@
 set -euo pipefail
 
 BRIMVALE_PACKAGES=(liblua5.4-0 lua-lpeg lua-socket fonts-wqy-microhei libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libegl-mesa0)
-BRIMVALE_TEST_PACKAGES=(xvfb xauth lua-cjson xz-utils curl lua-check xdotool xclip)
+BRIMVALE_TEST_PACKAGES=(xvfb xauth xdotool x11-utils x11-apps openbox lua-cjson xz-utils curl nginx lua-check xclip)
 
 brimvale_install() {
-  local missing=()
+  local missing=() installed
+  # One query for all: a launch with nothing missing should cost milliseconds.
+  installed=" $(dpkg-query -W -f='${Package}=${Status}\n' "$@" 2>/dev/null | sed -n 's/=install ok installed$//p' | tr '\n' ' ') "
   for p in "$@"; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+    [[ "$installed" == *" $p "* ]] || missing+=("$p")
   done
   [ ${#missing[@]} -eq 0 ] && return 0
   local sudo=()
@@ -45,14 +47,28 @@ brimvale_check_dotnet() {
   fi
 }
 
-# Builds the game and prints the path of its Brimvale.dll. Compiled ahead of time (ReadyToRun) the
-# game starts about a third sooner; that compiler comes from NuGet and is not served for every
-# machine, and without it the plain build is used.
+# Builds the game into out/app and prints the path of its Brimvale.dll; when no source, content or
+# build file changed since the last build, it only prints the path. Compiled ahead of time
+# (ReadyToRun) the game starts about a third sooner; that compiler comes from NuGet and is not served
+# for every machine, and without it the plain build is used.
 brimvale_build_app() {
-  if dotnet publish src/Brimvale.App -c Release -nologo -v q -clp:ErrorsOnly -p:PublishReadyToRun=true -o out/app >/dev/null 2>&1; then
-    echo out/app/Brimvale.dll
+  local app=out/app stamp=out/app/.built
+  if [ -f "$app/Brimvale.dll" ] && [ -f "$stamp" ] && [ -z "$(brimvale_changed_since "$stamp")" ]; then
+    echo "$app/Brimvale.dll"
     return 0
   fi
-  dotnet build src/Brimvale.App -c Release -nologo -v q -clp:ErrorsOnly >&2 || return 1
-  find src/Brimvale.App/bin/Release -name Brimvale.dll -path '*net10.0*' | head -n 1
+  # Stamped with the time the build began: a file saved during the build is seen next time.
+  touch "$stamp.new" 2>/dev/null || { mkdir -p "$app" && touch "$stamp.new"; }
+  if ! dotnet publish src/Brimvale.App -c Release -nologo -v q -clp:ErrorsOnly -p:PublishReadyToRun=true -o "$app" >/dev/null 2>&1; then
+    dotnet publish src/Brimvale.App -c Release -nologo -v q -clp:ErrorsOnly -o "$app" >&2 || return 1
+  fi
+  mv "$stamp.new" "$stamp"
+  echo "$app/Brimvale.dll"
+}
+
+# Prints the first input of the game's build newer than the file $1 (a folder counts: adding or
+# removing a file changes it); nothing when the build is current.
+brimvale_changed_since() {
+  find src tools content Directory.Build.props Directory.Build.targets Directory.Packages.props global.json \
+    \( -name bin -o -name obj \) -prune -o -newer "$1" -print -quit 2>/dev/null || true
 }

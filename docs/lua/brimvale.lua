@@ -912,10 +912,12 @@ function CS.Brimvale.Boot.Reporter:Toggle() end
 ---@field DevCheckUpdateUrl string
 ---@field ENV_PREFIX string
 ---@field FILE_NAME string
+---@field FrameRate integer
 ---@field GatewayUrlDev string
 ---@field GatewayUrlRel string
 ---@field LiveReload boolean
 ---@field LzmaOffset integer
+---@field ManifestMaxBytes integer
 ---@field MaxDecompressedBytes integer
 ---@field NotchInsets string
 ---@field PackagePublicKey string
@@ -1756,6 +1758,7 @@ function CS.Brimvale.Engine.DownloadHandler:Dispose() end
 ---@class CS.Brimvale.Engine.DownloadHandlerBuffer : CS.Brimvale.Engine.DownloadHandler
 ---@overload fun(): CS.Brimvale.Engine.DownloadHandlerBuffer
 ---@field data string
+---@field maxBytes integer
 ---@field text string
 CS.Brimvale.Engine.DownloadHandlerBuffer = {}
 function CS.Brimvale.Engine.DownloadHandlerBuffer:Dispose() end
@@ -2004,6 +2007,7 @@ function CS.Brimvale.Engine.GridLayout:WorldToCell(worldPosition) end
 ---@field anyKey boolean
 ---@field anyKeyDown boolean
 ---@field feed CS.Brimvale.Engine.InputFeed
+---@field inputString string
 ---@field mousePosition CS.System.Numerics.Vector3
 ---@field mouseScrollDelta CS.System.Numerics.Vector2
 ---@field touchCount integer
@@ -2035,12 +2039,13 @@ function CS.Brimvale.Engine.Input.GetMouseButtonUp(button) end
 function CS.Brimvale.Engine.Input.GetTouch(index) end
 
 ---@class CS.Brimvale.Engine.InputEvent
----@overload fun(kind: integer, id?: integer, position?: CS.System.Numerics.Vector2, down?: boolean, notches?: number): CS.Brimvale.Engine.InputEvent
+---@overload fun(kind: integer, id?: integer, position?: CS.System.Numerics.Vector2, down?: boolean, notches?: number, text?: string): CS.Brimvale.Engine.InputEvent
 ---@field down boolean
 ---@field id integer
 ---@field kind integer
 ---@field notches number
 ---@field position CS.System.Numerics.Vector2
+---@field text string
 CS.Brimvale.Engine.InputEvent = {}
 
 ---@enum CS.Brimvale.Engine.InputEvent.Kind
@@ -2052,6 +2057,7 @@ CS.Brimvale.Engine.InputEvent.Kind = {
     Touch = 4,
     Release = 5,
     Cancel = 6,
+    Text = 7,
 }
 
 ---@class CS.Brimvale.Engine.InputFeed
@@ -2078,6 +2084,8 @@ function CS.Brimvale.Engine.InputFeed:SetMousePosition(screenPosition) end
 ---@param fingerId integer
 ---@param screenPosition CS.System.Numerics.Vector2
 function CS.Brimvale.Engine.InputFeed:Touch(fingerId, screenPosition) end
+---@param text string
+function CS.Brimvale.Engine.InputFeed:Type(text) end
 
 ---@enum CS.Brimvale.Engine.KeyCode
 CS.Brimvale.Engine.KeyCode = {
@@ -2859,12 +2867,15 @@ CS.Brimvale.Engine.UI.Image.Type = {
 
 ---@class CS.Brimvale.Engine.UI.InputField : CS.Brimvale.Engine.UI.Selectable
 ---@field characterLimit integer
+---@field isFocused boolean
 ---@field onEndEdit any
 ---@field onValueChanged any
 ---@field placeholder CS.Brimvale.Engine.UI.Graphic
 ---@field text string
 ---@field textComponent CS.Brimvale.Engine.UI.Text
 CS.Brimvale.Engine.UI.InputField = {}
+---@param eventData CS.Brimvale.Engine.EventSystems.BaseEventData
+function CS.Brimvale.Engine.UI.InputField:OnDeselect(eventData) end
 ---@param value string
 function CS.Brimvale.Engine.UI.InputField:SetTextWithoutNotify(value) end
 
@@ -3368,6 +3379,8 @@ function CS.Brimvale.Packages.HandleBase:WaitForAsyncComplete() end
 CS.Brimvale.Packages.InitializationOperation = {}
 
 ---@class CS.Brimvale.Packages.InitializeParameters
+---@field DEFAULT_MANIFEST_MAX_BYTES integer
+---@field ManifestMaxBytes integer
 CS.Brimvale.Packages.InitializeParameters = {}
 
 ---@enum CS.Brimvale.Packages.OperationStatus
@@ -3439,6 +3452,7 @@ CS.Brimvale.Packages.RequestPackageVersionOperation = {}
 ---@field CurrentDownloadCount integer
 ---@field OnDownloadErrorCallback function
 ---@field OnDownloadProgressCallback function
+---@field OnRetryWaitCallback function
 ---@field TotalDownloadBytes integer
 ---@field TotalDownloadCount integer
 CS.Brimvale.Packages.ResourceDownloaderOperation = {}
@@ -5376,6 +5390,7 @@ function CS.Brimvale.Script.UseInfoUI:SetInfo(color, size, info) end
 ---@class CS.Brimvale.Script.XLuaManager : CS.Brimvale.Engine.MonoBehaviour
 ---@field BRIDGE_NAME string
 ---@field LuaEnv CS.Brimvale.Scripting.LuaEnv
+---@field PRELAYOUT_EDITOR string
 ---@field luaCacheBytesDic any
 ---@field mainFailed boolean
 ---@field HOST_OBJECT_NAME string

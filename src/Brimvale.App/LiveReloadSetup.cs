@@ -11,15 +11,13 @@ namespace Brimvale.App;
 /// </summary>
 internal static class LiveReloadSetup
 {
-    private const string PRELAYOUT_EDITOR = "PRELAYOUT_EDITOR";
-
     public static LiveReload? Start(Settings settings)
     {
         if (!settings.LiveReload)
         {
-            if (PlayerPrefs.HasKey(PRELAYOUT_EDITOR))
+            if (PlayerPrefs.HasKey(XLuaManager.PRELAYOUT_EDITOR))
             {
-                PlayerPrefs.DeleteKey(PRELAYOUT_EDITOR);
+                PlayerPrefs.DeleteKey(XLuaManager.PRELAYOUT_EDITOR);
             }
             return null;
         }
@@ -29,7 +27,7 @@ internal static class LiveReloadSetup
             throw new ArgumentException($"LiveReload is on, but the content folder {assets} has no Lua folder: set ContentPath to the game's content folder.");
         }
         Application.dataPath = assets;
-        PlayerPrefs.SetInt(PRELAYOUT_EDITOR, 1);
+        PlayerPrefs.SetInt(XLuaManager.PRELAYOUT_EDITOR, 1);
         return LiveReload.Start(assets);
     }
 }

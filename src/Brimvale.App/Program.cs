@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Reflection;
 using Brimvale.Boot;
 using Brimvale.CommandLines;
 using Brimvale.Engine;
@@ -12,6 +13,9 @@ namespace Brimvale.App;
 public static class Program
 {
     public const string NAME = "Brimvale";
+
+    /// <summary>The version --version prints, with the commit it was built from.</summary>
+    public static string Version => typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     /// <summary>The first scene: it holds the object with the startup component.</summary>
     public const string FIRST_SCENE = "Main";
@@ -28,10 +32,12 @@ public static class Program
             Description = "Write the Lua language server's annotations of the script contract and a luacheck configuration into DIR, and quit",
             HelpName = "DIR",
         };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line here, not only warnings and errors (Player.log has them all)" };
         Command command = CommandLine.Root(NAME, "The Brimvale game. Settings come from settings.json beside the program and BRIMVALE_* variables.");
         window.AddTo(command);
         command.Add(listContract);
         command.Add(emitAnnotations);
+        command.Add(verbose);
         command.SetAction(result =>
         {
             if (result.GetValue(listContract))
@@ -55,6 +61,7 @@ public static class Program
                 }
                 return 0;
             }
+            ConsoleLog.Verbose = result.GetValue(verbose);
             return Play(settings => window.Read(result, settings.WindowWidth, settings.WindowHeight));
         });
         return CommandLine.Run(command, args, Console.Out, Console.Error);
@@ -73,13 +80,20 @@ public static class Program
             options = readOptions(settings);
             Application.persistentDataPath = settings.ResolvePersistentDataPath();
             Directory.CreateDirectory(Application.persistentDataPath);
+            Console.WriteLine($"{NAME} {Version}, log in {Path.Combine(Application.persistentDataPath, "Player.log")}");
             foreach (string warning in settings.Warnings)
             {
                 Debug.LogWarning(warning);
             }
-            Application.streamingAssetsPath = settings.AppPackagePath.Length > 0
-                ? Path.GetFullPath(settings.AppPackagePath)
-                : Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            if (settings.AppPackagePath.Length > 0)
+            {
+                Application.streamingAssetsPath = Path.GetFullPath(settings.AppPackagePath);
+            }
+            options = options with
+            {
+                FrameRate = settings.FrameRate,
+                WindowStatePath = Path.Combine(Application.persistentDataPath, WindowState.FILE_NAME),
+            };
             (options, tape) = SessionTapes.Start(options);
             liveReload = LiveReloadSetup.Start(settings);
             ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);

@@ -28,7 +28,7 @@ internal static class SessionTapes
     /// <summary>The built-in package's version record, as "app_ver+res_code"; null without one.</summary>
     private static string? GameVersion()
     {
-        string path = Path.Combine(Application.streamingAssetsPath, "yoo", "lumoPkg", AppCfg.FILE_NAME);
+        string path = Path.Combine(Application.streamingAssetsPath, GameDefine.VersionInfo.LOCAL_CFG_PATH);
         if (!File.Exists(path))
         {
             return null;

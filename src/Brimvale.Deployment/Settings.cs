@@ -96,11 +96,19 @@ public sealed class Settings
     [Range(1, 16384)]
     public int WindowHeight { get; set; } = 1280;
 
+    /// <summary>Frames a second the window draws at most when the display does not pace it; 0 for no limit.</summary>
+    [Range(0, 1000)]
+    public int FrameRate { get; set; } = 60;
+
     /// <summary>
     /// The public key (Base64, from "PackTool keygen") that manifests from the gateway must be signed
     /// with; empty turns the check off.
     /// </summary>
     public string PackagePublicKey { get; set; } = string.Empty;
+
+    /// <summary>The largest package manifest taken from the gateway; a larger one is refused as damaged.</summary>
+    [Range(1024L, 0x7FFFFFC7L)]
+    public long ManifestMaxBytes { get; set; } = 32L << 20;
 
     /// <summary>A pretend notch: "left,top,right,bottom" screen pixels the safe area leaves out; empty for none.</summary>
     public string NotchInsets { get; set; } = string.Empty;

@@ -23,11 +23,14 @@ public static class DesktopHost
         {
             Time.UseWallClock();
         }
+        using var signals = new QuitSignals();
         if (options.Headless)
         {
             RunHeadless(options, startup);
             return;
         }
+        // The window class names the program for the desktop (its entry, the task bar), not "dotnet".
+        SdlWindow.SetDefaultEnvironment("SDL_VIDEO_X11_WMCLASS", DesktopWindow.WINDOW_CLASS);
         using var window = new DesktopWindow(options, startup);
         GUIUtility.UseClipboard(SdlWindow.GetClipboard, SdlWindow.SetClipboard);
         try

@@ -1,80 +1,84 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 
 namespace Brimvale.Engine.Desktop;
 
 /// <summary>
-/// Turns the mouse and keyboard into the engine's input, once per frame. The left button is the
-/// first finger. While the right button is held a pinch is simulated: the first finger follows the
-/// pointer and a second finger mirrors it around the point where the right button went down, so
-/// moving away from that point spreads the fingers and moving back closes them.
+/// Turns the window's mouse and keyboard events into the engine's input as they arrive, so that a
+/// drag reports every position it passes and a key tapped within one frame still counts. The left
+/// button is the first finger. While the right button is held a pinch is simulated: the first
+/// finger follows the pointer and a second finger mirrors it around the point where the right
+/// button went down, so moving away from that point spreads the fingers and moving back closes them.
 /// </summary>
 public sealed class DesktopInput
 {
-    private const float WHEEL_UNITS_PER_NOTCH = 120f;
+    private const int LEFT = 0;
+    private const int RIGHT = 1;
 
-    private int? _lastWheel;
+    private readonly bool[] _buttons = new bool[3];
+    private Vector2 _pointer;
+    private Vector2 _pinchCentre;
     private bool _firstFinger;
     private bool _secondFinger;
-    private Vector2 _pinchCentre;
 
-    /// <summary>
-    /// Reports one frame's mouse and keyboard state. The window may show the game's screen scaled;
-    /// positions go to the engine in screen pixels.
-    /// </summary>
-    public void Report(InputFeed feed, MouseState mouse, KeyboardState keyboard, Vector2 windowSize, Vector2 screenSize)
+    /// <summary>Where the game's screen shows in the window; pointer positions map through it.</summary>
+    public Letterbox Area { get; set; } = Letterbox.Fit(720, 1280, 720, 1280);
+
+    private static InputFeed Feed => Input.feed;
+
+    /// <summary>The pointer moved to a window position (pixels from the top left).</summary>
+    public void MovePointer(Vector2 window)
     {
-        Vector2 pointer = ToScreen(new Vector2(mouse.X, mouse.Y), windowSize, screenSize);
-        bool left = mouse.LeftButton == ButtonState.Pressed;
-        bool right = mouse.RightButton == ButtonState.Pressed;
-        feed.SetMousePosition(pointer);
-        feed.SetMouseButton(0, left);
-        feed.SetMouseButton(1, right);
-        feed.SetMouseButton(2, mouse.MiddleButton == ButtonState.Pressed);
-
-        if (_lastWheel is int last && mouse.ScrollWheelValue != last)
-        {
-            feed.Scroll((mouse.ScrollWheelValue - last) / WHEEL_UNITS_PER_NOTCH);
-        }
-        _lastWheel = mouse.ScrollWheelValue;
-
-        if (right && !_secondFinger)
-        {
-            _pinchCentre = pointer;
-        }
-        _firstFinger = Finger(feed, 0, _firstFinger, left || right, pointer);
-        _secondFinger = Finger(feed, 1, _secondFinger, right, 2 * _pinchCentre - pointer);
-
-        foreach (var (key, code) in KeyMap.Keys)
-        {
-            feed.SetKey(code, keyboard.IsKeyDown(key));
-        }
+        _pointer = Area.ToScreen(window);
+        Feed.SetMousePosition(_pointer);
+        UpdateFingers();
     }
 
-    /// <summary>Window pixels (origin top left) to screen pixels (origin bottom left, at the game's size).</summary>
-    public static Vector2 ToScreen(Vector2 window, Vector2 windowSize, Vector2 screenSize)
+    /// <summary>A mouse button (0 left, 1 right, 2 middle) went down or up at a window position.</summary>
+    public void SetButton(int button, bool down, Vector2 window)
     {
-        Vector2 scaled = window * screenSize / windowSize;
-        return new Vector2(scaled.X, screenSize.Y - scaled.Y);
+        _pointer = Area.ToScreen(window);
+        Feed.SetMousePosition(_pointer);
+        if (button == RIGHT && down && !_buttons[RIGHT])
+        {
+            _pinchCentre = _pointer;
+        }
+        _buttons[button] = down;
+        Feed.SetMouseButton(button, down);
+        UpdateFingers();
     }
+
+    /// <summary>The wheel turned by this many notches (positive: away from the user).</summary>
+    public void Wheel(float notches) => Feed.Scroll(notches);
+
+    public void SetKey(KeyCode key, bool down) => Feed.SetKey(key, down);
+
+    /// <summary>Text typed or pasted: "\b" for a backspace, "\n" for Return.</summary>
+    public void Type(string text) => Feed.Type(text);
 
     /// <summary>The window lost focus: everything held is let go.</summary>
-    public void ReleaseAll(InputFeed feed)
+    public void ReleaseAll()
     {
-        feed.ReleaseAll();
+        Feed.ReleaseAll();
+        Array.Clear(_buttons);
         _firstFinger = false;
         _secondFinger = false;
     }
 
-    private static bool Finger(InputFeed feed, int id, bool wasDown, bool down, Vector2 position)
+    private void UpdateFingers()
+    {
+        _firstFinger = Finger(0, _firstFinger, _buttons[LEFT] || _buttons[RIGHT], _pointer);
+        _secondFinger = Finger(1, _secondFinger, _buttons[RIGHT], 2 * _pinchCentre - _pointer);
+    }
+
+    private static bool Finger(int id, bool wasDown, bool down, Vector2 position)
     {
         if (down)
         {
-            feed.Touch(id, position);
+            Feed.Touch(id, position);
         }
         else if (wasDown)
         {
-            feed.Release(id);
+            Feed.Release(id);
         }
         return down;
     }

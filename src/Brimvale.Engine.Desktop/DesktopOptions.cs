@@ -24,4 +24,10 @@ public sealed record DesktopOptions
 
     /// <summary>Replay file the session is played back from.</summary>
     public string? ReplayPath { get; init; }
+
+    /// <summary>Frames a second the window waits for when the display does not hold it to its refresh; 0 for no limit.</summary>
+    public int FrameRate { get; init; } = 60;
+
+    /// <summary>File the window's place, size and fullscreen state are kept in between runs; none: not kept.</summary>
+    public string? WindowStatePath { get; init; }
 }

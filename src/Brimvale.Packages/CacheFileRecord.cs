@@ -61,6 +61,17 @@ internal sealed class CacheFileRecord(string recordPath)
         }
     }
 
+    /// <summary>Notes a file that was just checked whole on its way in (a finished download), so no start reads it again.</summary>
+    public void Remember(string path, PackageBundle bundle)
+    {
+        var file = new FileInfo(path);
+        lock (_lock)
+        {
+            Entries[Path.GetFileName(path)] = (file.Length, file.LastWriteTimeUtc.Ticks, bundle.FileCRC);
+            _changed = true;
+        }
+    }
+
     /// <summary>Writes the record when it changed, keeping only files that are still in <paramref name="cacheFolder"/>.</summary>
     public void Save(string cacheFolder)
     {

@@ -11,6 +11,9 @@ namespace Brimvale.Packages;
 /// </summary>
 internal sealed class PackageStorage
 {
+    // Not allowed in package or file names, so a partial file's version is never mistaken.
+    private const char PARTIAL_SEPARATOR = '@';
+
     private readonly string _packageName;
     private readonly CacheFileRecord? _record;
 
@@ -35,8 +38,39 @@ internal sealed class PackageStorage
 
     public string CachedFilePath(string fileName) => Path.Combine(RequireCache(), "CacheFiles", fileName);
 
-    /// <summary>A fresh temporary path per download, so two downloads of one file never share it.</summary>
-    public string TempFilePath(string fileName) => Path.Combine(RequireCache(), "Temp", $"{fileName}.{Guid.NewGuid():N}.tmp");
+    /// <summary>
+    /// Where a bundle's download in progress is kept until it is whole, across starts: one file per
+    /// version and bundle file (whose name carries the bundle's hash), so a later start resumes it.
+    /// </summary>
+    public string PartialFilePath(PackageBundle bundle) => Path.Combine(RequireCache(), "Temp", $"{bundle.PackageVersion}{PARTIAL_SEPARATOR}{bundle.FileName}.part");
+
+    /// <summary>Removes the partial downloads of every version but <paramref name="version"/>, and left-overs of older builds.</summary>
+    public int RemovePartialsExcept(string version)
+    {
+        string folder = TempFolder;
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+        int removed = 0;
+        foreach (string path in Directory.EnumerateFiles(folder))
+        {
+            if (Path.GetFileName(path).StartsWith(version + PARTIAL_SEPARATOR, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            try
+            {
+                File.Delete(path);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"Could not remove the partial download {path}: {e.Message}");
+            }
+        }
+        return removed;
+    }
 
     public string TempFolder => Path.Combine(RequireCache(), "Temp");
 
@@ -79,6 +113,9 @@ internal sealed class PackageStorage
         return false;
     }
 
+    /// <summary>Notes a bundle that was just downloaded and checked.</summary>
+    public void RememberWhole(PackageBundle bundle) => _record?.Remember(CachedFilePath(bundle.FileName), bundle);
+
     /// <summary>Keeps what <see cref="IsCachedAndWhole"/> found for the next start.</summary>
     public void SaveCacheRecord() => _record?.Save(CacheFilesFolder);
 
@@ -95,6 +132,18 @@ internal sealed class PackageStorage
             Debug.LogWarning($"Could not remove the damaged cache file {path} ({fault}): {e.Message}");
         }
     }
+
+    /// <summary>The signature of the release record <paramref name="recordFile"/> taken last, or null (none yet, or no cache).</summary>
+    public string? ReadInstalledRecordSignature(string recordFile)
+    {
+        string path = InstalledRecordPath(recordFile);
+        return CacheRoot is not null && File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
+    public void SaveInstalledRecordSignature(string recordFile, string signature) =>
+        WriteAtomically(InstalledRecordPath(recordFile), System.Text.Encoding.UTF8.GetBytes(signature));
+
+    private string InstalledRecordPath(string recordFile) => Path.Combine(RequireCache(), "Manifest", ReleaseRecordSignature.FileNameOf(recordFile));
 
     public string? ReadSavedVersion() => ReadVersionFile(SavedVersionPath);
 

@@ -64,12 +64,44 @@ public sealed class ResourcePackage
                 return active;
             }
             string file = PackageFiles.VersionFileName(PackageName);
-            byte[] bytes = await RemoteFetcher.GetBytesAsync(source.Remote!, file, timeout, appendTimeTicks).ConfigureAwait(false);
+            byte[] bytes = await RemoteFetcher.GetBytesAsync(source.Routes!, file, timeout, appendTimeTicks, RemoteFetcher.SMALL_FILE_LIMIT).ConfigureAwait(false);
             string version = Encoding.UTF8.GetString(bytes).Trim();
-            return PackageFiles.IsSafeName(version)
-                ? version
-                : throw new PackageException($"The server's {file} holds no valid package version ('{Shorten(version)}').");
+            // A precompressed file served without its Content-Encoding reads as binary: say so.
+            string hint = bytes is [0x1f, 0x8b, ..] ? " It is gzip data served without Content-Encoding: gzip." : string.Empty;
+            if (!PackageFiles.IsSafeName(version))
+            {
+                throw new PackageException($"The server's {file} holds no valid package version ('{Shorten(version)}').{hint}");
+            }
+            if (source.ManifestKey is byte[] key)
+            {
+                await CheckSignedRecord(source, file, bytes, version, key, timeout).ConfigureAwait(false);
+            }
+            return version;
         });
+    }
+
+    /// <summary>
+    /// With a package key the version file must be signed, for the version it holds, and not before the
+    /// one taken last: a gateway replaying an older signed release cannot send the client back.
+    /// </summary>
+    private static async Task CheckSignedRecord(BundleSource source, string file, byte[] bytes, string version, byte[] key, int timeout)
+    {
+        string signatureFile = ReleaseRecordSignature.FileNameOf(file);
+        string? signature;
+        try
+        {
+            signature = Encoding.UTF8.GetString(await RemoteFetcher.GetBytesAsync(source.Routes!, signatureFile, timeout, true, RemoteFetcher.SMALL_FILE_LIMIT).ConfigureAwait(false));
+        }
+        catch (PackageException e) when (RemoteStatusException.StatusOf(e) == System.Net.HttpStatusCode.NotFound)
+        {
+            signature = null;
+        }
+        string? installed = source.Storage.ReadInstalledRecordSignature(file);
+        if (ReleaseRecordSignature.Refusal("The server's " + file, bytes, signature, version, key, installed) is string refusal)
+        {
+            throw new PackageException(refusal);
+        }
+        source.Storage.SaveInstalledRecordSignature(file, signature!);
     }
 
     /// <summary>
@@ -116,6 +148,7 @@ public sealed class ResourcePackage
         PackageManifest manifest = _manifest;
         PackageBundle[] missing = manifest.Bundles.Where(bundle => source.LocalPath(bundle, verifyCache: true) is null).ToArray();
         source.Storage.SaveCacheRecord();
+        source.Storage.RemovePartialsExcept(manifest.PackageVersion);
         if (missing.Length == 0)
         {
             MarkComplete(source, manifest);
@@ -257,7 +290,7 @@ public sealed class ResourcePackage
                     var storage = new PackageStorage(PackageName, PackageStorage.BuildinRootOf(PackageName), PackageStorage.PersistentRootOf(PackageName));
                     var source = new BundleSource(PackageName, PlayMode.HostPlayMode, storage, host.DecryptionServices, host.BuildinQueryServices,
                         host.RemoteServices ?? throw new PackageException($"Package {PackageName} needs remote services in host play mode."),
-                        ManifestKeyOf(host.ManifestPublicKey));
+                        ManifestKeyOf(host.ManifestPublicKey), host.ManifestMaxBytes);
                     return (source, ChooseHostManifest(source));
                 }
             case WebPlayModeParameters web:
@@ -266,7 +299,7 @@ public sealed class ResourcePackage
                     var storage = new PackageStorage(PackageName, PackageStorage.BuildinRootOf(PackageName), temp);
                     var source = new BundleSource(PackageName, PlayMode.WebPlayMode, storage, web.DecryptionServices, web.BuildinQueryServices,
                         web.RemoteServices ?? throw new PackageException($"Package {PackageName} needs remote services in web play mode."),
-                        ManifestKeyOf(web.ManifestPublicKey));
+                        ManifestKeyOf(web.ManifestPublicKey), web.ManifestMaxBytes);
                     return (source, storage.ReadBundleRootManifest());
                 }
             default:
@@ -278,7 +311,7 @@ public sealed class ResourcePackage
         string.IsNullOrWhiteSpace(publicKey) ? null : ManifestSignature.ParsePublicKey(publicKey);
 
     /// <summary>
-    /// The saved version from the cache when all its files are there; else the last version whose files
+    /// The saved version from the cache when all its files are there and whole; else the last version whose files
     /// all arrived (a download failed after the manifest update); else the built-in one. The built-in one
     /// also wins when it is newer (a newer app was installed over an old cache). With none of them, there
     /// is no manifest until the first manifest update.
@@ -288,7 +321,11 @@ public sealed class ResourcePackage
         PackageStorage storage = source.Storage;
         PackageManifest? buildin = storage.ReadBundleRootManifest();
         PackageManifest? cached = storage.ReadSavedVersion() is string saved ? TryReadCached(source, saved) : null;
-        if (cached is not null && cached.Bundles.Any(bundle => source.LocalPath(bundle) is null))
+        // Checked through (each file once until it changes): a damaged file found only at its load could
+        // not be fetched again with the server down, and the start would stop there.
+        bool incomplete = cached is not null && cached.Bundles.Any(bundle => source.LocalPath(bundle, verifyCache: true) is null);
+        storage.SaveCacheRecord();
+        if (cached is not null && incomplete)
         {
             string? complete = storage.ReadCompleteVersion();
             PackageManifest? fallback = complete is null || complete == cached.PackageVersion ? null : TryReadCached(source, complete);
@@ -338,6 +375,7 @@ public sealed class ResourcePackage
 
     private static void MarkComplete(BundleSource source, PackageManifest manifest)
     {
+        source.Storage.SaveCacheRecord();
         if (source.Storage.ReadCompleteVersion() != manifest.PackageVersion)
         {
             source.Storage.SaveCompleteVersion(manifest.PackageVersion);
@@ -365,8 +403,8 @@ public sealed class ResourcePackage
         }
         string hashFile = PackageFiles.HashFileName(PackageName, version);
         string manifestFile = PackageFiles.ManifestFileName(PackageName, version);
-        string expected = Encoding.UTF8.GetString(await RemoteFetcher.GetBytesAsync(source.Remote!, hashFile, timeout, false).ConfigureAwait(false)).Trim();
-        byte[] bytes = await RemoteFetcher.GetBytesAsync(source.Remote!, manifestFile, timeout, false).ConfigureAwait(false);
+        string expected = Encoding.UTF8.GetString(await RemoteFetcher.GetBytesAsync(source.Routes!, hashFile, timeout, false, RemoteFetcher.SMALL_FILE_LIMIT).ConfigureAwait(false)).Trim();
+        byte[] bytes = await RemoteFetcher.GetBytesAsync(source.Routes!, manifestFile, timeout, false, source.ManifestMaxBytes).ConfigureAwait(false);
         string actual = PackageFiles.FormatCrc(PackageFiles.Crc32Of(bytes));
         if (actual != expected)
         {
@@ -395,7 +433,7 @@ public sealed class ResourcePackage
         string signature;
         try
         {
-            signature = Encoding.UTF8.GetString(await RemoteFetcher.GetBytesAsync(source.Remote!, signatureFile, timeout, false).ConfigureAwait(false)).Trim();
+            signature = Encoding.UTF8.GetString(await RemoteFetcher.GetBytesAsync(source.Routes!, signatureFile, timeout, false, RemoteFetcher.SMALL_FILE_LIMIT).ConfigureAwait(false)).Trim();
         }
         catch (PackageException e)
         {

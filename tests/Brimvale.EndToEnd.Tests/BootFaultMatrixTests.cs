@@ -37,7 +37,7 @@ public sealed class BootFaultMatrixTests
     [Fact]
     public async Task A_game_killed_in_a_download_starts_with_what_it_has_and_finishes_the_download_later()
     {
-        using var game = new GameProcess();
+        using var game = new GameProcess { Verbose = true };
         await using HostModeFixture host = await HostModeFixture.Start(game, extraFileBytes: 4 << 20);
         Dictionary<string, byte[]> served = BootFaults.Served(host);
         string large = Path.GetFileName(host.ServedFile("assets_res_large_*.bundle"));

@@ -160,7 +160,8 @@ internal static class BootFaults
         await gate.WaitAsync();
         try
         {
-            using var game = new GameProcess();
+            // Read from the terminal: some faults leave no Player.log to read.
+            using var game = new GameProcess { Verbose = true };
             await using HostModeFixture host = await HostModeFixture.Start(game, serverBundleKey: fault.ServerBundleKey, extraFileBytes: fault.ExtraFileBytes);
             Dictionary<string, byte[]> pristine = Served(host);
             await fault.Arrange(host, game);

@@ -136,9 +136,10 @@ public sealed class BootTests : IDisposable
         }
         else
         {
+            // The release's version record is refused first, so the game does not even look for an update.
             BootLog.AssertInOrder(m_game.Log,
-                "PackageManifest_lumoPkg_2.json has a wrong signature",
-                "[GameUpdate]检测热更失败",
+                "[GameUpdate]The server's Config.txt has a wrong signature",
+                "[GameUpdate]CheckUpdate local code->1 server code->1",
                 "[Main] Awake",
                 "[Main] Init: first screen shown");
             Assert.DoesNotContain("[Main] content version 2", m_game.Log);

@@ -98,8 +98,10 @@ public sealed class CommandLineTests : IDisposable
     {
         string configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
         string bin = Path.Combine(Repository.Root, Path.GetDirectoryName(program)!, "bin", configuration);
+        // A publish of the game also leaves a copy of the tools under a runtime folder: the plain build is the nearest.
         string dll = Directory.EnumerateFiles(bin, Path.GetFileName(program) + ".dll", SearchOption.AllDirectories)
-            .Single(p => p.Contains("net10.0", StringComparison.Ordinal) && !p.Contains("publish", StringComparison.Ordinal));
+            .Where(p => p.Contains("net10.0", StringComparison.Ordinal) && !p.Contains("publish", StringComparison.Ordinal))
+            .MinBy(p => p.Length) ?? throw new FileNotFoundException($"{program} is not built under {bin}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = m_folder };
         start.ArgumentList.Add(dll);
         foreach (string arg in args)

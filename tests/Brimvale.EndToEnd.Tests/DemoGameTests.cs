@@ -21,7 +21,7 @@ public sealed class DemoGameTests : IDisposable
         (580, 360, 260),   // back to the board
         (620, 560, 880),   // the commission tile: Mira's greeting
         (700, 360, 280),   // go on to the choices
-        (760, 360, 594),   // the first choice ("of course")
+        (760, 360, 784),   // the first choice ("of course"), above her question
         (830, 360, 280),   // the said choice: go on
         (900, 360, 280),   // Mira's request: the end
         (940, 560, 650),   // the shop

@@ -28,6 +28,9 @@ internal sealed class GameProcess : IDisposable
 
     public string Log => File.Exists(LogPath) ? File.ReadAllText(LogPath) : string.Empty;
 
+    /// <summary>The environment variables of the settings set so far.</summary>
+    public IReadOnlyDictionary<string, string> Environment => m_environment;
+
     /// <summary>Sets a setting of the program through its environment variable.</summary>
     public void Set(string setting, string value) => m_environment["BRIMVALE_" + setting] = value;
 
@@ -42,7 +45,10 @@ internal sealed class GameProcess : IDisposable
     /// output; killed (exit code 137) as soon as <paramref name="killWhen"/> holds.
     /// </summary>
     public (int ExitCode, string Output) Run(int frames, Func<bool>? killWhen = null) =>
-        Start(frames, killWhen is null ? null : _ => killWhen(), ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Start(frames, killWhen is null ? null : _ => killWhen(), ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. Verbose ? ["--verbose"] : Array.Empty<string>()]);
+
+    /// <summary>Whether <see cref="Run"/> has the program print every log line, not only warnings and errors.</summary>
+    public bool Verbose { get; set; }
 
     /// <summary>Runs the program with these options, expecting it to end within about <paramref name="frames"/> frames.</summary>
     public (int ExitCode, string Output) Start(int frames, params string[] options) => Start(frames, null, options);
@@ -127,7 +133,7 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    private static string AppDll()
+    internal static string AppDll()
     {
         // The program is built by the same configuration as these tests.
         string configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;

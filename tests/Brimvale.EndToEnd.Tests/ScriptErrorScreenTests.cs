@@ -59,7 +59,7 @@ public sealed class ScriptErrorScreenTests : IDisposable
                     break;
             }
             return false;
-        }, "--frames", "2400", "--screenshot", shot);
+        }, "--frames", "2400", "--screenshot", shot, "--verbose");
 
         Assert.True(step == 4, $"stopped at step {step}:\n{log}");
         Assert.Equal(0, exitCode);

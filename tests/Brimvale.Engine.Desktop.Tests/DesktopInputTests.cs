@@ -1,83 +1,118 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 
 namespace Brimvale.Engine.Desktop.Tests;
 
 public sealed class DesktopInputTests : IDisposable
 {
-    private static readonly Vector2 s_screen = new(720, 1280);
     private readonly EngineTestScope _engine = new();
-    private readonly DesktopInput _input = new();
-    private int _wheel;
+    private readonly DesktopInput _input = new() { Area = Letterbox.Fit(720, 1280, 720, 1280) };
 
     public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void A_left_drag_is_the_first_finger_through_every_phase()
     {
-        Assert.Empty(Frame(10, 10));
-        Assert.Equal([(0, TouchPhase.Began, new Vector2(10, 1270))], Frame(10, 10, left: true));
-        Assert.Equal([(0, TouchPhase.Moved, new Vector2(15, 1262))], Frame(15, 18, left: true));
+        _input.MovePointer(new Vector2(10, 10));
+        Assert.Empty(Frame());
+        _input.SetButton(0, true, new Vector2(10, 10));
+        Assert.Equal([(0, TouchPhase.Began, new Vector2(10, 1270))], Frame());
+        _input.MovePointer(new Vector2(12, 14));
+        _input.MovePointer(new Vector2(15, 18));
+        Assert.Equal([(0, TouchPhase.Moved, new Vector2(15, 1262))], Frame());
         Assert.Equal(new Vector2(5, -8), Input.GetTouch(0).deltaPosition);
-        Assert.Equal([(0, TouchPhase.Stationary, new Vector2(15, 1262))], Frame(15, 18, left: true));
-        Assert.Equal([(0, TouchPhase.Ended, new Vector2(15, 1262))], Frame(15, 18));
-        Assert.Empty(Frame(15, 18));
+        Assert.Equal([(0, TouchPhase.Stationary, new Vector2(15, 1262))], Frame());
+        _input.SetButton(0, false, new Vector2(15, 18));
+        Assert.Equal([(0, TouchPhase.Ended, new Vector2(15, 1262))], Frame());
+        Assert.Empty(Frame());
+    }
+
+    [Fact]
+    public void A_tap_within_one_frame_still_begins_and_ends()
+    {
+        _input.SetButton(0, true, new Vector2(100, 100));
+        _input.SetButton(0, false, new Vector2(100, 100));
+        _input.SetKey(KeyCode.Escape, true);
+        _input.SetKey(KeyCode.Escape, false);
+
+        Assert.Equal([(0, TouchPhase.Began, new Vector2(100, 1180))], Frame());
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0));
+        Assert.True(Input.GetKeyDown(KeyCode.Escape) && Input.GetKeyUp(KeyCode.Escape) && !Input.GetKey(KeyCode.Escape));
+        Assert.Equal([(0, TouchPhase.Ended, new Vector2(100, 1180))], Frame());
     }
 
     [Fact]
     public void Holding_the_right_button_pinches_two_fingers_mirrored_around_where_it_went_down()
     {
-        Assert.Equal([(0, TouchPhase.Began, new Vector2(300, 700)), (1, TouchPhase.Began, new Vector2(300, 700))], Frame(300, 580, right: true));
-        Assert.Equal([(0, TouchPhase.Moved, new Vector2(340, 730)), (1, TouchPhase.Moved, new Vector2(260, 670))], Frame(340, 550, right: true));
+        _input.SetButton(1, true, new Vector2(300, 580));
+        Assert.Equal([(0, TouchPhase.Began, new Vector2(300, 700)), (1, TouchPhase.Began, new Vector2(300, 700))], Frame());
+        _input.MovePointer(new Vector2(340, 550));
+        Assert.Equal([(0, TouchPhase.Moved, new Vector2(340, 730)), (1, TouchPhase.Moved, new Vector2(260, 670))], Frame());
         Assert.Equal(100f, Vector2.Distance(Input.GetTouch(0).position, Input.GetTouch(1).position));
-        Assert.Equal([(0, TouchPhase.Moved, new Vector2(310, 700)), (1, TouchPhase.Moved, new Vector2(290, 700))], Frame(310, 580, right: true));
-        Assert.Equal([(0, TouchPhase.Ended, new Vector2(310, 700)), (1, TouchPhase.Ended, new Vector2(290, 700))], Frame(310, 580));
+        _input.MovePointer(new Vector2(310, 580));
+        Assert.Equal([(0, TouchPhase.Moved, new Vector2(310, 700)), (1, TouchPhase.Moved, new Vector2(290, 700))], Frame());
+        _input.SetButton(1, false, new Vector2(310, 580));
+        Assert.Equal([(0, TouchPhase.Ended, new Vector2(310, 700)), (1, TouchPhase.Ended, new Vector2(290, 700))], Frame());
     }
 
     [Fact]
     public void Letting_go_of_the_right_button_while_the_left_is_held_keeps_the_first_finger()
     {
-        Frame(100, 100, left: true);
-        Assert.Equal(2, Frame(120, 100, left: true, right: true).Length);
+        _input.SetButton(0, true, new Vector2(100, 100));
+        Frame();
+        _input.MovePointer(new Vector2(120, 100));
+        _input.SetButton(1, true, new Vector2(120, 100));
+        Assert.Equal(2, Frame().Length);
 
-        var touches = Frame(130, 100, left: true);
+        _input.MovePointer(new Vector2(130, 100));
+        _input.SetButton(1, false, new Vector2(130, 100));
 
-        Assert.Equal([(0, TouchPhase.Moved, new Vector2(130, 1180)), (1, TouchPhase.Ended, new Vector2(120, 1180))], touches);
-        Assert.Equal([(0, TouchPhase.Stationary, new Vector2(130, 1180))], Frame(130, 100, left: true));
+        Assert.Equal([(0, TouchPhase.Moved, new Vector2(130, 1180)), (1, TouchPhase.Ended, new Vector2(110, 1180))], Frame());
+        Assert.Equal([(0, TouchPhase.Stationary, new Vector2(130, 1180))], Frame());
     }
 
     [Fact]
-    public void Mouse_axes_buttons_wheel_and_keys_reach_the_engine()
+    public void Mouse_axes_buttons_wheel_keys_and_text_reach_the_engine()
     {
-        Frame(100, 100);
-        _wheel += 240;
+        _input.MovePointer(new Vector2(100, 100));
+        Frame();
+        _input.Wheel(1);
+        _input.Wheel(1);
+        _input.MovePointer(new Vector2(110, 80));
+        _input.SetButton(0, true, new Vector2(110, 80));
+        _input.SetKey(KeyCode.A, true);
+        _input.Type("a");
+        _input.Type("\b");
 
-        Frame(110, 80, left: true, keys: [Keys.Escape, Keys.A]);
+        Frame();
 
         Assert.Equal(1f, Input.GetAxis("Mouse X"), 4);
         Assert.Equal(2f, Input.GetAxis("Mouse Y"), 4);
         Assert.Equal(0.2f, Input.GetAxis("Mouse ScrollWheel"), 4);
         Assert.Equal(new Vector3(110, 1200, 0), Input.mousePosition);
         Assert.True(Input.GetMouseButtonDown(0));
-        Assert.True(Input.GetKeyDown(KeyCode.Escape) && Input.GetKey(KeyCode.A));
+        Assert.True(Input.GetKeyDown(KeyCode.A));
+        Assert.Equal("a\b", Input.inputString);
 
-        Frame(110, 80);
+        Frame();
 
         Assert.Equal(0f, Input.GetAxis("Mouse ScrollWheel"));
-        Assert.True(Input.GetMouseButtonUp(0) && Input.GetKeyUp(KeyCode.Escape));
+        Assert.Equal("", Input.inputString);
+        Assert.True(Input.GetKey(KeyCode.A) && !Input.GetKeyDown(KeyCode.A));
     }
 
     [Fact]
     public void Losing_focus_cancels_the_fingers_and_lets_go_of_the_buttons()
     {
-        Frame(100, 100, left: true);
+        _input.SetButton(0, true, new Vector2(100, 100));
+        Frame();
 
-        _input.ReleaseAll(Input.feed);
+        _input.ReleaseAll();
         FrameLoop.RunFrame(1f / 60);
 
         Assert.Equal(TouchPhase.Canceled, Input.GetTouch(0).phase);
         Assert.True(Input.GetMouseButtonUp(0));
-        Assert.Equal([(0, TouchPhase.Began, new Vector2(100, 1180))], Frame(100, 100, left: true));
+        _input.SetButton(0, true, new Vector2(100, 100));
+        Assert.Equal([(0, TouchPhase.Began, new Vector2(100, 1180))], Frame());
     }
 
     [Fact]
@@ -95,29 +130,43 @@ public sealed class DesktopInputTests : IDisposable
         go.AddComponent<UI.Image>();
         int clicks = 0;
         go.AddComponent<UI.Button>().onClick.AddListener(() => clicks++);
+        // The window is 1000 x 1000: the screen shows 562.5 wide in its middle, from x = 218.75.
+        _input.Area = Letterbox.Fit(1000, 1000, 720, 1280);
 
-        Frame(150, 900, left: true); // below the button
-        Frame(150, 900);
-        Frame(150, 150, left: true);
-        Frame(150, 150);
+        Click(new Vector2(340, 500)); // the screen's middle: below the button
+        Click(new Vector2(100, 150)); // in the bar on the left, level with the button
+        Click(new Vector2(218.75f + 150 * 0.78125f, 150 * 0.78125f));
 
         Assert.Equal(1, clicks);
     }
 
-    [Theory]
-    [InlineData(0, 0, 0, 1280)]
-    [InlineData(360, 640, 720, 0)] // a window at half size maps onto the whole screen
-    [InlineData(180, 320, 360, 640)]
-    public void Window_pixels_map_to_screen_pixels_with_the_origin_at_the_bottom(float x, float y, float screenX, float screenY)
+    public static TheoryData<int, int, float, float, float, float> Mappings => new()
     {
-        Assert.Equal(new Vector2(screenX, screenY), DesktopInput.ToScreen(new Vector2(x, y), new Vector2(360, 640), s_screen));
+        { 720, 1280, 0, 0, 0, 1280 },
+        { 360, 640, 360 / 2f, 640, 360, 0 }, // half size: the window's bottom middle is the screen's
+        { 1440, 1280, 360, 0, 0, 1280 }, // a wide window: bars of 360 on both sides
+        { 1440, 1280, 1080, 1280, 720, 0 },
+        { 720, 1920, 0, 320, 0, 1280 }, // a tall window: bars of 320 above and below
+        { 720, 1920, 360, 960, 360, 640 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mappings))]
+    public void Window_pixels_map_through_the_letterbox_to_screen_pixels_from_the_bottom(int windowWidth, int windowHeight, float x, float y, float screenX, float screenY)
+    {
+        Assert.Equal(new Vector2(screenX, screenY), Letterbox.Fit(windowWidth, windowHeight, 720, 1280).ToScreen(new Vector2(x, y)));
     }
 
-    private (int Finger, TouchPhase Phase, Vector2 Position)[] Frame(int x, int y, bool left = false, bool right = false, Keys[]? keys = null)
+    private void Click(Vector2 window)
     {
-        var mouse = new MouseState(x, y, _wheel, left ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released,
-            right ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released);
-        _input.Report(Input.feed, mouse, new KeyboardState(keys ?? []), s_screen, s_screen);
+        _input.SetButton(0, true, window);
+        Frame();
+        _input.SetButton(0, false, window);
+        Frame();
+    }
+
+    private static (int Finger, TouchPhase Phase, Vector2 Position)[] Frame()
+    {
         FrameLoop.RunFrame(1f / 60);
         return Input.touches.Select(t => (t.fingerId, t.phase, t.position)).ToArray();
     }

@@ -6,11 +6,16 @@ namespace Brimvale.Engine.Desktop.Tests;
 /// <summary>
 /// The entry point when the test assembly is started as a program: the desktop host over a small
 /// test scene (a camera, a red sprite in the middle, a canvas with a panel, a label and a bar).
-/// BRIMVALE_TEST_QUIT_AT=N makes the scene call Application.Quit in frame N.
+/// BRIMVALE_TEST_QUIT_AT=N makes the scene call Application.Quit in frame N;
+/// BRIMVALE_TEST_SCENE=input builds the <see cref="InputScene"/> instead.
 /// </summary>
 public static class WindowProgram
 {
     public const string LABEL = "你好，世界！Hello";
+
+    /// <summary>Starts this program in a window on the display.</summary>
+    public static Windows.WindowProcess Start(Windows.VirtualDisplay display, IReadOnlyDictionary<string, string> environment, params string[] options) =>
+        new(display, ["dotnet", typeof(WindowProgram).Assembly.Location, .. options], environment);
 
     public static int Main(string[] args)
     {
@@ -19,10 +24,18 @@ public static class WindowProgram
         window.AddTo(command);
         command.SetAction(result =>
         {
-            DesktopHost.Run(window.Read(result), BuildScene);
+            bool input = Environment.GetEnvironmentVariable("BRIMVALE_TEST_SCENE") == "input";
+            DesktopHost.Run(window.Read(result), input ? BuildInputScene : BuildScene);
             return 0;
         });
         return CommandLines.CommandLine.Run(command, args, Console.Out, Console.Error);
+    }
+
+    private static void BuildInputScene()
+    {
+        new GameObject("Counter").AddComponent<FrameCounter>();
+        InputScene.Build();
+        Console.WriteLine("ready");
     }
 
     private static void BuildScene()

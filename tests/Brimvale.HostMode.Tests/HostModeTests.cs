@@ -133,7 +133,10 @@ public sealed class HostModeTests : IAsyncLifetime
         Assert.True(error.Contains(message), error);
         Assert.Contains(_luaFile, downloader.Error);
         Assert.False(File.Exists(Path.Combine(CacheFiles, _luaFile)));
-        Assert.Empty(Directory.Exists(Temp) ? Directory.GetFiles(Temp) : []);
+        // What a cut transfer got is kept for the next try to resume; nothing else stays.
+        string[] left = Directory.Exists(Temp) ? Directory.GetFiles(Temp) : [];
+        Assert.All(left, path => Assert.Equal($"2@{_luaFile}.part", Path.GetFileName(path)));
+        Assert.True(fault == "cut" || left.Length == 0, string.Join(", ", left));
 
         PackFixture.Restart();
         _f.Faults.Add(new GatewayFault { Status = 500 });

@@ -126,4 +126,19 @@ public sealed class CacheRepairTests : IAsyncLifetime
         Assert.Contains(message, handle.LastError);
         Assert.False(File.Exists(Cached));
     }
+
+    [Fact]
+    public void With_the_gateway_down_a_damaged_cached_bundle_sends_this_very_start_back_to_the_built_in_package()
+    {
+        PackFixture.UpdateTo(_f.InitHost(), "2");
+        PackFixture.Restart();
+        FlipCachedByte(-1);
+
+        ResourcePackage package = _f.InitHost(main: "http://127.0.0.1:1/QRN/linux/1.0.0");
+
+        Assert.Equal("1", package.GetPackageVersion());
+        Assert.Equal("main 1", Text(package, "Assets/Lua/Main.txt"));
+        Assert.Contains(_log, entry => entry.Type == LogType.Warning && entry.Message.Contains($"Removed the damaged cache file {Cached}"));
+        Assert.Contains(_log, entry => entry.Type == LogType.Warning && entry.Message.Contains("version 2 is not fully downloaded; starting with version 1"));
+    }
 }

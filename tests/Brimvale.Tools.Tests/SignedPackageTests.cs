@@ -186,6 +186,75 @@ public sealed class SignedPackageTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(Application.persistentDataPath, "yoo", PackFixture.PACKAGE, "CacheFiles", lua.FileName)));
     }
 
+    private string VersionFile => PackageFiles.VersionFileName(PackFixture.PACKAGE);
+
+    public static TheoryData<string, string> BadRecords => new()
+    {
+        { "unsigned", "is not signed" },
+        { "other key", "has a wrong signature" },
+        { "record changed", "has a wrong signature" },
+        { "signed for another version", "is signed for version 3, but holds version 2" },
+        { "signature not three lines", "has a wrong signature" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRecords))]
+    public async Task An_unsigned_or_wrongly_signed_version_file_is_refused(string fault, string message)
+    {
+        PackSignedServer("2", PrivateKey);
+        string served = Path.Combine(_f.ServerFolder("2"), VersionFile);
+        switch (fault)
+        {
+            case "unsigned": File.Delete(served + ".sig"); break;
+            case "other key":
+                string other = Path.Combine(_f.Root, "other-keys");
+                Assert.Equal(0, _f.Pack("keygen", "--out", other).Code);
+                using (var key = ManifestSignature.ImportPrivateKey(File.ReadAllText(Path.Combine(other, KeyGen.PRIVATE_KEY_FILE)), "other"))
+                {
+                    File.WriteAllText(served + ".sig", ReleaseRecordSignature.Sign(File.ReadAllBytes(served), "2", DateTimeOffset.UtcNow, key));
+                }
+                break;
+            case "record changed": File.WriteAllText(served, "9"); break;
+            case "signed for another version":
+                using (var key = ManifestSignature.ImportPrivateKey(File.ReadAllText(PrivateKey), PrivateKey))
+                {
+                    File.WriteAllText(served + ".sig", ReleaseRecordSignature.Sign(File.ReadAllBytes(served), "3", DateTimeOffset.UtcNow, key));
+                }
+                break;
+            case "signature not three lines": File.WriteAllText(served + ".sig", "version 2\n"); break;
+        }
+        await _f.StartServer("2");
+
+        var request = PackFixture.Pump(InitHost(_publicKey).RequestPackageVersionAsync());
+
+        Assert.Equal(OperationStatus.Failed, request.Status);
+        Assert.Contains($"{VersionFile} {message}", request.Error);
+    }
+
+    [Fact]
+    public async Task An_older_signed_record_replayed_by_the_gateway_is_refused_and_a_newly_signed_rollback_is_taken()
+    {
+        PackSignedServer("2", PrivateKey);
+        string old = File.ReadAllText(Path.Combine(_f.ServerFolder("2"), VersionFile) + ".sig");
+        Thread.Sleep(5);
+        _f.With("Assets/Lua/Main.txt", "main 3");
+        PackSignedServer("3", PrivateKey);
+        await _f.StartServer("3");
+        ResourcePackage package = InitHost(_publicKey);
+        Assert.Equal("3", PackFixture.Pump(package.RequestPackageVersionAsync()).PackageVersion);
+
+        // The gateway sends version 2's record again, as it was signed then.
+        _f.Gateway!.Version = "2";
+        var replay = PackFixture.Pump(package.RequestPackageVersionAsync());
+        Assert.Equal(OperationStatus.Failed, replay.Status);
+        Assert.Contains($"{VersionFile} was signed at {ReleaseRecordSignature.Read(old)!.SignedAt.UtcDateTime:yyyy-MM-ddTHH:mm:ss.fff}Z, before the installed record of", replay.Error);
+
+        // A rollback on purpose: version 2 released again, signed now.
+        _f.With("Assets/Lua/Main.txt", "main 2");
+        PackSignedServer("2", PrivateKey);
+        Assert.Equal("2", PackFixture.Pump(package.RequestPackageVersionAsync()).PackageVersion);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("bm90IGEga2V5")]

@@ -35,11 +35,36 @@ public static class Packer
             : ManifestSignature.ImportPrivateKey(File.ReadAllText(options.SigningKey), options.SigningKey);
         PackageManifest manifest = PackageBuilder.Build(options.Content, options.Package, version, folder, key, progress.Report, signingKey);
         config.WriteWithVersion(Path.Combine(folder, ContentConfig.FILE_NAME), version);
+        if (options.Command != "builtin")
+        {
+            SignRecords(folder, options.Package, version, signingKey);
+        }
         if (options.Command == "builtin")
         {
             BuildinFileManifest.Write(options.Output, manifest);
         }
         return ChangeSummary.Describe(manifest, previous) + Environment.NewLine + $"  written to {Path.GetFullPath(folder)}";
+    }
+
+    /// <summary>
+    /// Signs the records that change in place on the gateway (the version file and Config.txt) with the
+    /// version and the time; an unsigned build removes signatures an earlier signed build left.
+    /// </summary>
+    private static void SignRecords(string folder, string package, string version, ECDsa? signingKey)
+    {
+        DateTimeOffset now = DateTimeOffset.UtcNow;
+        foreach (string record in new[] { PackageFiles.VersionFileName(package), ContentConfig.FILE_NAME })
+        {
+            string path = Path.Combine(folder, record);
+            string signaturePath = Path.Combine(folder, ReleaseRecordSignature.FileNameOf(record));
+            if (signingKey is null)
+            {
+                File.Delete(signaturePath);
+                continue;
+            }
+            string signature = ReleaseRecordSignature.Sign(File.ReadAllBytes(path), version, now, signingKey);
+            File.WriteAllText(signaturePath, signature);
+        }
     }
 
     /// <summary>The newest version below <paramref name="version"/> in a server output folder.</summary>

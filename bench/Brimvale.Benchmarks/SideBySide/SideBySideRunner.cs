@@ -19,6 +19,8 @@ internal static class SideBySideRunner
         ["datafiles"] = () => new DataFilePairs(),
         ["scripts"] = () => new ScriptPairs(),
         ["transfers"] = () => new TransferPairs(),
+        ["bundle"] = () => new BundleDownloadPairs(),
+        ["idle"] = () => new IdlePairs(),
     };
 
     public static int Run(string[] arguments)

@@ -62,7 +62,8 @@ internal sealed partial class StartupPairs : IPairSuite
     {
         string folder = Directory.CreateTempSubdirectory("brimvale-startup-").FullName;
         m_folders.Add(folder);
-        return new ProcessRun(app, arguments)
+        // The milestones are read from the terminal, which shows log lines only with --verbose.
+        return new ProcessRun(app, [.. arguments, "--verbose"])
         {
             Environment = new Dictionary<string, string>
             {

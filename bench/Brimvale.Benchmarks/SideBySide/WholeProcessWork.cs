@@ -5,7 +5,8 @@ using Debug = Brimvale.Engine.Debug;
 namespace Brimvale.Benchmarks.SideBySide;
 
 /// <summary>
-/// The work of one whole-process measure, one per process: the game's own operations.
+/// The work of one whole-process measure, one per process: the game's own operations, and the bare
+/// window at 60 frames a second an idle screen is measured against.
 /// </summary>
 internal static class WholeProcessWork
 {
@@ -14,6 +15,7 @@ internal static class WholeProcessWork
     public const string DOWNLOAD = "download";
     public const string UPDATE = "update";
     public const string CODEC = "codec";
+    public const string IDLE_WINDOW = "idle-window";
 
     public static int Run(string[] arguments)
     {
@@ -29,15 +31,22 @@ internal static class WholeProcessWork
                 // Frames at the game's 60 a second, as in the window: the main thread waits between them.
                 HttpDownloadBenchmarks.DownloadWithManager(url, target, TimeSpan.FromSeconds(1.0 / 60));
                 return 0;
-            case [UPDATE, string baseUrl, string root]:
+            case [UPDATE, string baseUrl, string root, .. var count] when count.Length <= 1:
                 Application.streamingAssetsPath = Path.Combine(root, "app");
                 Application.persistentDataPath = Path.Combine(root, "persistent");
-                PackageUpdateBenchmarks.Update(baseUrl, PackageUpdateBenchmarks.FILES);
+                PackageUpdateBenchmarks.Update(baseUrl, count.Length == 0 ? PackageUpdateBenchmarks.FILES : int.Parse(count[0], System.Globalization.CultureInfo.InvariantCulture));
                 return 0;
             case [CODEC, string work, string input, string output]:
                 return CodecFiles.Run(work, input, output);
+            case [IDLE_WINDOW]:
+                // A bare MonoGame window at 60 frames a second, until it is stopped.
+                using (var game = new IdleBaselineGame())
+                {
+                    game.Run();
+                }
+                return 0;
             default:
-                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT | {CODEC} {string.Join('|', CodecFiles.WORKS)} IN OUT");
+                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT [FILES] | {CODEC} {string.Join('|', CodecFiles.WORKS)} IN OUT | {IDLE_WINDOW}");
                 return 2;
         }
     }

@@ -1,7 +1,7 @@
 namespace Brimvale.Engine.Desktop.Fonts;
 
 /// <summary>
-/// Finds a font with Chinese glyphs on the machine: Debian's WenQuanYi Micro Hei first, then any
+/// Finds a font with Chinese glyphs: the package's own, else Debian's WenQuanYi Micro Hei, then any
 /// Noto CJK face found under the usual font folders.
 /// </summary>
 public static class CjkFontLocator
@@ -18,8 +18,11 @@ public static class CjkFontLocator
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
     ];
 
+    /// <summary>The font a package carries beside the executable: preferred, so that the package looks the same on every machine.</summary>
+    public static string BundledFont => Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttc");
+
     /// <summary>The path of the first CJK font found; an error naming the packages to install when there is none.</summary>
-    public static string Find() => Find(WQY_MICROHEI, SearchFolders);
+    public static string Find() => Find(File.Exists(BundledFont) ? BundledFont : WQY_MICROHEI, SearchFolders);
 
     internal static string Find(string preferredFile, IReadOnlyList<string> folders)
     {

@@ -51,7 +51,12 @@ public sealed class FontFace : IDisposable
     public static FontFace Load(string path) => new(File.ReadAllBytes(path), path);
 
     /// <summary>The machine's CJK font (see <see cref="CjkFontLocator"/>).</summary>
-    public static FontFace LoadCjk() => Load(CjkFontLocator.Find());
+    public static FontFace LoadCjk()
+    {
+        string path = CjkFontLocator.Find();
+        Debug.Log($"Text font: {path}");
+        return Load(path);
+    }
 
     public LineMetrics Metrics(int pixelSize)
     {

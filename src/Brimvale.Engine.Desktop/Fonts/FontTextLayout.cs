@@ -8,7 +8,8 @@ namespace Brimvale.Engine.Desktop.Fonts;
 /// Lays out labels with the real font: advances, kerning, line heights and each glyph's ink box.
 /// Glyphs are measured at the size they will have on screen (font size times the canvas scale),
 /// so the quads match the rasterized glyphs exactly. Lines break at the rect's width between
-/// words, and between any two CJK characters.
+/// words, and between any two CJK characters; a paragraph does not end on a lone CJK character
+/// with its closing punctuation ("获。"): one more character comes down with it.
 /// </summary>
 public sealed class FontTextLayout : ITextLayoutEngine
 {
@@ -81,6 +82,11 @@ public sealed class FontTextLayout : ITextLayoutEngine
             }
         }
 
+        if (wrap)
+        {
+            AvoidLoneLastCharacters(placed, rect.width);
+        }
+
         // Each line is as tall as its largest character; an empty line takes the label's size.
         // Widths leave out trailing spaces, so alignment places what is seen.
         var lines = new Line[line + 1];
@@ -146,16 +152,74 @@ public sealed class FontTextLayout : ITextLayoutEngine
     {
         for (int at = placed.Count; at > lineStart; at--)
         {
-            string before = placed[at - 1].ch;
-            string after = at < placed.Count ? placed[at].ch : incoming;
-            int b = char.ConvertToUtf32(before, 0), a = char.ConvertToUtf32(after, 0);
-            bool opportunity = char.IsWhiteSpace(before, 0) || IsWide(b) || IsWide(a);
-            if (opportunity && !NO_LINE_START.Contains(after, StringComparison.Ordinal) && !NO_LINE_END.Contains(before, StringComparison.Ordinal))
+            if (CanBreak(placed[at - 1].ch, at < placed.Count ? placed[at].ch : incoming))
             {
                 return at;
             }
         }
         return placed.Count;
+    }
+
+    /// <summary>
+    /// The last line of each paragraph that wrapped, when it holds one CJK character and closing
+    /// punctuation only, takes the character before it along too, where that is a place to break,
+    /// the line before keeps two characters and the last line still fits.
+    /// </summary>
+    private static void AvoidLoneLastCharacters(List<Placed> placed, float width)
+    {
+        int paragraph = 0;
+        for (int i = 0; i <= placed.Count; i++)
+        {
+            if (i == placed.Count || placed[i].ch == "\n")
+            {
+                PullDownOne(placed, paragraph, i, width);
+                paragraph = i + 1;
+            }
+        }
+    }
+
+    // [from, to) is one paragraph.
+    private static void PullDownOne(List<Placed> placed, int from, int to, float width)
+    {
+        if (to - from < 3 || placed[from].line == placed[to - 1].line)
+        {
+            return;
+        }
+        int line = placed[to - 1].line;
+        int start = to - 1;
+        while (placed[start - 1].line == line)
+        {
+            start--;
+        }
+        string[] shown = placed.Skip(start).Take(to - start).Select(p => p.ch).Where(c => !char.IsWhiteSpace(c, 0)).ToArray();
+        bool lone = shown.Length >= 2 && IsWide(char.ConvertToUtf32(shown[0], 0))
+            && shown.Skip(1).All(c => NO_LINE_START.Contains(c, StringComparison.Ordinal));
+        int moved = start - 1;
+        int previousStart = moved;
+        while (previousStart > from && placed[previousStart - 1].line == line - 1)
+        {
+            previousStart--;
+        }
+        Placed last = placed[to - 1];
+        // The line before keeps two characters at least, or the lone one would only move up.
+        if (!lone || moved - previousStart < 2 || !CanBreak(placed[moved - 1].ch, placed[moved].ch)
+            || placed[moved].advance + last.x + last.advance > width + 0.001f)
+        {
+            return;
+        }
+        float advance = placed[moved].advance;
+        placed[moved] = placed[moved] with { x = 0f, line = line };
+        for (int i = start; i < to; i++)
+        {
+            placed[i] = placed[i] with { x = placed[i].x + advance };
+        }
+    }
+
+    private static bool CanBreak(string before, string after)
+    {
+        int b = char.ConvertToUtf32(before, 0), a = char.ConvertToUtf32(after, 0);
+        bool opportunity = char.IsWhiteSpace(before, 0) || IsWide(b) || IsWide(a);
+        return opportunity && !NO_LINE_START.Contains(after, StringComparison.Ordinal) && !NO_LINE_END.Contains(before, StringComparison.Ordinal);
     }
 
     /// <summary>CJK and other wide characters: a line may break before and after each.</summary>

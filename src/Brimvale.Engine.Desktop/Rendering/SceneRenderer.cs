@@ -37,6 +37,8 @@ public sealed class SceneRenderer : IDisposable
     private Numerics.Vector3 _tileHalf;
     private Engine.Color _tilemapTint;
     private GridLayout? _tileGrid;
+    private Rectangle _surface;
+    private bool _letterboxed;
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts)
     {
@@ -52,12 +54,18 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The render-texture backend to install as <see cref="Graphics.backend"/>.</summary>
     public GpuGraphicsBackend Backend { get; }
 
-    /// <summary>Draws one frame into <paramref name="screen"/> (null: the back buffer) of the screen's size.</summary>
-    public void Render(RenderTarget2D? screen, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Draws one frame of the screen's size into <paramref name="screen"/> (null: the back buffer),
+    /// scaled into <paramref name="area"/> of it (none: all of it); the rest of the surface is black.
+    /// </summary>
+    public void Render(RenderTarget2D? screen, int screenWidth, int screenHeight, Rectangle? area = null)
     {
-        // The surface may be a window smaller than the screen: the picture scales into it.
-        int surfaceWidth = screen?.Width ?? _device.PresentationParameters.BackBufferWidth;
-        int surfaceHeight = screen?.Height ?? _device.PresentationParameters.BackBufferHeight;
+        int fullWidth = screen?.Width ?? _device.PresentationParameters.BackBufferWidth;
+        int fullHeight = screen?.Height ?? _device.PresentationParameters.BackBufferHeight;
+        Rectangle surface = area ?? new Rectangle(0, 0, fullWidth, fullHeight);
+        _surface = surface;
+        _letterboxed = surface != new Rectangle(0, 0, fullWidth, fullHeight);
+        int surfaceWidth = surface.Width, surfaceHeight = surface.Height;
         CollectScene();
         var baseCameras = _cameras.Where(c => c.renderType == CameraRenderType.Base)
             .Select((camera, index) => (camera, index))
@@ -65,7 +73,7 @@ public sealed class SceneRenderer : IDisposable
             .Select(c => c.camera)
             .ToArray();
         // What no camera covers stays black, as on a phone; a full-screen camera clears it anyway.
-        if (!baseCameras.Any(c => !c.targetTexture && c.rect == new Rect(0, 0, 1, 1) && c.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
+        if (_letterboxed || !baseCameras.Any(c => !c.targetTexture && c.rect == new Rect(0, 0, 1, 1) && c.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
         {
             _device.SetRenderTarget(screen);
             _device.Clear(Color.Black);
@@ -76,7 +84,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _device.SetRenderTarget(screen);
-        _device.Viewport = new Viewport(0, 0, surfaceWidth, surfaceHeight);
+        _device.Viewport = new Viewport(surface.X, surface.Y, surfaceWidth, surfaceHeight);
         _overlayCanvases.Clear();
         _overlayCanvases.AddRange(_canvases.Where(c => c.isRootCanvas && IsOverlay(c)));
         if (_overlayCanvases.Count > 0)
@@ -98,8 +106,9 @@ public sealed class SceneRenderer : IDisposable
         RenderTexture? target = camera.targetTexture;
         _device.SetRenderTarget(target ? _textures.Target(target!) : screen);
         int targetWidth = target ? target!.width : surfaceWidth, targetHeight = target ? target!.height : surfaceHeight;
-        SetViewport(camera.rect, targetWidth, targetHeight);
-        Clear(camera);
+        bool onScreen = !target;
+        SetViewport(camera.rect, targetWidth, targetHeight, onScreen ? _surface.Location : Point.Zero);
+        Clear(camera, onScreen && _letterboxed);
         DrawWorld(camera);
         foreach (Camera overlay in camera.cameraStack)
         {
@@ -171,17 +180,17 @@ public sealed class SceneRenderer : IDisposable
     private static bool IsOverlay(Canvas canvas) =>
         canvas.renderMode == RenderMode.ScreenSpaceOverlay || (canvas.renderMode == RenderMode.ScreenSpaceCamera && !canvas.worldCamera);
 
-    private void SetViewport(Rect rect, int width, int height)
+    private void SetViewport(Rect rect, int width, int height, Point origin)
     {
         // The engine's viewport origin is the lower left; the device's the upper left.
         int x = (int)MathF.Round(Math.Clamp(rect.x, 0f, 1f) * width);
         int y = (int)MathF.Round(Math.Clamp(rect.y, 0f, 1f) * height);
         int right = (int)MathF.Round(Math.Clamp(rect.xMax, 0f, 1f) * width);
         int top = (int)MathF.Round(Math.Clamp(rect.yMax, 0f, 1f) * height);
-        _device.Viewport = new Viewport(x, height - top, Math.Max(1, right - x), Math.Max(1, top - y));
+        _device.Viewport = new Viewport(origin.X + x, origin.Y + height - top, Math.Max(1, right - x), Math.Max(1, top - y));
     }
 
-    private void Clear(Camera camera)
+    private void Clear(Camera camera, bool inLetterbox)
     {
         if (camera.clearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
         {
@@ -189,12 +198,13 @@ public sealed class SceneRenderer : IDisposable
         }
         var c = camera.backgroundColor;
         var clear = new Color(c.r, c.g, c.b, c.a);
-        if (camera.rect == new Rect(0, 0, 1, 1))
+        if (camera.rect == new Rect(0, 0, 1, 1) && !inLetterbox)
         {
             _device.Clear(clear);
             return;
         }
-        // The device clears the whole target; a camera with a smaller viewport paints only its own area.
+        // The device clears the whole target; a camera with a smaller viewport (or on a letterboxed
+        // screen) paints only its own area.
         _batcher.Begin(Matrix.CreateOrthographicOffCenter(0, 1, 0, 1, -1, 1), BlendState.Opaque);
         _batcher.DrawQuad(_textures.White, new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(0, 0, 0), new Vector3(1, 0, 0), Vector2.Zero, Vector2.One, clear);
         _batcher.End();

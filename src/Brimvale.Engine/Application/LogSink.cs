@@ -25,11 +25,14 @@ internal static class LogSink
             bool withTrace = stackTrace.Length > 0 && type is LogType.Exception or LogType.Error or LogType.Assert;
             try
             {
-                TextWriter console = type is LogType.Error or LogType.Exception or LogType.Assert ? Console.Error : Console.Out;
-                console.WriteLine(line);
-                if (withTrace && type is LogType.Exception)
+                if (ConsoleLog.Shows(type))
                 {
-                    console.WriteLine(stackTrace);
+                    TextWriter console = type is LogType.Error or LogType.Exception or LogType.Assert ? Console.Error : Console.Out;
+                    console.WriteLine(line);
+                    if (withTrace && type is LogType.Exception)
+                    {
+                        console.WriteLine(stackTrace);
+                    }
                 }
             }
             catch (IOException)

@@ -24,6 +24,7 @@ public static class Input
     private static Vector2 s_mouseDelta;
     private static bool s_hasMousePosition;
     private static float s_scroll;
+    private static string s_inputString = string.Empty;
 
     /// <summary>Where the backend reports raw input.</summary>
     public static InputFeed feed => s_feed;
@@ -46,6 +47,9 @@ public static class Input
 
     /// <summary>Wheel notches this frame in y (positive: away from the user).</summary>
     public static Vector2 mouseScrollDelta => new(0f, s_scroll);
+
+    /// <summary>What the keyboard typed this frame: its characters, "\b" for each backspace, "\n" for Return.</summary>
+    public static string inputString => s_inputString;
 
     public static bool GetMouseButton(int button) => s_held[CheckButton(button)];
 
@@ -102,6 +106,8 @@ public static class Input
         }
         s_scroll = f.m_scroll;
         f.m_scroll = 0f;
+        s_inputString = f.m_typed.Length == 0 ? string.Empty : f.m_typed.ToString();
+        f.m_typed.Clear();
         CopyKeys(f.m_keysHeld, s_keysHeld);
         CopyKeys(f.m_keysPressed, s_keysDown);
         CopyKeys(f.m_keysReleased, s_keysUp);
@@ -171,5 +177,6 @@ public static class Input
         s_mouseDelta = Vector2.Zero;
         s_hasMousePosition = false;
         s_scroll = 0f;
+        s_inputString = string.Empty;
     }
 }

@@ -5,9 +5,9 @@ namespace Brimvale.Engine;
 /// <summary>
 /// One change the input backend reported to the <see cref="InputFeed"/>: what a session recording
 /// keeps and a replay reports again. <see cref="id"/> is the mouse button, the key code or the
-/// finger; positions are screen pixels (origin lower left).
+/// finger; positions are screen pixels (origin lower left); <see cref="text"/> is what was typed.
 /// </summary>
-public readonly record struct InputEvent(InputEvent.Kind kind, int id = 0, Vector2 position = default, bool down = false, float notches = 0f)
+public readonly record struct InputEvent(InputEvent.Kind kind, int id = 0, Vector2 position = default, bool down = false, float notches = 0f, string? text = null)
 {
     public enum Kind
     {
@@ -18,5 +18,6 @@ public readonly record struct InputEvent(InputEvent.Kind kind, int id = 0, Vecto
         Touch,
         Release,
         Cancel,
+        Text,
     }
 }

@@ -19,6 +19,7 @@ public sealed class InputFeed
     internal readonly HashSet<KeyCode> m_keysPressed = new();
     internal readonly HashSet<KeyCode> m_keysReleased = new();
     internal readonly List<Finger> m_fingers = new();
+    internal readonly System.Text.StringBuilder m_typed = new();
     internal Vector2 m_mousePosition;
     internal float m_scroll;
 
@@ -77,6 +78,20 @@ public sealed class InputFeed
             (pressed ? m_keysPressed : m_keysReleased).Add(key);
             reported?.Invoke(new InputEvent(InputEvent.Kind.Key, (int)key, down: pressed));
         }
+    }
+
+    /// <summary>
+    /// Text the keyboard typed (or a paste), as the characters of <see cref="Input.inputString"/>:
+    /// "\b" for a backspace, "\n" for Return.
+    /// </summary>
+    public void Type(string text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        m_typed.Append(text);
+        reported?.Invoke(new InputEvent(InputEvent.Kind.Text, text: text));
     }
 
     /// <summary>Puts a finger down at, or moves it to, a screen position.</summary>
@@ -164,6 +179,9 @@ public sealed class InputFeed
                 break;
             case InputEvent.Kind.Cancel:
                 Cancel(change.id);
+                break;
+            case InputEvent.Kind.Text:
+                Type(change.text ?? string.Empty);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(change), change.kind, "Unknown kind of input change.");

@@ -13,6 +13,9 @@ public class DownloadHandlerBuffer : DownloadHandler
     private byte[]? m_data;
     private bool m_disposed;
 
+    /// <summary>The largest body kept (0: no limit); a larger one ends the request as an error without reading the rest.</summary>
+    public long maxBytes { get; init; }
+
     /// <summary>The bytes received so far (all of them once the request is done).</summary>
     public override byte[] data
     {
@@ -43,6 +46,10 @@ public class DownloadHandlerBuffer : DownloadHandler
     {
         lock (m_lock)
         {
+            if (maxBytes > 0 && m_body is not null && m_body.Length + block.Length > maxBytes)
+            {
+                throw new InvalidDataException($"The answer is larger than the {maxBytes} bytes it may have");
+            }
             m_body?.Write(block);
         }
     }

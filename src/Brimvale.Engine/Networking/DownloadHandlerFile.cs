@@ -11,6 +11,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private FileStream? m_stream;
     private bool m_skipBody;
     private bool m_partWritten;
+    private long m_received;
 
     public DownloadHandlerFile(string path)
     {
@@ -21,6 +22,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>The target file.</summary>
     public string path { get; }
 
+    /// <summary>The largest body taken (0: no limit); a larger one ends the request as an error without reading the rest.</summary>
+    public long maxBytes { get; init; }
+
     private string partPath => path + ".part";
 
     protected internal override void Begin(long responseCode, ulong contentLength)
@@ -29,6 +33,10 @@ public sealed class DownloadHandlerFile : DownloadHandler
         {
             m_skipBody = true;
             return;
+        }
+        if (maxBytes > 0 && contentLength > (ulong)maxBytes)
+        {
+            throw TooLarge();
         }
         Guard(() =>
         {
@@ -43,6 +51,11 @@ public sealed class DownloadHandlerFile : DownloadHandler
         if (m_skipBody || m_stream is null)
         {
             return;
+        }
+        m_received += block.Length;
+        if (maxBytes > 0 && m_received > maxBytes)
+        {
+            throw TooLarge();
         }
         try
         {
@@ -106,6 +119,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
             throw WriteError(e);
         }
     }
+
+    private InvalidDataException TooLarge() => new($"The download to {path} is larger than the {maxBytes} bytes it may have");
 
     private IOException WriteError(Exception e) => new($"Cannot write the download to {path}: {e.Message}", e);
 }

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Engine;
 
@@ -22,9 +21,6 @@ public static class ReplayFile
     public const string SOURCE_INPUT = "input";
     public const string SOURCE_SDK = "sdk";
     public const string SOURCE_NET = "net";
-
-    // Texts stay readable (Chinese answers, "+" in versions); each line is still one JSON object.
-    private static readonly JsonSerializerOptions s_json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The first line.</summary>
     /// <param name="game">The game version recorded; null accepts any (hand-written files).</param>
@@ -76,62 +72,62 @@ public static class ReplayFile
 
     public static string HeaderLine(Header header)
     {
-        var files = new JsonObject();
+        var files = new JObject();
         foreach ((string name, byte[] bytes) in header.files)
         {
             files[name] = Convert.ToBase64String(bytes);
         }
-        return new JsonObject
+        return Line(new JObject
         {
             ["format"] = FORMAT,
             ["version"] = VERSION,
             ["game"] = header.game,
-            ["screen"] = new JsonArray(header.width, header.height),
-            ["sources"] = new JsonArray(header.sources.Select(s => (JsonNode?)s).ToArray()),
+            ["screen"] = new JArray(header.width, header.height),
+            ["sources"] = new JArray(header.sources),
             ["dt"] = header.delta,
             ["files"] = files,
-        }.ToJsonString(s_json);
+        });
     }
 
     public static string FrameLine(Frame frame)
     {
-        var line = new JsonObject { ["frame"] = frame.index, ["dt"] = frame.delta };
+        var line = new JObject { ["frame"] = frame.index, ["dt"] = frame.delta };
         if (frame.waitLog is not null)
         {
             line["waitLog"] = frame.waitLog;
         }
         if (frame.input.Count > 0)
         {
-            line["input"] = new JsonArray(frame.input.Select(e => (JsonNode?)InputNode(e)).ToArray());
+            line["input"] = new JArray(frame.input.Select(InputNode));
         }
         if (frame.sdk.Count > 0)
         {
-            line["sdk"] = new JsonArray(frame.sdk.Select(a => (JsonNode?)new JsonObject
+            line["sdk"] = new JArray(frame.sdk.Select(a => new JObject
             {
                 ["listener"] = a.listener,
                 ["method"] = a.method,
-                ["args"] = new JsonArray(a.args.Select(ArgNode).ToArray()),
-            }).ToArray());
+                ["args"] = new JArray(a.args.Select(ArgNode)),
+            }));
         }
         if (frame.calls.Count > 0)
         {
-            line["calls"] = new JsonArray(frame.calls.Select(c => (JsonNode?)new JsonObject
+            line["calls"] = new JArray(frame.calls.Select(c => new JObject
             {
                 ["call"] = c.call,
                 ["method"] = c.method,
                 ["value"] = ArgNode(c.value),
-            }).ToArray());
+            }));
         }
         if (frame.net.Count > 0)
         {
-            line["net"] = new JsonArray(frame.net.Select(a =>
+            line["net"] = new JArray(frame.net.Select(a =>
             {
-                var headers = new JsonObject();
+                var headers = new JObject();
                 foreach ((string name, string value) in a.headers)
                 {
                     headers[name] = value;
                 }
-                return (JsonNode?)new JsonObject
+                return new JObject
                 {
                     ["request"] = a.request,
                     ["method"] = a.method,
@@ -142,12 +138,15 @@ public static class ReplayFile
                     ["headers"] = headers,
                     ["body"] = Convert.ToBase64String(a.body),
                 };
-            }).ToArray());
+            }));
         }
-        return line.ToJsonString(s_json);
+        return Line(line);
     }
 
-    public static string EndLine(int frames) => new JsonObject { ["end"] = frames }.ToJsonString(s_json);
+    public static string EndLine(int frames) => Line(new JObject { ["end"] = frames });
+
+    // One line each; texts stay readable (Chinese answers, "+" in versions).
+    private static string Line(JObject line) => line.ToString(Formatting.None);
 
     /// <summary>
     /// Reads a file. A file of another format or version, or with a line that does not parse
@@ -179,12 +178,12 @@ public static class ReplayFile
             {
                 continue;
             }
-            JsonObject line;
+            JObject line;
             try
             {
-                line = JsonNode.Parse(lines[i])?.AsObject() ?? throw new InvalidDataException("null line");
+                line = ParseObject(lines[i]);
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or InvalidDataException)
+            catch (Exception e) when (e is JsonException or InvalidDataException)
             {
                 if (i == lines.Length - 1)
                 {
@@ -194,9 +193,9 @@ public static class ReplayFile
             }
             try
             {
-                if (line["end"] is JsonNode endNode)
+                if (Present(line["end"]) is JToken endNode)
                 {
-                    end = endNode.GetValue<int>();
+                    end = Int(endNode);
                     last = Math.Max(last, end.Value);
                     break;
                 }
@@ -208,7 +207,7 @@ public static class ReplayFile
                 frames.Add(frame);
                 last = frame.index;
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or InvalidDataException or FormatException or KeyNotFoundException or ArgumentException)
+            catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException)
             {
                 throw Bad(path, i, e.Message);
             }
@@ -224,12 +223,12 @@ public static class ReplayFile
 
     private static Header ReadHeader(string path, string text)
     {
-        JsonObject line;
+        JObject line;
         try
         {
-            line = JsonNode.Parse(text)?.AsObject() ?? throw new InvalidDataException("null");
+            line = ParseObject(text);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             throw new InvalidDataException($"The replay file {path} does not start with a replay header: {e.Message}", e);
         }
@@ -245,38 +244,42 @@ public static class ReplayFile
             new($"The replay file {path}: its header's \"{field}\" must be {expected} (it is {Shown(line[field])}).");
 
         string? game = null;
-        if (line["game"] is JsonNode gameNode && !TryText(gameNode, out game))
+        if (Present(line["game"]) is JToken gameNode && !TryText(gameNode, out game))
         {
             throw BadField("game", "a text (the game version) or left out");
         }
-        if (line["screen"] is not JsonArray { Count: 2 } screen
+        if (line["screen"] is not JArray { Count: 2 } screen
             || !TryWhole(screen[0], out int width) || !TryWhole(screen[1], out int height)
             || width is < 1 or > MAX_SCREEN_SIDE || height is < 1 or > MAX_SCREEN_SIDE)
         {
             throw BadField("screen", $"[width, height], two whole numbers of pixels from 1 to {MAX_SCREEN_SIDE}");
         }
         string[] sources = [SOURCE_INPUT];
-        if (line["sources"] is JsonNode sourcesNode)
+        if (Present(line["sources"]) is JToken sourcesNode)
         {
-            if (sourcesNode is not JsonArray list || list.Any(s => !TryText(s, out string? source) || source is not (SOURCE_INPUT or SOURCE_SDK or SOURCE_NET)))
+            if (sourcesNode is not JArray list || list.Any(s => !TryText(s, out string? source) || source is not (SOURCE_INPUT or SOURCE_SDK or SOURCE_NET)))
             {
                 throw BadField("sources", $"a list of \"{SOURCE_INPUT}\", \"{SOURCE_SDK}\" and \"{SOURCE_NET}\"");
             }
-            sources = list.Select(s => s!.GetValue<string>()).ToArray();
+            sources = [.. list.Select(Text)];
         }
         float delta = DEFAULT_DELTA;
-        if (line["dt"] is JsonNode deltaNode && (deltaNode is not JsonValue value || !value.TryGetValue(out delta) || !(delta > 0f) || delta > 1f))
+        if (Present(line["dt"]) is JToken deltaNode)
         {
-            throw BadField("dt", "a frame time in seconds above 0 and at most 1");
+            delta = deltaNode.Type is JTokenType.Integer or JTokenType.Float ? Float(deltaNode) : float.NaN;
+            if (!(delta > 0f) || delta > 1f)
+            {
+                throw BadField("dt", "a frame time in seconds above 0 and at most 1");
+            }
         }
         var files = new Dictionary<string, byte[]>();
-        if (line["files"] is JsonNode filesNode)
+        if (Present(line["files"]) is JToken filesNode)
         {
-            if (filesNode is not JsonObject filesObject)
+            if (filesNode is not JObject filesObject)
             {
                 throw BadField("files", "an object of file names and their bytes in Base64");
             }
-            foreach ((string name, JsonNode? content) in filesObject)
+            foreach ((string name, JToken? content) in filesObject)
             {
                 if (name.Length == 0 || !TryText(content, out string? base64) || !TryBase64(base64!, out byte[] bytes))
                 {
@@ -288,16 +291,21 @@ public static class ReplayFile
         return new Header(game, width, height, sources, delta, files);
     }
 
-    private static bool TryText(JsonNode? node, out string? text)
+    private static bool TryText(JToken? token, out string? text)
     {
-        text = null;
-        return node is JsonValue value && value.TryGetValue(out text);
+        text = token is JValue { Type: JTokenType.String, Value: string value } ? value : null;
+        return text is not null;
     }
 
-    private static bool TryWhole(JsonNode? node, out int number)
+    private static bool TryWhole(JToken? token, out int number)
     {
         number = 0;
-        return node is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out number);
+        if (token is JValue { Type: JTokenType.Integer, Value: long value } && value is >= int.MinValue and <= int.MaxValue)
+        {
+            number = (int)value;
+            return true;
+        }
+        return false;
     }
 
     private static bool TryBase64(string text, out byte[] bytes)
@@ -314,108 +322,169 @@ public static class ReplayFile
         }
     }
 
-    private static string Shown(JsonNode? node)
+    private static string Shown(JToken? token)
     {
-        string shown = node?.ToJsonString(s_json) ?? "missing";
+        string shown = token?.ToString(Formatting.None) ?? "missing";
         return shown.Length > 80 ? shown[..80] + "..." : shown;
     }
 
-    private static Frame ReadFrame(JsonObject line)
+    private static Frame ReadFrame(JObject line)
     {
-        var frame = new Frame(line["frame"]!.GetValue<int>(), line["dt"]?.GetValue<float>() ?? DEFAULT_DELTA)
+        var frame = new Frame(Int(line["frame"]), OptionalFloat(line["dt"]) ?? DEFAULT_DELTA)
         {
-            waitLog = line["waitLog"]?.GetValue<string>(),
+            waitLog = OptionalText(line["waitLog"]),
         };
         if (!(frame.delta >= 0f) || float.IsInfinity(frame.delta))
         {
             throw new InvalidDataException($"frame {frame.index} has a delta of {frame.delta}");
         }
-        foreach (JsonNode? item in line["input"]?.AsArray() ?? [])
+        foreach (JToken item in OptionalList(line["input"]))
         {
-            frame.input.Add(ReadInput(item!.AsArray()));
+            frame.input.Add(ReadInput(List(item)));
         }
-        foreach (JsonNode? item in line["sdk"]?.AsArray() ?? [])
+        foreach (JToken item in OptionalList(line["sdk"]))
         {
-            frame.sdk.Add(new SdkAnswer(item!["listener"]!.GetValue<long>(), item["method"]!.GetValue<string>(),
-                item["args"]!.AsArray().Select(ReadArg).ToArray()));
+            JObject answer = Fields(item);
+            frame.sdk.Add(new SdkAnswer(Long(answer["listener"]), Text(answer["method"]), [.. List(answer["args"]).Select(ReadArg)]));
         }
-        foreach (JsonNode? item in line["calls"]?.AsArray() ?? [])
+        foreach (JToken item in OptionalList(line["calls"]))
         {
-            frame.calls.Add(new CallReturn(item!["call"]!.GetValue<int>(), item["method"]!.GetValue<string>(), ReadArg(item["value"])));
+            JObject call = Fields(item);
+            frame.calls.Add(new CallReturn(Int(call["call"]), Text(call["method"]), ReadArg(call["value"])));
         }
-        foreach (JsonNode? item in line["net"]?.AsArray() ?? [])
+        foreach (JToken item in OptionalList(line["net"]))
         {
+            JObject answer = Fields(item);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach ((string name, JsonNode? value) in item!["headers"]?.AsObject() ?? [])
+            if (Present(answer["headers"]) is JToken headersNode)
             {
-                headers[name] = value!.GetValue<string>();
+                foreach ((string name, JToken? value) in Fields(headersNode))
+                {
+                    headers[name] = Text(value);
+                }
             }
-            frame.net.Add(new NetAnswer(item["request"]!.GetValue<int>(), item["method"]!.GetValue<string>(), item["url"]!.GetValue<string>(),
-                Enum.Parse<WebRequestResult>(item["result"]!.GetValue<string>()), item["code"]?.GetValue<long>() ?? 0,
-                item["error"]?.GetValue<string>(), headers, Convert.FromBase64String(item["body"]?.GetValue<string>() ?? string.Empty)));
+            frame.net.Add(new NetAnswer(Int(answer["request"]), Text(answer["method"]), Text(answer["url"]),
+                Enum.Parse<WebRequestResult>(Text(answer["result"])), Present(answer["code"]) is JToken code ? Long(code) : 0,
+                OptionalText(answer["error"]), headers, Convert.FromBase64String(OptionalText(answer["body"]) ?? string.Empty)));
         }
         return frame;
     }
 
-    // ["mouse", x, y], ["button", b, down], ["wheel", notches], ["key", "Name", down], ["touch", id, x, y], ["release", id], ["cancel", id]
-    private static JsonArray InputNode(InputEvent e) => e.kind switch
+    // ["mouse", x, y], ["button", b, down], ["wheel", notches], ["key", "Name", down], ["touch", id, x, y], ["release", id], ["cancel", id], ["text", "typed"]
+    private static JArray InputNode(InputEvent e) => e.kind switch
     {
-        InputEvent.Kind.Mouse => new JsonArray("mouse", e.position.X, e.position.Y),
-        InputEvent.Kind.Button => new JsonArray("button", e.id, e.down),
-        InputEvent.Kind.Wheel => new JsonArray("wheel", e.notches),
-        InputEvent.Kind.Key => new JsonArray("key", ((KeyCode)e.id).ToString(), e.down),
-        InputEvent.Kind.Touch => new JsonArray("touch", e.id, e.position.X, e.position.Y),
-        InputEvent.Kind.Release => new JsonArray("release", e.id),
-        _ => new JsonArray("cancel", e.id),
+        InputEvent.Kind.Mouse => new JArray("mouse", e.position.X, e.position.Y),
+        InputEvent.Kind.Button => new JArray("button", e.id, e.down),
+        InputEvent.Kind.Wheel => new JArray("wheel", e.notches),
+        InputEvent.Kind.Key => new JArray("key", ((KeyCode)e.id).ToString(), e.down),
+        InputEvent.Kind.Touch => new JArray("touch", e.id, e.position.X, e.position.Y),
+        InputEvent.Kind.Release => new JArray("release", e.id),
+        InputEvent.Kind.Text => new JArray("text", e.text ?? string.Empty),
+        _ => new JArray("cancel", e.id),
     };
 
-    private static InputEvent ReadInput(JsonArray a)
+    private static InputEvent ReadInput(JArray a)
     {
-        string kind = a[0]!.GetValue<string>();
-        float F(int i) => a[i]!.GetValue<float>();
-        int I(int i) => a[i]!.GetValue<int>();
+        JToken? At(int i) => i < a.Count ? a[i] : null;
+        string kind = Text(At(0));
+        float F(int i) => Float(At(i));
+        int I(int i) => Int(At(i));
         return kind switch
         {
             "mouse" => new InputEvent(InputEvent.Kind.Mouse, position: new Vector2(F(1), F(2))),
-            "button" => new InputEvent(InputEvent.Kind.Button, I(1), down: a[2]!.GetValue<bool>()),
+            "button" => new InputEvent(InputEvent.Kind.Button, I(1), down: Bool(At(2))),
             "wheel" => new InputEvent(InputEvent.Kind.Wheel, notches: F(1)),
-            "key" => new InputEvent(InputEvent.Kind.Key, (int)Enum.Parse<KeyCode>(a[1]!.GetValue<string>()), down: a[2]!.GetValue<bool>()),
+            "key" => new InputEvent(InputEvent.Kind.Key, (int)Enum.Parse<KeyCode>(Text(At(1))), down: Bool(At(2))),
             "touch" => new InputEvent(InputEvent.Kind.Touch, I(1), new Vector2(F(2), F(3))),
             "release" => new InputEvent(InputEvent.Kind.Release, I(1)),
             "cancel" => new InputEvent(InputEvent.Kind.Cancel, I(1)),
+            "text" => new InputEvent(InputEvent.Kind.Text, text: Text(At(1))),
             _ => throw new InvalidDataException($"unknown input \"{kind}\""),
         };
     }
 
     // Listener arguments keep their Java type: ["s", text], ["i", int], ["l", long], ["b", bool], ["d", double]; null stays null.
-    private static JsonNode? ArgNode(object? value) => value switch
+    private static JToken ArgNode(object? value) => value switch
     {
-        null => null,
-        string s => new JsonArray("s", s),
-        int i => new JsonArray("i", i),
-        long l => new JsonArray("l", l),
-        bool b => new JsonArray("b", b),
-        float f => new JsonArray("f", f),
-        double d => new JsonArray("d", d),
-        _ => new JsonArray("s", Convert.ToString(value, CultureInfo.InvariantCulture)),
+        null => JValue.CreateNull(),
+        string s => new JArray("s", s),
+        int i => new JArray("i", i),
+        long l => new JArray("l", l),
+        bool b => new JArray("b", b),
+        float f => new JArray("f", f),
+        double d => new JArray("d", d),
+        _ => new JArray("s", Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty),
     };
 
-    private static object? ReadArg(JsonNode? node)
+    private static object? ReadArg(JToken? node)
     {
-        if (node is null)
+        if (Present(node) is not JToken present)
         {
             return null;
         }
-        JsonArray a = node.AsArray();
-        return a[0]!.GetValue<string>() switch
+        JArray a = List(present);
+        JToken? value = a.Count > 1 ? a[1] : null;
+        return Text(a.Count > 0 ? a[0] : null) switch
         {
-            "s" => a[1]!.GetValue<string>(),
-            "i" => a[1]!.GetValue<int>(),
-            "l" => a[1]!.GetValue<long>(),
-            "b" => a[1]!.GetValue<bool>(),
-            "f" => a[1]!.GetValue<float>(),
-            "d" => a[1]!.GetValue<double>(),
+            "s" => Text(value),
+            "i" => Int(value),
+            "l" => Long(value),
+            "b" => Bool(value),
+            "f" => Float(value),
+            "d" => Double(value),
             string t => throw new InvalidDataException($"unknown argument type \"{t}\""),
         };
     }
+
+    // Dates stay texts, and numbers are read as written, so that a line reads back as it was recorded.
+    private static JObject ParseObject(string text)
+    {
+        using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+        JToken token = JToken.ReadFrom(reader);
+        if (reader.Read())
+        {
+            throw new InvalidDataException("has text after its JSON object");
+        }
+        return token as JObject ?? throw new InvalidDataException("is not a JSON object");
+    }
+
+    // Each value must have the JSON type its field has; what names the wrong one goes into the message.
+    private static InvalidDataException Wrong(JToken? token, string expected) =>
+        new(token is null ? $"lacks {expected}" : $"has {token.Type} {Shorten(token.ToString(Formatting.None))} at {token.Path} where {expected} belongs");
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
+
+    private static string Text(JToken? token) =>
+        token is JValue { Type: JTokenType.String, Value: string text } ? text : throw Wrong(token, "a text");
+
+    // JSON null reads as a field left out.
+    private static JToken? Present(JToken? token) => token is null || token.Type == JTokenType.Null ? null : token;
+
+    private static string? OptionalText(JToken? token) => Present(token) is JToken present ? Text(present) : null;
+
+    private static long Long(JToken? token) =>
+        token is JValue { Type: JTokenType.Integer, Value: long value } ? value : throw Wrong(token, "an integer");
+
+    private static int Int(JToken? token) =>
+        Long(token) is long value and >= int.MinValue and <= int.MaxValue ? (int)value : throw Wrong(token, "an integer of 32 bits");
+
+    private static double Double(JToken? token) => token switch
+    {
+        JValue { Type: JTokenType.Float, Value: double value } => value,
+        JValue { Type: JTokenType.Integer, Value: long value } => value,
+        _ => throw Wrong(token, "a number"),
+    };
+
+    private static float Float(JToken? token) => (float)Double(token);
+
+    private static float? OptionalFloat(JToken? token) => Present(token) is JToken present ? Float(present) : null;
+
+    private static bool Bool(JToken? token) =>
+        token is JValue { Type: JTokenType.Boolean, Value: bool value } ? value : throw Wrong(token, "true or false");
+
+    private static JArray List(JToken? token) => token as JArray ?? throw Wrong(token, "a list");
+
+    private static IEnumerable<JToken> OptionalList(JToken? token) => Present(token) is JToken present ? List(present) : [];
+
+    private static JObject Fields(JToken? token) => token as JObject ?? throw Wrong(token, "an object");
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Brimvale.Boot;
 using Brimvale.Engine;
+using Brimvale.Packages;
 using Brimvale.Script;
 using Brimvale.Services;
 
@@ -19,6 +20,12 @@ public class GameUpdate : SingletonMono<GameUpdate>
     public const int updatetReTime = 5;
 
     private const float BYTES_PER_MB = 1048576f;
+
+    /// <summary>The largest version record taken from the gateway: real ones are a few hundred bytes.</summary>
+    private const long VERSION_RECORD_MAX_BYTES = 64 * 1024;
+
+    /// <summary>The language key of the loading view's text while a failed file waits for its next try ("{0}": seconds).</summary>
+    internal const string RETRY_WAIT_TEXT = "update_retry_wait";
 
     /// <summary>The loading view; none once the scripts closed it.</summary>
     public UpdateView? updaterView;
@@ -44,6 +51,12 @@ public class GameUpdate : SingletonMono<GameUpdate>
             return;
         }
         string gateway = GameDefine.VersionInfo.IsCheat ? GameDefine.GATEWAY_URL_DEV : GameDefine.GATEWAY_URL_REL;
+        if (!gateway.EndsWith('/'))
+        {
+            // Without it the platform would run into the last path segment (".../qrnlinux/...").
+            Debug.LogWarning(LogPrefix + "the gateway address " + gateway + " does not end with '/'; using " + gateway + "/");
+            gateway += "/";
+        }
         GameDefine.ASSETS_CDN_URL = gateway + GameDefine.VersionInfo.Platform + "/" + GameDefine.VersionInfo.LocalAppVer;
         CheckVersion();
     }
@@ -53,15 +66,99 @@ public class GameUpdate : SingletonMono<GameUpdate>
         string url = GameDefine.ASSETS_CDN_URL + "/" + AppCfg.FILE_NAME;
         string path = GameDefine.VersionInfo.ServerCfgPath;
         Log("checkHandler check version url->" + url + " path->" + path);
-        HTTPManager.Instance.DownloadFile(url, path, request =>
+        byte[]? key = RecordKey();
+        IEnumerator download = key is null ? DownloadVersionRecord(url, path, Done) : DownloadSignedVersionRecord(url, path, key, Done);
+        StartCoroutine(download);
+
+        void Done(WebRequest request, string? refusal)
         {
             Log(string.Format(CultureInfo.InvariantCulture, "checkHandler download result->{0}", DownloadOutcome(request)));
-            if (request.result == WebRequestResult.Success && request.responseCode == 200)
+            if (refusal is not null)
+            {
+                Debug.LogWarning(LogPrefix + refusal);
+            }
+            else if (request.result == WebRequestResult.Success && request.responseCode == 200)
             {
                 GameDefine.VersionInfo.ReLoadServerCfg();
             }
             InitAssets();
-        }, null, updateTimeOut);
+        }
+    }
+
+    /// <summary>The key release records must be signed with; null while the check is off.</summary>
+    private static byte[]? RecordKey()
+    {
+        string key = Settings.Current.PackagePublicKey;
+        return string.IsNullOrWhiteSpace(key) ? null : ManifestSignature.ParsePublicKey(key);
+    }
+
+    /// <summary>
+    /// The signed form: the record and its signature both come into memory, and the file at
+    /// <paramref name="path"/> (with the signature beside it) changes only when the signature is the
+    /// key owner's, for the record's res_code, and not older than the record taken last.
+    /// </summary>
+    private static IEnumerator DownloadSignedVersionRecord(string url, string path, byte[] key, Action<WebRequest, string?> done)
+    {
+        using WebRequest signature = Uncached(url + ".sig", new DownloadHandlerBuffer { maxBytes = 4096 });
+        yield return signature.SendWebRequest();
+        using WebRequest record = Uncached(url, new DownloadHandlerBuffer { maxBytes = VERSION_RECORD_MAX_BYTES });
+        yield return record.SendWebRequest();
+        if (record.result != WebRequestResult.Success || record.responseCode != 200)
+        {
+            done(record, null);
+            yield break;
+        }
+        string? refusal = SignedRecordRefusal(record.downloadHandler!.data!, signature, key, path);
+        if (refusal is null)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.WriteAllBytes(path + ".sig", signature.downloadHandler!.data!);
+                AtomicFile.WriteAllBytes(path, record.downloadHandler.data!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                refusal = "the version record cannot be written: " + e.Message;
+            }
+        }
+        done(record, refusal);
+    }
+
+    private static string? SignedRecordRefusal(byte[] record, WebRequest signature, byte[] key, string path)
+    {
+        AppCfg cfg;
+        try
+        {
+            cfg = AppCfg.Parse(System.Text.Encoding.UTF8.GetString(record), "The server's " + AppCfg.FILE_NAME);
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Message;
+        }
+        string? text = signature.result == WebRequestResult.Success && signature.responseCode == 200 ? signature.downloadHandler!.text : null;
+        string? installed = File.Exists(path + ".sig") ? File.ReadAllText(path + ".sig") : null;
+        return ReleaseRecordSignature.Refusal("The server's " + AppCfg.FILE_NAME, record, text, cfg.res_code, key, installed);
+    }
+
+    private static WebRequest Uncached(string url, DownloadHandler handler)
+    {
+        string stamped = url + (url.Contains('?') ? "&" : "?") + "t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+        var request = new WebRequest(stamped, "GET", handler) { timeout = updateTimeOut };
+        request.SetRequestHeader("Cache-Control", "no-cache");
+        return request;
+    }
+
+    /// <summary>
+    /// The record changes in place on the gateway, so neither a CDN nor a proxy may answer from its cache:
+    /// the request says no-cache and carries a time stamp. A record larger than any real one is refused
+    /// without reading the rest; the file at <paramref name="path"/> changes only when the whole record came.
+    /// </summary>
+    private static IEnumerator DownloadVersionRecord(string url, string path, Action<WebRequest, string?> done)
+    {
+        using WebRequest request = Uncached(url, new DownloadHandlerFile(path) { maxBytes = VERSION_RECORD_MAX_BYTES });
+        yield return request.SendWebRequest();
+        done(request, null);
     }
 
     /// <summary>
@@ -135,6 +232,7 @@ public class GameUpdate : SingletonMono<GameUpdate>
     /// <summary>Downloads the changed files; a failure is tried again a few times before the game gives up.</summary>
     public void HotUpdate()
     {
+        YooManager.Instance.updateWaitCallback = HotUpdateWaiting;
         YooManager.Instance.HotUpdate(success =>
         {
             if (success)
@@ -163,6 +261,19 @@ public class GameUpdate : SingletonMono<GameUpdate>
         // A report before the total is known must not send the bar to NaN.
         float done = total > 0f ? current / total : 0f;
         SetProgress(done * 0.58f + 0.4f, false);
+    }
+
+    /// <summary>The loading view says the download waits, and for how long, instead of looking stuck.</summary>
+    internal void HotUpdateWaiting(string fileName, float seconds)
+    {
+        string format = LocalizationManager.Instance.GetValue(RETRY_WAIT_TEXT);
+        if (!format.Contains("{0}", StringComparison.Ordinal))
+        {
+            format = "网络不稳定，{0}秒后重试";
+        }
+        string wait = Math.Ceiling(seconds).ToString("f0", CultureInfo.CurrentCulture);
+        SetProgressInfo(format.Replace("{0}", wait, StringComparison.Ordinal));
+        Log("download of " + fileName + " waits " + seconds.ToString("f1", CultureInfo.InvariantCulture) + " s before its next try");
     }
 
     // A delayed continuation on the main thread rather than a frame routine; a failure in it is logged.

@@ -18,6 +18,7 @@ public class ProcessDownloadPackageFiles : IYooProcess
         }
         downloader.OnDownloadErrorCallback = assetsUpdateListener.DownloadFailedMessage;
         downloader.OnDownloadProgressCallback = assetsUpdateListener.DownloadProgressMessage;
+        downloader.OnRetryWaitCallback = assetsUpdateListener.DownloadWaitMessage;
         downloader.BeginDownload();
         yield return downloader;
         assetsUpdateListener.onDownloadPackageFilesResult?.Invoke(downloader.Status == OperationStatus.Succeed);

@@ -69,6 +69,7 @@ public class ProcessInitializePackage : IYooProcess
                         BuildinQueryServices = new GameQueryServices(),
                         RemoteServices = remote,
                         ManifestPublicKey = ManifestPublicKey(),
+                        ManifestMaxBytes = Settings.Current.ManifestMaxBytes,
                     };
                 }
             case PlayMode.WebPlayMode:
@@ -80,6 +81,7 @@ public class ProcessInitializePackage : IYooProcess
                         BuildinQueryServices = new GameQueryServices(),
                         RemoteServices = new RemoteServices(server, server),
                         ManifestPublicKey = ManifestPublicKey(),
+                        ManifestMaxBytes = Settings.Current.ManifestMaxBytes,
                     };
                 }
             default:

@@ -125,6 +125,9 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
         m_checkUpdateCallback?.Invoke(true, assetsUpdateInfo.downloadCount, assetsUpdateInfo.downloadBytes);
     }
 
+    /// <summary>(file name, seconds) while a failed file of the running download waits for its next try.</summary>
+    internal Action<string, float>? updateWaitCallback;
+
     public void HotUpdate(Action<bool>? updateCallback, Action<int, int, long, long>? updateProgressCallback)
     {
         m_updateCallback = updateCallback;
@@ -153,6 +156,7 @@ public class YooManager : SingletonMono<YooManager>, IScriptAssets
         m_assetsUpdateListener.onDownloadFailedMessage = (_, _) => OnUpdateFailed();
         m_assetsUpdateListener.onDownloadProgressMessage = (totalCount, currentCount, totalBytes, currentBytes) =>
             m_updateProgressCallback?.Invoke(totalCount, currentCount, totalBytes, currentBytes);
+        m_assetsUpdateListener.onDownloadWaitMessage = (fileName, seconds) => updateWaitCallback?.Invoke(fileName, seconds);
         m_assetsUpdateListener.onDownloadPackageFilesResult = success =>
         {
             if (!success)

@@ -174,6 +174,8 @@ public static partial class UnityHelper
         useInfo.SetInfo(color, size, info);
     }
 
+    /// <summary>Always false, as the script contract fixes it; scripts must not rely on it to find assets:
+    /// whether a path exists is the asset manager's answer when they load it.</summary>
     public static bool CheckAssetPath(string path) => false;
 
     /// <summary>Does nothing: it keeps engine types the scripts reach by name in the build.</summary>

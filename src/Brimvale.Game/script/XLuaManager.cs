@@ -16,8 +16,10 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
     /// <summary>Name of the bridge in its exception log lines.</summary>
     public const string BRIDGE_NAME = "xLua";
 
+    /// <summary>The preference that, when non-zero, makes scripts load from the content folder (live reload).</summary>
+    public const string PRELAYOUT_EDITOR = "PRELAYOUT_EDITOR";
+
     private const string LUA_ROOT = "Assets/Lua/";
-    private const string PRELAYOUT_EDITOR = "PRELAYOUT_EDITOR";
     private const string MAIN_KEY = "Assets/Lua/Main";
     private static readonly byte[] s_missingModule = Encoding.UTF8.GetBytes("return 'null'");
 

@@ -14,6 +14,8 @@ namespace Brimvale.UI;
 [RequireComponent(typeof(ScrollRect))]
 public class LoopScrollView : MonoBehaviour
 {
+    private const int WHEEL_LINES = 3;
+
     /// <summary>The item to copy; kept inactive.</summary>
     public GameObject? itemTemplate;
 
@@ -68,6 +70,8 @@ public class LoopScrollView : MonoBehaviour
         ScrollRect scroll = Scroll;
         scroll.horizontal = !Vertical;
         scroll.vertical = Vertical;
+        // A wheel notch moves the list three lines, as desktop lists do.
+        scroll.scrollSensitivity = WHEEL_LINES * Stride;
         RectTransform content = Content;
         content.anchorMin = content.anchorMax = content.pivot = new Vector2(0, 1);
         int lines = Math.Max(1, lineCount);

@@ -16,7 +16,7 @@ internal sealed class BundleSource
     private readonly IBuildinQueryServices? _query;
 
     public BundleSource(string packageName, PlayMode mode, PackageStorage storage, IDecryptionServices? decryption,
-        IBuildinQueryServices? query, IRemoteServices? remote, byte[]? manifestKey = null)
+        IBuildinQueryServices? query, IRemoteServices? remote, byte[]? manifestKey = null, long manifestMaxBytes = InitializeParameters.DEFAULT_MANIFEST_MAX_BYTES)
     {
         _packageName = packageName;
         Mode = mode;
@@ -24,14 +24,22 @@ internal sealed class BundleSource
         _decryption = decryption;
         _query = query;
         Remote = remote;
+        Routes = remote is null ? null : new RemoteRoutes(remote);
         ManifestKey = manifestKey;
+        ManifestMaxBytes = manifestMaxBytes;
     }
+
+    /// <summary>The largest manifest taken from the server.</summary>
+    public long ManifestMaxBytes { get; }
 
     public PlayMode Mode { get; }
 
     public PackageStorage Storage { get; }
 
     public IRemoteServices? Remote { get; }
+
+    /// <summary>The server addresses with the redirects this package has met since it was initialised.</summary>
+    public RemoteRoutes? Routes { get; }
 
     /// <summary>The public key manifests from the server must be signed with; null: no signature check.</summary>
     public byte[]? ManifestKey { get; }
@@ -68,7 +76,7 @@ internal sealed class BundleSource
         return buildin ? Storage.BundlePath(bundle.FileName) : null;
     }
 
-    /// <summary>Downloads one bundle into the cache (size and CRC checked) and returns its cache path.</summary>
+    /// <summary>Downloads one bundle into the cache (size and CRC checked, resuming an earlier partial download) and returns its cache path.</summary>
     public async Task<string> DownloadAsync(PackageBundle bundle, int timeoutSeconds, Action<long> onBytes, CancellationToken cancel)
     {
         if (Remote is null)
@@ -76,8 +84,8 @@ internal sealed class BundleSource
             throw new PackageException($"Package {_packageName} has no server address for {bundle.FileName}.");
         }
         string final = Storage.CachedFilePath(bundle.FileName);
-        string temp = Storage.TempFilePath(bundle.FileName);
-        await RemoteFetcher.DownloadBundleAsync(Remote, bundle, temp, final, timeoutSeconds, onBytes, cancel).ConfigureAwait(false);
+        await RemoteFetcher.DownloadBundleAsync(Routes!, bundle, Storage.PartialFilePath(bundle), final, timeoutSeconds, onBytes, cancel).ConfigureAwait(false);
+        Storage.RememberWhole(bundle);
         return final;
     }
 

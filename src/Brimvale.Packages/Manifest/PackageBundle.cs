@@ -32,6 +32,10 @@ public sealed class PackageBundle
     [JsonProperty("mainAssets", Required = Required.Always)]
     public List<string> MainAssets { get; set; } = [];
 
+    /// <summary>The version of the manifest this bundle was read from: a partial download is kept per version.</summary>
+    [JsonIgnore]
+    internal string PackageVersion { get; set; } = string.Empty;
+
     internal uint FileCrcValue => Convert.ToUInt32(FileCRC, 16);
 
     internal uint ContentCrcValue => Convert.ToUInt32(ContentCRC, 16);

@@ -107,6 +107,7 @@ public sealed class PackageManifest
             {
                 Fail($"bundle {bundle.BundleName} has a bad size or CRC.");
             }
+            bundle.PackageVersion = PackageVersion;
         }
         var assets = new Dictionary<string, PackageAsset>(StringComparer.Ordinal);
         foreach (PackageAsset asset in Assets)

@@ -4,7 +4,8 @@ namespace Brimvale.Packages;
 
 /// <summary>
 /// Downloads the files a manifest needs and the device lacks, several at once, each tried again after a
-/// failure. A file that fails every try is reported through <see cref="OnDownloadErrorCallback"/>, the
+/// failure, after a wait that grows with each try (or what the server's Retry-After asks, up to a cap).
+/// A file that fails every try is reported through <see cref="OnDownloadErrorCallback"/>, the
 /// other downloads stop and the operation fails; files that arrived stay in the cache. Callbacks run on
 /// the main thread; progress is reported at most once a poll.
 /// </summary>
@@ -16,6 +17,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     private readonly int _retries;
     private readonly int _timeout;
     private readonly ConcurrentQueue<(string FileName, string Error)> _errors = new();
+    private readonly ConcurrentQueue<(string FileName, float Seconds)> _waits = new();
     private long _bytes;
     private int _count;
     private readonly Action? _onSucceeded;
@@ -47,6 +49,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     /// <summary>(total count, current count, total bytes, current bytes).</summary>
     public Action<int, int, long, long>? OnDownloadProgressCallback { get; set; }
 
+    /// <summary>(file name, seconds) when a failed file waits before its next try.</summary>
+    public Action<string, float>? OnRetryWaitCallback { get; set; }
+
     /// <summary>Starts the downloads; a second call does nothing.</summary>
     public void BeginDownload()
     {
@@ -60,6 +65,10 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     protected override void OnPoll()
     {
+        while (_waits.TryDequeue(out var wait))
+        {
+            OnRetryWaitCallback?.Invoke(wait.FileName, wait.Seconds);
+        }
         while (_errors.TryDequeue(out var error))
         {
             OnDownloadErrorCallback?.Invoke(error.FileName, error.Error);
@@ -123,6 +132,20 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             {
                 error = e.Message;
                 Brimvale.Engine.Debug.LogWarning($"Download of {bundle.FileName} failed (try {attempt + 1} of {_retries + 1}): {error}");
+                if (attempt == _retries)
+                {
+                    break;
+                }
+                TimeSpan wait = RetryDelay.After(attempt, RemoteStatusException.RetryAfterOf(e), Random.Shared);
+                _waits.Enqueue((bundle.FileName, (float)wait.TotalSeconds));
+                try
+                {
+                    await Task.Delay(wait, stop).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return "cancelled";
+                }
             }
         }
         return error;

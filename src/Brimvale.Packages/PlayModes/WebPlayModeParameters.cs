@@ -1,18 +1,6 @@
 namespace Brimvale.Packages;
 
-public sealed class WebPlayModeParameters : InitializeParameters
+public sealed class WebPlayModeParameters : ServerPlayModeParameters
 {
-    public IDecryptionServices? DecryptionServices { get; set; }
-
-    public IBuildinQueryServices? BuildinQueryServices { get; set; }
-
-    public IRemoteServices? RemoteServices { get; set; }
-
-    /// <summary>
-    /// The public key (Base64, see <see cref="ManifestSignature"/>) every manifest from the server must be
-    /// signed with; null or empty: manifests are used unsigned.
-    /// </summary>
-    public string? ManifestPublicKey { get; set; }
-
     internal override PlayMode Mode => PlayMode.WebPlayMode;
 }

@@ -37,7 +37,7 @@ public abstract class BuiltinModule
             {
                 // The library has no Lua of its own: it binds to the runtime opened globally before it.
                 LuaRuntime.Load();
-                if (!NativeLibrary.TryLoad(library, out IntPtr handle))
+                if (!NativeLibrary.TryLoad(LuaRuntime.Locate(library), out IntPtr handle))
                 {
                     throw new DllNotFoundException($"Cannot open {library}: install the Debian package {package}.");
                 }

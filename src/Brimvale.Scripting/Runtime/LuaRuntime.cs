@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Brimvale.Scripting;
 
 /// <summary>
-/// Binds the bridge to the machine's one Lua 5.4 library. It is opened globally so that the C modules
+/// Binds the bridge to the one Lua 5.4 library: the package's copy beside the executable, else the machine's. It is opened globally so that the C modules
 /// loaded afterwards (lpeg, mime) find the Lua API in the same runtime instead of needing a copy.
 /// </summary>
 public static class LuaRuntime
@@ -37,7 +37,7 @@ public static class LuaRuntime
             {
                 return;
             }
-            IntPtr handle = dlopen(LIBRARY, RTLD_NOW | RTLD_GLOBAL);
+            IntPtr handle = dlopen(Locate(LIBRARY), RTLD_NOW | RTLD_GLOBAL);
             if (handle == IntPtr.Zero)
             {
                 throw new DllNotFoundException(
@@ -47,6 +47,16 @@ public static class LuaRuntime
             NativeLibrary.SetDllImportResolver(typeof(KeraLua.Lua).Assembly, Resolve);
             NativeLibrary.SetDllImportResolver(typeof(LuaRuntime).Assembly, Resolve);
         }
+    }
+
+    /// <summary>
+    /// The copy of a native library beside the executable when there is one (a package carries
+    /// Lua and its C modules there), else the name for the machine's loader to find.
+    /// </summary>
+    public static string Locate(string library)
+    {
+        string bundled = Path.Combine(AppContext.BaseDirectory, library);
+        return File.Exists(bundled) ? bundled : library;
     }
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath) =>

@@ -35,8 +35,10 @@ public sealed class FontTextLayoutTests : RenderTest
     [Theory]
     [InlineData("一二三，四五", "一二|三，四|五")] // a comma never starts a line: the character before it comes along
     [InlineData("一二《三》", "一二|《三》")] // an opening bracket never ends a line
-    [InlineData("一二三。", "一二|三。")]
-    [InlineData("一二三四。", "一二三|四。")]
+    [InlineData("一二三。", "一二|三。")] // the line before would keep one character: it stays so
+    [InlineData("一二三四。", "一二|三四。")] // a paragraph does not end on one character and its full stop
+    [InlineData("一二三四五。", "一二三|四五。")] // a last line of more than one character stays
+    [InlineData("一二三四。\n五", "一二|三四。\n|五")] // paragraph by paragraph
     public void Lines_keep_closing_punctuation_off_their_start_and_opening_punctuation_off_their_end(string text, string lines)
     {
         var label = Label(text, width: Width("一二三") + 1);

@@ -112,6 +112,6 @@ public sealed class MeshEffectRenderTests : RenderTest
         Pixels pixels = Render(SIZE, SIZE);
         Assert.False(Lit(pixels[100, 100]), "rubbed open");
         Assert.True(Near(pixels[100, 60], EngineColor.red), "still covered");
-        Assert.Same(cover.material!.GetTexture(ColorEraser.MASK_PROPERTY), cover.GetComponent<ColorEraser>()!.texRender);
+        Assert.Same(cover.material!.GetTexture("_RendTex"), cover.GetComponent<ColorEraser>()!.texRender);
     }
 }

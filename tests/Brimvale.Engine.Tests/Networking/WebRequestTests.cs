@@ -104,7 +104,7 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         using (Send(request))
         {
             Assert.Equal(WebRequestResult.ConnectionError, request.result);
-            Assert.Equal(WebRequest.ERROR_TIMEOUT, request.error);
+            Assert.Equal("Request timeout", request.error);
         }
     }
 

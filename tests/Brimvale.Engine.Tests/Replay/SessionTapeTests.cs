@@ -30,7 +30,7 @@ public class SessionTapeTests : EngineTest
     }
 
     /// <summary>
-    /// The session: a Java call returning a new id at start, a click at frame 2, an SDK answer from another thread during frame 3, a web
+    /// The session: a Java call returning a new id at start, a click and typed text at frame 2, an SDK answer from another thread during frame 3, a web
     /// request sent at frame 4 and polled every frame. Returns what the game saw, frame by frame.
     /// </summary>
     private static List<string> PlaySession(string url, int frames)
@@ -47,6 +47,7 @@ public class SessionTapeTests : EngineTest
             {
                 Input.feed.SetMousePosition(new Vector2(100, 200));
                 Input.feed.SetMouseButton(0, true);
+                Input.feed.Type("小镇 ok\b\n");
             }
             SessionTape tape = SessionTape.current!;
             float delta = tape.BeginFrame(1f / 50f);
@@ -54,6 +55,10 @@ public class SessionTapeTests : EngineTest
             if (Input.GetMouseButtonDown(0))
             {
                 seen.Add($"frame {Time.frameCount}: press at {Input.mousePosition.X},{Input.mousePosition.Y}");
+            }
+            if (Input.inputString.Length > 0)
+            {
+                seen.Add($"frame {Time.frameCount}: typed {Input.inputString}");
             }
             if (i == 3)
             {
@@ -102,6 +107,7 @@ public class SessionTapeTests : EngineTest
         }
 #pragma warning restore xUnit1031
         Assert.Contains(recorded, s => s.StartsWith("frame 2: press at 100,200"));
+        Assert.Contains("frame 2: typed 小镇 ok\b\n", recorded);
         Assert.Contains(recorded, s => s.Contains("answer ok 7"));
         Assert.Contains(recorded, s => s.Contains("web 200 hi"));
 

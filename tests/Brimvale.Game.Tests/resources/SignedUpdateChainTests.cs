@@ -56,7 +56,8 @@ public sealed class SignedUpdateChainTests : IDisposable
         Assert.Equal(signed || !keySet, success);
         Assert.Equal(success ? 1 : 0, count);
         Assert.Equal(keySet ? 0 : 1, Warnings("PackagePublicKey is not set"));
-        Assert.Equal(keySet && !signed ? 1 : 0, Warnings("PackageManifest_lumoPkg_2.json is not signed"));
+        // An unsigned release is refused at its version file, before its manifest is fetched.
+        Assert.Equal(keySet && !signed ? 1 : 0, Warnings("PackageManifest_lumoPkg.version is not signed"));
         Assert.Equal(success ? "main 2" : "main 1", ((TextAsset)_s.Yoo.LoadAssetSync_Lua(this, "Assets/Lua/Main.txt", "TextAsset", false)!).text);
     }
 

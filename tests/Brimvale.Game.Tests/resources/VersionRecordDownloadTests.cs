@@ -37,6 +37,8 @@ public sealed class VersionRecordDownloadTests : IDisposable
         { "cut body", "checkHandler download result->0 (" },
         { "gateway down", "checkHandler download result->0 (Cannot connect to destination host" },
         { "not writable", "checkHandler download result->0 (Cannot write the download to " },
+        // A record far beyond any real one is not read to its end.
+        { "too large", "checkHandler download result->0 (The download to " },
     };
 
     [Theory]
@@ -49,6 +51,7 @@ public sealed class VersionRecordDownloadTests : IDisposable
             case "cut body": _s.Faults.Add(new GatewayFault { Path = "Config.txt", CutAfter = 10 }); break;
             case "gateway down": GameDefine.GATEWAY_URL_REL = "http://127.0.0.1:1/QRN/"; break;
             case "not writable": File.WriteAllText(Path.Combine(Application.persistentDataPath, "yoo"), "a file where a folder should be"); break;
+            case "too large": File.WriteAllText(ServedRecord, "{\"res_code\":\"2\"," + new string(' ', 1 << 20) + "}"); break;
         }
 
         GameUpdate.Instance.CheckGetCdn();
@@ -58,5 +61,25 @@ public sealed class VersionRecordDownloadTests : IDisposable
         Assert.Contains(lines, message => message.StartsWith(GameUpdate.LogPrefix + line, StringComparison.Ordinal));
         Assert.DoesNotContain(lines, message => message.Contains("partial download"));
         Assert.Equal(outcome == "arrived", lines.Any(message => message.Contains("download result->200")));
+        if (outcome == "too large")
+        {
+            Assert.Contains(lines, message => message.Contains("is larger than the 65536 bytes it may have", StringComparison.Ordinal));
+            Assert.False(File.Exists(GameDefine.VersionInfo.ServerCfgPath));
+        }
     }
+
+    [Fact]
+    public void A_gateway_address_without_its_slash_gets_one_with_a_warning_and_the_record_is_asked_for_past_any_cache()
+    {
+        GameDefine.GATEWAY_URL_REL = GameDefine.GATEWAY_URL_REL.TrimEnd('/');
+
+        GameUpdate.Instance.CheckGetCdn();
+        _s.RunUntil(() => _s.Log.Exists(entry => entry.Message.Contains("checkHandler download result->")));
+
+        Assert.Contains(_s.Log, entry => entry.Type == LogType.Warning && entry.Message.Contains("does not end with '/'", StringComparison.Ordinal));
+        Assert.Contains(_s.Log, entry => entry.Message.StartsWith(GameUpdate.LogPrefix + "checkHandler download result->200", StringComparison.Ordinal));
+        Assert.Matches(@"^linux/1\.0\.0/Config\.txt\?t=\d+$", Assert.Single(_s.Faults.Requests, request => request.Contains("Config.txt", StringComparison.Ordinal)));
+    }
+
+    private string ServedRecord => Path.Combine(_s.Content, "..", "server", "1", "linux", "1.0.0", "Config.txt");
 }

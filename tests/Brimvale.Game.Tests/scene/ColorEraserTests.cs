@@ -45,7 +45,7 @@ public sealed class ColorEraserTests : IDisposable
         Assert.Equal(0, Rubbed());
         Image image = m_eraser.GetComponent<Image>()!;
         Assert.Equal(ColorEraser.SCRATCH_SHADER, image.material!.shader.name);
-        Assert.Same(m_eraser.texRender, image.material.GetTexture(ColorEraser.MASK_PROPERTY));
+        Assert.Same(m_eraser.texRender, image.material.GetTexture("_RendTex"));
     }
 
     [Fact]

@@ -86,8 +86,29 @@ public sealed class UnityHelperValuesTests : IDisposable
     [Fact]
     public void The_particle_start_colour_of_an_object_without_particles_or_of_none_does_nothing()
     {
-        m_host.Lua.SetGlobal("go", new GameObject("Plain"));
-        m_host.Run("H.SetParticleSystemStartColor(go, '#ff0000') H.SetParticleSystemStartColor(nil, '#ff0000')");
+        var plain = new GameObject("Plain");
+        var gone = new GameObject("Gone");
+        gone.AddComponent<ParticleSystem>();
+        EngineObject.DestroyImmediate(gone);
+        m_host.Lua.SetGlobal("plain", plain);
+        m_host.Lua.SetGlobal("gone", gone);
+
+        object?[] results = m_host.Run("""
+            local calls = function()
+                H.SetParticleSystemStartColor(plain, '#ff0000')
+                H.SetParticleSystemStartColor(nil, '#ff0000')
+                H.SetParticleSystemStartColor(gone, '#ff0000')
+                return 'done'
+            end
+            local main = calls()
+            local ok, inCoroutine = coroutine.resume(coroutine.create(calls))
+            return main, ok, inCoroutine
+            """);
+
+        Assert.Equal(new object?[] { "done", true, "done" }, results);
+        Assert.Null(plain.GetComponent<ParticleSystem>());
+        Assert.Single(plain.GetComponents<Component>());
+        Assert.DoesNotContain(m_host.Log, line => line.Type is LogType.Error or LogType.Exception or LogType.Warning);
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public sealed class RequestTests(HttpTestServer server) : HttpManagerTest(server
     {
         { "/status/404", WebRequestResult.ProtocolError, "HTTP/1.1 404 Not Found" },
         { "/status/500", WebRequestResult.ProtocolError, "HTTP/1.1 500 Internal Server Error" },
-        { "/hang", WebRequestResult.ConnectionError, WebRequest.ERROR_TIMEOUT },
+        { "/hang", WebRequestResult.ConnectionError, "Request timeout" },
         { "refused", WebRequestResult.ConnectionError, "Cannot connect to destination host: Connection refused" },
     };
 

@@ -1,0 +1,63 @@
+using Brimvale.Packages;
+
+namespace Brimvale.Benchmarks.SideBySide;
+
+/// <summary>
+/// The package downloader on one large file, whole process against whole process: a package of one
+/// 100 MiB bundle (version, manifest, then the bundle written, CRC'd and hashed as it arrives) against
+/// curl fetching the same file, from nginx on loopback.
+/// </summary>
+internal sealed class BundleDownloadPairs : IPairSuite
+{
+    private const byte KEY = 0x5A;
+    private const string PACKAGE = "benchPkg";
+
+    private readonly string _root = Directory.CreateTempSubdirectory("brimvale-bundle-bench-").FullName;
+    private readonly NginxServer _nginx;
+    private readonly PackageBundle _bundle;
+
+    public BundleDownloadPairs()
+    {
+        string data = Path.Combine(_root, "content", "Assets", "Res", "Big", "big.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(data)!);
+        byte[] block = new byte[1 << 20];
+        new Random(5).NextBytes(block);
+        using (FileStream file = File.Create(data))
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                file.Write(block);
+            }
+        }
+        string served = Path.Combine(_root, "server");
+        _bundle = PackageBuilder.Build(Path.Combine(_root, "content"), PACKAGE, "1", served, KEY).Bundles.Single();
+        _nginx = new NginxServer(new Dictionary<string, string> { ["/package/"] = served });
+    }
+
+    public IEnumerable<Pair> Pairs()
+    {
+        string package = $"{_nginx.BaseUrl}/package";
+        string target = Path.Combine(_root, "curl.bin");
+        yield return new Pair("package download, one 100 MiB bundle from nginx", "whole process from nginx on loopback: ours ahead of time / curl",
+            () => Fresh(() => TimedProcess.Self(WholeProcessWork.UPDATE, package, Path.Combine(_root, "ours"), "1")),
+            () => TimedProcess.Run("curl", "-sSf", "-o", target, $"{package}/{_bundle.FileName}"),
+            Aim.AtLeast(1.0))
+        { Cpu = Aim.AtLeast(0.5), Memory = Aim.AtLeast(1 / 3.0) };
+    }
+
+    public void Dispose()
+    {
+        _nginx.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private Sample Fresh(Func<Sample> run)
+    {
+        string ours = Path.Combine(_root, "ours");
+        if (Directory.Exists(ours))
+        {
+            Directory.Delete(ours, recursive: true);
+        }
+        return run();
+    }
+}

@@ -1,0 +1,175 @@
+using System.IO.Hashing;
+using Brimvale.Engine;
+using Microsoft.Win32.SafeHandles;
+
+namespace Brimvale.Packages;
+
+/// <summary>
+/// A bundle's download in progress: the bytes so far, and beside them (".tag") the server's validator
+/// of the file they came from (a strong ETag or the Last-Modified date) when it gave one, which a
+/// resumed request names in If-Range. Without one (a compressed answer has none) the rest is asked
+/// for all the same: bundle files are named after their content and never change in place, and the
+/// whole file is checked against the manifest once complete. The file is locked while a download
+/// writes it; a second download of the same file at the same time writes a private file of its own
+/// that is never resumed.
+/// </summary>
+internal sealed class PartialFile : IDisposable
+{
+    private readonly string _path;
+    private readonly bool _private;
+    private SafeFileHandle? _handle;
+    private long _prefix;
+    private bool _moved;
+
+    private PartialFile(string path, SafeFileHandle handle, bool isPrivate, string? validator)
+    {
+        _path = path;
+        _handle = handle;
+        _private = isPrivate;
+        Validator = validator;
+    }
+
+    /// <summary>The validator the bytes so far belong to; null when the server gave none.</summary>
+    public string? Validator { get; private set; }
+
+    /// <summary>Whether what arrived may be kept for a later try.</summary>
+    public bool CanResume => !_private;
+
+    private string TagPath => _path + ".tag";
+
+    public static PartialFile Open(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        try
+        {
+            SafeFileHandle handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new PartialFile(path, handle, false, ReadTag(path + ".tag"));
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            string own = $"{path}.{Guid.NewGuid():N}.tmp";
+            return new PartialFile(own, File.OpenHandle(own, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None), true, null);
+        }
+    }
+
+    /// <summary>How many bytes a resumed request may start after: 0 unless an unfinished prefix is there.</summary>
+    public long Resumable(long fileSize)
+    {
+        long length = RandomAccess.GetLength(_handle!);
+        return length > 0 && length < fileSize ? length : 0;
+    }
+
+    /// <summary>Drops what arrived so far, so that the next try starts from byte 0.</summary>
+    public void Restart()
+    {
+        RandomAccess.SetLength(_handle!, 0);
+        Validator = null;
+        TryDelete(TagPath);
+    }
+
+    /// <summary>The answer is in: it continues after <paramref name="have"/> bytes, or (0) starts the file again.</summary>
+    public void Begin(long have, string? validator)
+    {
+        _prefix = have;
+        if (have == 0)
+        {
+            RandomAccess.SetLength(_handle!, 0);
+        }
+        if (_private)
+        {
+            return;
+        }
+        if (validator is null)
+        {
+            TryDelete(TagPath);
+        }
+        else if (validator != Validator)
+        {
+            File.WriteAllText(TagPath, validator);
+        }
+        Validator = validator;
+    }
+
+    /// <summary>Feeds the bytes kept from earlier tries to the checks, so the whole file is checked once it is complete.</summary>
+    public void HashPrefix(Crc32 crc, System.Security.Cryptography.IncrementalHash sha, byte[] buffer)
+    {
+        for (long offset = 0; offset < _prefix;)
+        {
+            int read = RandomAccess.Read(_handle!, buffer.AsSpan(0, (int)Math.Min(buffer.Length, _prefix - offset)), offset);
+            if (read == 0)
+            {
+                throw new IOException($"{_path} ended at byte {offset} while {_prefix} were kept");
+            }
+            crc.Append(buffer.AsSpan(0, read));
+            sha.AppendData(buffer, 0, read);
+            offset += read;
+        }
+    }
+
+    public void Write(ReadOnlySpan<byte> bytes, long offset) => RandomAccess.Write(_handle!, bytes, offset);
+
+    /// <summary>The file is whole and checked: it becomes <paramref name="finalPath"/>.</summary>
+    public void MoveTo(string finalPath)
+    {
+        Close();
+        Directory.CreateDirectory(Path.GetDirectoryName(finalPath)!);
+        File.Move(_path, finalPath, overwrite: true);
+        _moved = true;
+        TryDelete(TagPath);
+    }
+
+    /// <summary>The try is over: what arrived stays for the next one when <paramref name="keep"/>, else it goes.</summary>
+    public void End(bool keep)
+    {
+        long length = _handle is null ? 0 : RandomAccess.GetLength(_handle);
+        Close();
+        // An empty partial file is worth nothing to a later try.
+        if (_moved || (keep && CanResume && length > 0))
+        {
+            return;
+        }
+        TryDelete(_path);
+        if (!_private)
+        {
+            TryDelete(TagPath);
+        }
+    }
+
+    public void Dispose() => Close();
+
+    private void Close()
+    {
+        _handle?.Dispose();
+        _handle = null;
+    }
+
+    private static string? ReadTag(string path)
+    {
+        try
+        {
+            string tag = File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
+            bool usable = tag.Length is > 2 and <= 256 && (tag[0] == '"' ? tag[^1] == '"' : IsDate(tag));
+            return usable ? tag : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether <paramref name="validator"/> is a Last-Modified date rather than an ETag.</summary>
+    public static bool IsDate(string validator) =>
+        DateTimeOffset.TryParse(validator, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out _);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Could not remove the partial download {path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using System.Text.Json.Nodes;
+using Brimvale.Engine.Desktop.Tests.Windows;
+
+namespace Brimvale.EndToEnd.Tests;
+
+/// <summary>
+/// The game in a real window on a display of its own (with a window manager): a signal quits it
+/// through the scripts' quit path with everything saved, and the window opens again where, as
+/// large as and as full as it was left.
+/// </summary>
+public sealed class GameWindowTests : IDisposable
+{
+    private readonly GameProcess _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [SkippableFact]
+    public void SIGTERM_and_SIGINT_quit_through_the_scripts_and_the_window_comes_back_as_it_was_left()
+    {
+        Skip.IfNot(VirtualDisplay.ToolsInstalled, "Xvfb, openbox, xdotool, xwininfo, xprop or xwd is missing (scripts/setup.sh installs them).");
+        using var display = new VirtualDisplay(1200, 1400);
+        string windowState = Path.Combine(_game.PersistentDataPath, "window.json");
+
+        using (WindowProcess first = Start(display))
+        {
+            string window = WaitForFirstScreen(display, first);
+            display.XDoTool("windowsize", "--sync", window, "800", "1000");
+            display.XDoTool("windowmove", "--sync", window, "50", "40");
+            var left = display.Geometry(window);
+            display.XDoTool("mousemove", "--window", window, "400", "500", "key", "F11");
+            WaitFor(() => display.Geometry(window).Width == 1200, "the window fills the display");
+
+            first.Signal("TERM");
+
+            Assert.Equal(0, first.WaitForExit());
+            Assert.Contains("[Main] Quit after", _game.Log);
+            Assert.Contains("SIGTERM: quitting", _game.Log);
+            Assert.True(File.Exists(Path.Combine(_game.PersistentDataPath, "save.lua")), "the demo's save");
+            JsonNode state = JsonNode.Parse(File.ReadAllText(windowState))!;
+            Assert.Equal((800, 1000, true), (state["width"]!.GetValue<int>(), state["height"]!.GetValue<int>(), state["fullscreen"]!.GetValue<bool>()));
+            Assert.Equal((left.X, left.Y), (state["x"]!.GetValue<int>(), state["y"]!.GetValue<int>()));
+        }
+
+        using (WindowProcess second = Start(display))
+        {
+            string window = WaitForFirstScreen(display, second);
+            WaitFor(() => display.Geometry(window) == (0, 0, 1200, 1400), "the window opens filling the display");
+            display.XDoTool("mousemove", "--window", window, "400", "500", "key", "F11");
+            WaitFor(() => display.Geometry(window) is { Width: 800, Height: 1000 }, "the window is back in its frame at its size");
+
+            second.Signal("INT");
+
+            Assert.Equal(0, second.WaitForExit());
+            Assert.Contains("[Main] Quit after", _game.Log);
+            Assert.Contains("\"fullscreen\": false", File.ReadAllText(windowState));
+        }
+    }
+
+    private WindowProcess Start(VirtualDisplay display)
+    {
+        var environment = new Dictionary<string, string>();
+        foreach ((string key, string value) in _game.Environment)
+        {
+            environment[key] = value;
+        }
+        return new WindowProcess(display, ["dotnet", GameProcess.AppDll()], environment);
+    }
+
+    private string WaitForFirstScreen(VirtualDisplay display, WindowProcess game)
+    {
+        string window = display.WindowOf(game.Id);
+        WaitFor(() => _game.Log.Contains("[Main] Init: first screen shown", StringComparison.Ordinal), "the first screen");
+        return window;
+    }
+
+    private void WaitFor(Func<bool> done, string what)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(90);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"Waited in vain for {what}. The log:\n{_game.Log}");
+            }
+            Thread.Sleep(100);
+        }
+    }
+}
