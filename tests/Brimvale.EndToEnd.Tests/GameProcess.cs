@@ -45,7 +45,7 @@ internal sealed class GameProcess : IDisposable
     /// output; killed (exit code 137) as soon as <paramref name="killWhen"/> holds.
     /// </summary>
     public (int ExitCode, string Output) Run(int frames, Func<bool>? killWhen = null) =>
-        Start(frames, killWhen is null ? null : _ => killWhen(), ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. Verbose ? ["--verbose"] : Array.Empty<string>()]);
+        Start(frames, killWhen, ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. Verbose ? ["--verbose"] : Array.Empty<string>()]);
 
     /// <summary>Whether <see cref="Run"/> has the program print every log line, not only warnings and errors.</summary>
     public bool Verbose { get; set; }
@@ -53,9 +53,7 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Runs the program with these options, expecting it to end within about <paramref name="frames"/> frames.</summary>
     public (int ExitCode, string Output) Start(int frames, params string[] options) => Start(frames, null, options);
 
-    /// <summary>The same, with <paramref name="killWhen"/> shown the output so far every 50 ms while it runs
-    /// (a test drives the window from there); killed (exit code 137) as soon as it holds.</summary>
-    public (int ExitCode, string Output) Start(int frames, Func<string, bool>? killWhen, params string[] options)
+    private (int ExitCode, string Output) Start(int frames, Func<bool>? killWhen, string[] options)
     {
         var start = new ProcessStartInfo(Launcher.Count > 0 ? Launcher[0] : "dotnet")
         {
@@ -90,12 +88,7 @@ internal sealed class GameProcess : IDisposable
         DateTime deadline = DateTime.UtcNow + TimeSpan.FromSeconds(frames / 60.0 + 120);
         while (!process.WaitForExit(TimeSpan.FromMilliseconds(50)) && DateTime.UtcNow < deadline)
         {
-            string sofar;
-            lock (output)
-            {
-                sofar = output.ToString();
-            }
-            if (killWhen?.Invoke(sofar) == true)
+            if (killWhen?.Invoke() == true)
             {
                 process.Kill(entireProcessTree: true);
                 process.WaitForExit();

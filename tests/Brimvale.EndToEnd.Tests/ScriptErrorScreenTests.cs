@@ -1,12 +1,12 @@
 using System.Diagnostics;
-using Brimvale.Engine;
+using Brimvale.Engine.Desktop.Tests.Windows;
 
 namespace Brimvale.EndToEnd.Tests;
 
 /// <summary>
-/// A script author's loop in the real window, under live reload: a module with a syntax error stops
-/// the boot on the error screen; a tap on "Copy" puts the report on the desktop's clipboard, Escape
-/// dismisses it, and saving the fixed file starts the game.
+/// A script author's loop in the real window, on a display of its own, under live reload: a module
+/// with a syntax error stops the boot on the error screen; a tap on "Copy" puts the report on the
+/// desktop's clipboard, Escape dismisses it, and saving the fixed file starts the game.
 /// </summary>
 public sealed class ScriptErrorScreenTests : IDisposable
 {
@@ -16,9 +16,10 @@ public sealed class ScriptErrorScreenTests : IDisposable
 
     public void Dispose() => m_game.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void A_module_that_fails_at_boot_shows_the_error_screen_and_saving_the_fix_starts_the_game()
     {
+        Skip.IfNot(VirtualDisplay.ToolsInstalled && Installed("xclip"), "Xvfb, openbox, xdotool, xclip or the X tools are missing (scripts/setup.sh installs them).");
         string content = Path.Combine(m_game.Folder, "content");
         Copy(Path.Combine(Repository.Root, "content"), content);
         string garden = Path.Combine(content, "Assets", "Lua", "Game", "Garden.txt");
@@ -26,80 +27,66 @@ public sealed class ScriptErrorScreenTests : IDisposable
         File.WriteAllText(garden, BROKEN_LINE + "\n" + fixedSource);
         m_game.Set("LIVERELOAD", "true");
         m_game.Set("CONTENTPATH", content);
-        string shot = Path.Combine(m_game.Folder, "after.png");
-        string? clipboard = null;
-        int step = 0;
-        var stepStarted = Stopwatch.StartNew();
+        using var display = new VirtualDisplay(900, 1400);
+        using var game = new WindowProcess(display, ["dotnet", GameProcess.AppDll()], m_game.Environment);
+        string window = display.WindowOf(game.Id);
 
-        (int exitCode, string log) = m_game.Start(2400, text =>
-        {
-            switch (step)
-            {
-                case 0 when text.Contains("Garden.txt:1: ", StringComparison.Ordinal) && stepStarted.Elapsed > TimeSpan.FromSeconds(1):
-                    // The copy button, at the lower left of the 720 x 1280 window: pressed, held, released.
-                    Xdo("mousemove", "--window", Window(), "190", "1182");
-                    Xdo("mousedown", "1");
-                    Thread.Sleep(120);
-                    Xdo("mousemove", "--window", Window(), "192", "1183");
-                    Thread.Sleep(120);
-                    Xdo("mouseup", "1");
-                    Next();
-                    break;
-                case 1 when text.Contains("[ScriptError] the report is on the clipboard", StringComparison.Ordinal):
-                    clipboard = Run("xclip", "-o", "-selection", "clipboard");
-                    Xdo("key", "--window", Window(), "Escape");
-                    Next();
-                    break;
-                case 2 when text.Contains("[ScriptError] dismissed", StringComparison.Ordinal):
-                    File.WriteAllText(garden, fixedSource);
-                    Next();
-                    break;
-                case 3 when text.Contains("the main script loads now", StringComparison.Ordinal):
-                    Next();
-                    break;
-            }
-            return false;
-        }, "--frames", "2400", "--screenshot", shot, "--verbose");
+        WaitFor(() => m_game.Log.Contains("Garden.txt:1: ", StringComparison.Ordinal), "the error in the log");
+        Thread.Sleep(500);
+        // The copy button, at the lower left of the 720 x 1280 window: pressed, held, moved a little, released.
+        display.XDoTool("mousemove", "--window", window, "190", "1182");
+        display.XDoTool("mousedown", "1");
+        Thread.Sleep(100);
+        display.XDoTool("mousemove", "--window", window, "192", "1183");
+        Thread.Sleep(100);
+        display.XDoTool("mouseup", "1");
+        WaitFor(() => m_game.Log.Contains("[ScriptError] the report is on the clipboard", StringComparison.Ordinal), "the copy");
+        string clipboard = Clipboard(display);
 
-        Assert.True(step == 4, $"stopped at step {step}:\n{log}");
-        Assert.Equal(0, exitCode);
-        Assert.NotNull(clipboard);
+        display.XDoTool("windowactivate", "--sync", window);
+        display.XDoTool("key", "Escape");
+        WaitFor(() => m_game.Log.Contains("[ScriptError] dismissed", StringComparison.Ordinal), "the dismissal");
+        File.WriteAllText(garden, fixedSource);
+        WaitFor(() => m_game.Log.Contains("[Main] Init: first screen shown", StringComparison.Ordinal), "the first screen after the fix");
+        game.Signal("TERM");
+
+        Assert.Equal(0, game.WaitForExit());
         Assert.Contains("Garden.txt:1: ", clipboard);
         Assert.Contains("unexpected symbol near '='", clipboard);
-        Assert.Contains("> ", clipboard);
-        Assert.Contains(BROKEN_LINE, clipboard);
+        Assert.Contains(">     1  " + BROKEN_LINE, clipboard);
         Assert.Contains("stack traceback:", clipboard);
         Assert.Contains("[LiveReload] the main script loads now", m_game.Log);
+    }
 
-        // The game went on to its title card: no error screen's dark panel in the middle.
-        var image = new Texture2D(2, 2);
-        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), shot);
-        Color32 middle = image.GetPixel(360, 640);
-        Assert.False(middle.r < 40 && middle.g < 30 && middle.b < 30, $"middle {middle}");
-
-        void Next()
+    private void WaitFor(Func<bool> done, string what)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(90);
+        while (!done())
         {
-            step++;
-            stepStarted.Restart();
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"Waited in vain for {what}. The log:\n{m_game.Log}");
+            }
+            Thread.Sleep(100);
         }
     }
 
-    private static string Window() => Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Brimvale$").Split('\n')[0].Trim();
-
-    private static void Xdo(params string[] arguments) => Run("xdotool", arguments);
-
-    private static string Run(string program, params string[] arguments)
+    private static string Clipboard(VirtualDisplay display)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string argument in arguments)
+        var start = new ProcessStartInfo("xclip") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string argument in new[] { "-o", "-selection", "clipboard" })
         {
             start.ArgumentList.Add(argument);
         }
-        using Process process = Process.Start(start)!;
-        string text = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
+        start.Environment["DISPLAY"] = display.Name;
+        using Process xclip = Process.Start(start)!;
+        string text = xclip.StandardOutput.ReadToEnd();
+        xclip.WaitForExit();
         return text;
     }
+
+    private static bool Installed(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Any(folder => File.Exists(Path.Combine(folder, tool)));
 
     private static void Copy(string from, string to)
     {
