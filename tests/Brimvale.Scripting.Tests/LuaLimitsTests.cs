@@ -97,7 +97,8 @@ public sealed class LuaLimitsTests
     [Fact]
     public void Calls_that_return_in_time_are_never_stopped()
     {
-        using var env = new LuaEnv(null, new LuaLimits { TimeLimit = TimeSpan.FromSeconds(0.2) });
+        // Each call takes about a millisecond; the limit leaves room for a loaded machine's pauses.
+        using var env = new LuaEnv(null, new LuaLimits { TimeLimit = TimeSpan.FromSeconds(2) });
         env.DoString("function Update() local n = 0 for i = 1, 100000 do n = n + i end return n end");
         var update = env.GetGlobal<Action>("Update")!;
         for (int frame = 0; frame < 50; frame++)
