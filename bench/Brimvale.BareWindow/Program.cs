@@ -15,16 +15,16 @@ public sealed class BareWindowGame : Game
 {
     public const string FIRST_FRAME = "[Startup] first frame drawn";
 
-    private readonly int _frames;
-    private readonly KeraLua.Lua _lua = new();
-    private SpriteBatch _batch = null!;
-    private FontSystem _fonts = null!;
-    private SpriteFontBase _font = null!;
-    private int _drawn;
+    private readonly int m_frames;
+    private readonly KeraLua.Lua m_lua = new();
+    private SpriteBatch m_batch = null!;
+    private FontSystem m_fonts = null!;
+    private SpriteFontBase m_font = null!;
+    private int m_drawn;
 
     public BareWindowGame(int frames)
     {
-        _frames = frames;
+        m_frames = frames;
         _ = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 720,
@@ -46,20 +46,20 @@ public sealed class BareWindowGame : Game
 
     protected override void LoadContent()
     {
-        _batch = new SpriteBatch(GraphicsDevice);
+        m_batch = new SpriteBatch(GraphicsDevice);
         byte[] file = File.ReadAllBytes(CjkFontLocator.Find());
-        _fonts = new FontSystem();
-        _fonts.AddFont(FontCollection.IsCollection(file) ? FontCollection.ExtractFace(file, 0) : file);
-        _font = _fonts.GetFont(32);
-        _lua.OpenLibs();
+        m_fonts = new FontSystem();
+        m_fonts.AddFont(FontCollection.IsCollection(file) ? FontCollection.ExtractFace(file, 0) : file);
+        m_font = m_fonts.GetFont(32);
+        m_lua.OpenLibs();
     }
 
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(Color.CornflowerBlue);
-        _batch.Begin();
-        _font.DrawText(_batch, "小镇花园 Brimvale", new Vector2(40, 600), Color.White);
-        _batch.End();
+        m_batch.Begin();
+        m_font.DrawText(m_batch, "小镇花园 Brimvale", new Vector2(40, 600), Color.White);
+        m_batch.End();
         base.Draw(gameTime);
     }
 
@@ -67,12 +67,12 @@ public sealed class BareWindowGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (++_drawn == 1)
+        if (++m_drawn == 1)
         {
             double elapsed = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Console.WriteLine($"{FIRST_FRAME} at frame 1, {elapsed:F0} ms after the process started, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time");
         }
-        if (_drawn >= _frames)
+        if (m_drawn >= m_frames)
         {
             Exit();
         }
@@ -82,8 +82,8 @@ public sealed class BareWindowGame : Game
     {
         if (disposing)
         {
-            _fonts?.Dispose();
-            _lua.Dispose();
+            m_fonts?.Dispose();
+            m_lua.Dispose();
         }
         base.Dispose(disposing);
     }

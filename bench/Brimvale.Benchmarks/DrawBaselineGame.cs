@@ -11,10 +11,10 @@ namespace Brimvale.Benchmarks;
 /// </summary>
 public sealed class DrawBaselineGame : Game
 {
-    private readonly Texture2D[] _textures = new Texture2D[DrawBenchScene.TEXTURES];
-    private SpriteBatch _batch = null!;
-    private FontSystem _fonts = null!;
-    private SpriteFontBase _font = null!;
+    private readonly Texture2D[] m_textures = new Texture2D[DrawBenchScene.TEXTURES];
+    private SpriteBatch m_batch = null!;
+    private FontSystem m_fonts = null!;
+    private SpriteFontBase m_font = null!;
 
     public DrawBaselineGame()
     {
@@ -29,8 +29,8 @@ public sealed class DrawBaselineGame : Game
 
     protected override void LoadContent()
     {
-        _batch = new SpriteBatch(GraphicsDevice);
-        for (int i = 0; i < _textures.Length; i++)
+        m_batch = new SpriteBatch(GraphicsDevice);
+        for (int i = 0; i < m_textures.Length; i++)
         {
             var pixels = DrawBenchScene.TexturePixels(i);
             // SpriteBatch blends premultiplied colour.
@@ -41,34 +41,34 @@ public sealed class DrawBaselineGame : Game
                     pixels[p + c] = (byte)(pixels[p + c] * pixels[p + 3] / 255);
                 }
             }
-            _textures[i] = new Texture2D(GraphicsDevice, DrawBenchScene.TEXTURE_SIZE, DrawBenchScene.TEXTURE_SIZE);
-            _textures[i].SetData(pixels);
+            m_textures[i] = new Texture2D(GraphicsDevice, DrawBenchScene.TEXTURE_SIZE, DrawBenchScene.TEXTURE_SIZE);
+            m_textures[i].SetData(pixels);
         }
         byte[] file = File.ReadAllBytes(CjkFontLocator.Find());
         byte[] face = FontCollection.IsCollection(file) ? FontCollection.ExtractFace(file, 0) : file;
-        _fonts = new FontSystem();
-        _fonts.AddFont(face);
+        m_fonts = new FontSystem();
+        m_fonts.AddFont(face);
         // Our labels take font sizes as em sizes; FontStashSharp as full heights. Same glyphs on both sides.
         using var info = StbTrueTypeSharp.StbTrueType.CreateFont(face, 0);
         float heightPerEm = StbTrueTypeSharp.StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f) / StbTrueTypeSharp.StbTrueType.stbtt_ScaleForPixelHeight(info, 1f);
-        _font = _fonts.GetFont(DrawBenchScene.FONT_SIZE * heightPerEm);
+        m_font = m_fonts.GetFont(DrawBenchScene.FONT_SIZE * heightPerEm);
     }
 
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(Color.CornflowerBlue);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        m_batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
         const float SCALE = (float)DrawBenchScene.SPRITE_SIZE / DrawBenchScene.TEXTURE_SIZE;
         var origin = new Vector2(DrawBenchScene.TEXTURE_SIZE / 2f);
         foreach (var (x, y, texture) in DrawBenchScene.Sprites)
         {
-            _batch.Draw(_textures[texture], new Vector2(x, y), null, Color.White, 0f, origin, SCALE, SpriteEffects.None, 0f);
+            m_batch.Draw(m_textures[texture], new Vector2(x, y), null, Color.White, 0f, origin, SCALE, SpriteEffects.None, 0f);
         }
         foreach (var (x, y, text) in DrawBenchScene.Labels)
         {
-            _font.DrawText(_batch, text, new Vector2(x, y), Color.White);
+            m_font.DrawText(m_batch, text, new Vector2(x, y), Color.White);
         }
-        _batch.End();
+        m_batch.End();
         base.Draw(gameTime);
     }
 
@@ -76,7 +76,7 @@ public sealed class DrawBaselineGame : Game
     {
         if (disposing)
         {
-            _fonts?.Dispose();
+            m_fonts?.Dispose();
         }
         base.Dispose(disposing);
     }

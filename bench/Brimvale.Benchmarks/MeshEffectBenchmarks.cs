@@ -15,28 +15,28 @@ namespace Brimvale.Benchmarks;
 [MemoryDiagnoser]
 public class MeshEffectBenchmarks
 {
-    private EngineTestScope? _engine;
-    private ColorEraser? _eraser;
-    private Texture2D? _mask;
-    private int[] _brushPixels = [];
-    private float _x;
-    private Image? _tiled;
+    private EngineTestScope? m_engine;
+    private ColorEraser? m_eraser;
+    private Texture2D? m_mask;
+    private int[] m_brushPixels = [];
+    private float m_x;
+    private Image? m_tiled;
 
     [GlobalSetup]
     public void SetUp()
     {
-        _engine = new EngineTestScope();
+        m_engine = new EngineTestScope();
         Screen.SetSize(720, 1280);
         var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
         var card = new GameObject("Card", typeof(RectTransform));
         card.transform.SetParent(canvas.transform, false);
         ((RectTransform)card.transform).sizeDelta = new Vector2(320, 160);
         card.AddComponent<Image>();
-        _eraser = card.AddComponent<ColorEraser>();
+        m_eraser = card.AddComponent<ColorEraser>();
         FrameLoop.RunFrame(1f / 60f);
-        _mask = new Texture2D(320, 160);
+        m_mask = new Texture2D(320, 160);
         // The pixels one default stamp reads: 361 rays of 8 steps around the card's middle.
-        _brushPixels = Enumerable.Range(0, 361 * 8)
+        m_brushPixels = Enumerable.Range(0, 361 * 8)
             .Select(k => (Ray: k / 8, Step: k % 8))
             .Select(r => ((int)(160 + Math.Cos(2 * Math.PI * r.Ray / 360) * r.Step), (int)(80 + Math.Sin(2 * Math.PI * r.Ray / 360) * r.Step)))
             .Select(p => p.Item2 * 320 + p.Item1)
@@ -46,9 +46,9 @@ public class MeshEffectBenchmarks
         tiledObject.transform.SetParent(canvas.transform, false);
         // 10-unit tiles over 200 x 100: 20 x 10 quads.
         ((RectTransform)tiledObject.transform).sizeDelta = new Vector2(200, 100);
-        _tiled = tiledObject.AddComponent<Image>();
-        _tiled.sprite = Sprite.Create(new Texture2D(10, 10), new Rect(0, 0, 10, 10), new Vector2(0.5f, 0.5f), 100f);
-        _tiled.type = Image.Type.Tiled;
+        m_tiled = tiledObject.AddComponent<Image>();
+        m_tiled.sprite = Sprite.Create(new Texture2D(10, 10), new Rect(0, 0, 10, 10), new Vector2(0.5f, 0.5f), 100f);
+        m_tiled.type = Image.Type.Tiled;
         tiledObject.AddComponent<UIOutline>().OutlineWidth = 2;
         Input.feed.SetMousePosition(new Vector2(360, 640));
         Input.feed.SetMouseButton(0, true);
@@ -56,14 +56,14 @@ public class MeshEffectBenchmarks
     }
 
     [GlobalCleanup]
-    public void TearDown() => _engine?.Dispose();
+    public void TearDown() => m_engine?.Dispose();
 
     /// <summary>A frame of a stroke that moves under half a pixel: exactly one stamp at the pointer.</summary>
     [Benchmark]
     public void Stamp()
     {
-        _x = _x > 10 ? 0 : _x + 0.4f;
-        Input.feed.SetMousePosition(new Vector2(360 + _x, 640));
+        m_x = m_x > 10 ? 0 : m_x + 0.4f;
+        Input.feed.SetMousePosition(new Vector2(360 + m_x, 640));
         FrameLoop.RunFrame(1f / 60f);
     }
 
@@ -71,16 +71,16 @@ public class MeshEffectBenchmarks
     [Benchmark(Baseline = true)]
     public int StampBound()
     {
-        _eraser!.interactable = false;
+        m_eraser!.interactable = false;
         FrameLoop.RunFrame(1f / 60f);
-        _eraser.interactable = true;
-        Span<Color32> pixels = _mask!.pixelData;
+        m_eraser.interactable = true;
+        Span<Color32> pixels = m_mask!.pixelData;
         int sum = 0;
-        foreach (int index in _brushPixels)
+        foreach (int index in m_brushPixels)
         {
             sum += pixels[index].a;
         }
-        _mask.Apply();
+        m_mask.Apply();
         return sum;
     }
 
@@ -88,8 +88,8 @@ public class MeshEffectBenchmarks
     [Benchmark]
     public int OutlineRewrite200Quads()
     {
-        _tiled!.SetVerticesDirty();
-        return _tiled.GetMesh().Count;
+        m_tiled!.SetVerticesDirty();
+        return m_tiled.GetMesh().Count;
     }
 }
 
@@ -99,8 +99,8 @@ public class MeshEffectBenchmarks
 /// </summary>
 public class MeshEffectDrawBenchmarks
 {
-    private DesktopWindow? _window;
-    private string? _dataFolder;
+    private DesktopWindow? m_window;
+    private string? m_dataFolder;
 
     [GlobalSetup(Target = nameof(PlainImages))]
     public void StartPlain() => Start(outlined: false);
@@ -109,27 +109,27 @@ public class MeshEffectDrawBenchmarks
     public void StartOutlined() => Start(outlined: true);
 
     [Benchmark(Baseline = true)]
-    public void PlainImages() => _window!.RunOneFrame();
+    public void PlainImages() => m_window!.RunOneFrame();
 
     [Benchmark]
-    public void OutlinedImages() => _window!.RunOneFrame();
+    public void OutlinedImages() => m_window!.RunOneFrame();
 
     [GlobalCleanup]
     public void Stop()
     {
-        _window?.Dispose();
-        if (_dataFolder != null)
+        m_window?.Dispose();
+        if (m_dataFolder != null)
         {
-            Directory.Delete(_dataFolder, recursive: true);
+            Directory.Delete(m_dataFolder, recursive: true);
         }
     }
 
     private void Start(bool outlined)
     {
-        _dataFolder = Directory.CreateTempSubdirectory("effectbench").FullName;
-        Application.persistentDataPath = _dataFolder;
-        _window = new DesktopWindow(new DesktopOptions { Width = 720, Height = 1280 }, () => BuildScene(outlined)) { VerticalSync = false };
-        _window.RunOneFrame();
+        m_dataFolder = Directory.CreateTempSubdirectory("effectbench").FullName;
+        Application.persistentDataPath = m_dataFolder;
+        m_window = new DesktopWindow(new DesktopOptions { Width = 720, Height = 1280 }, () => BuildScene(outlined)) { VerticalSync = false };
+        m_window.RunOneFrame();
     }
 
     private static void BuildScene(bool outlined)

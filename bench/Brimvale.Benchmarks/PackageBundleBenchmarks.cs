@@ -12,9 +12,9 @@ public class PackageBundleBenchmarks
 {
     private const byte KEY = 0x5A;
     private const int SIZE = 64 * 1024 * 1024;
-    private readonly byte[] _buffer = new byte[ScrambledFileDecryption.MANAGED_READ_BUFFER_SIZE];
-    private string _path = string.Empty;
-    private uint _contentCrc;
+    private readonly byte[] m_buffer = new byte[ScrambledFileDecryption.MANAGED_READ_BUFFER_SIZE];
+    private string m_path = string.Empty;
+    private uint m_contentCrc;
 
     [GlobalSetup]
     public void Setup()
@@ -22,26 +22,26 @@ public class PackageBundleBenchmarks
         byte[] data = new byte[SIZE];
         new Random(1).NextBytes(data);
         byte[] archive = BundleArchive.Write([new("Assets/Res/big.bytes", data)]);
-        _contentCrc = PackageFiles.Crc32Of(archive);
+        m_contentCrc = PackageFiles.Crc32Of(archive);
         ByteScrambler.Apply(archive, KEY);
-        _path = Path.Combine(Path.GetTempPath(), $"brimvale-bench-{Environment.ProcessId}.bundle");
-        File.WriteAllBytes(_path, archive);
+        m_path = Path.Combine(Path.GetTempPath(), $"brimvale-bench-{Environment.ProcessId}.bundle");
+        File.WriteAllBytes(m_path, archive);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => File.Delete(_path);
+    public void Cleanup() => File.Delete(m_path);
 
     [Benchmark(Baseline = true)]
     public long PlainRead()
     {
-        using var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+        using var stream = new FileStream(m_path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
         return Drain(stream);
     }
 
     [Benchmark]
     public long ScrambledRead()
     {
-        using var stream = new ScrambledFileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, KEY);
+        using var stream = new ScrambledFileStream(m_path, FileMode.Open, FileAccess.Read, FileShare.Read, KEY);
         return Drain(stream);
     }
 
@@ -49,7 +49,7 @@ public class PackageBundleBenchmarks
     public int LoadBundle()
     {
         var decryption = new ScrambledFileDecryption(KEY);
-        AssetBundle bundle = decryption.LoadAssetBundle(new DecryptFileInfo("big.bundle", _path, _contentCrc), out Stream stream);
+        AssetBundle bundle = decryption.LoadAssetBundle(new DecryptFileInfo("big.bundle", m_path, m_contentCrc), out Stream stream);
         using (stream)
         {
             return bundle.GetAllAssetNames().Count;
@@ -60,7 +60,7 @@ public class PackageBundleBenchmarks
     {
         long total = 0;
         int read;
-        while ((read = stream.Read(_buffer, 0, _buffer.Length)) > 0)
+        while ((read = stream.Read(m_buffer, 0, m_buffer.Length)) > 0)
         {
             total += read;
         }

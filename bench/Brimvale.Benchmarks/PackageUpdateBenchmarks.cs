@@ -22,29 +22,29 @@ public class PackageUpdateBenchmarks
     private const byte KEY = 0x5A;
     private const string PACKAGE = "benchPkg";
 
-    private string _root = string.Empty;
-    private string _base = string.Empty;
-    private PackageManifest _manifest = null!;
-    private WebApplication? _server;
+    private string m_root = string.Empty;
+    private string m_base = string.Empty;
+    private PackageManifest m_manifest = null!;
+    private WebApplication? m_server;
 
     [Params(50, 100)]
     public int FileKilobytes { get; set; }
 
-    internal string BaseUrl => _base;
+    internal string BaseUrl => m_base;
 
-    internal string Root => _root;
+    internal string Root => m_root;
 
-    internal string CurlFolder => Path.Combine(_root, "curl");
+    internal string CurlFolder => Path.Combine(m_root, "curl");
 
     /// <summary>The folder the package's files are served from (version, manifest, bundles side by side).</summary>
-    internal string ServedFolder => Path.Combine(_root, "server", "1", "linux", "1.0.0");
+    internal string ServedFolder => Path.Combine(m_root, "server", "1", "linux", "1.0.0");
 
     [GlobalSetup]
     public void Setup()
     {
         ResourcePackages.Destroy();
-        _root = Directory.CreateTempSubdirectory("brimvale-update-bench-").FullName;
-        string content = Path.Combine(_root, "content");
+        m_root = Directory.CreateTempSubdirectory("brimvale-update-bench-").FullName;
+        string content = Path.Combine(m_root, "content");
         var random = new Random(3);
         for (int i = 0; i < FILES; i++)
         {
@@ -55,12 +55,12 @@ public class PackageUpdateBenchmarks
             File.WriteAllBytes(path, data);
         }
         File.WriteAllText(Path.Combine(content, BundleRules.FILE_NAME), """{"rules":[{"folder":"Assets/Res/Data","pack":"file"}]}""");
-        _manifest = PackageBuilder.Build(content, PACKAGE, "1", ServedFolder, KEY);
-        _server = DevServerHost.Create(0, 0, new GatewayOptions(Path.Combine(_root, "server"), "1"), new GatewayFaults());
-        _server.StartAsync().GetAwaiter().GetResult();
-        _base = DevServerHost.Addresses(_server)[0].ToString().TrimEnd('/') + GatewayEndpoints.DEV_PREFIX + "linux/1.0.0";
-        Application.streamingAssetsPath = Path.Combine(_root, "app");
-        Application.persistentDataPath = Path.Combine(_root, "persistent");
+        m_manifest = PackageBuilder.Build(content, PACKAGE, "1", ServedFolder, KEY);
+        m_server = DevServerHost.Create(0, 0, new GatewayOptions(Path.Combine(m_root, "server"), "1"), new GatewayFaults());
+        m_server.StartAsync().GetAwaiter().GetResult();
+        m_base = DevServerHost.Addresses(m_server)[0].ToString().TrimEnd('/') + GatewayEndpoints.DEV_PREFIX + "linux/1.0.0";
+        Application.streamingAssetsPath = Path.Combine(m_root, "app");
+        Application.persistentDataPath = Path.Combine(m_root, "persistent");
         // The engine puts its frame-drained context on the first thread that touches it; no frames run
         // here, so blocking waits on the server must not post back to it.
         SynchronizationContext.SetSynchronizationContext(null);
@@ -70,8 +70,8 @@ public class PackageUpdateBenchmarks
     public void Cleanup()
     {
         ResourcePackages.Destroy();
-        _server?.StopAsync().GetAwaiter().GetResult();
-        Directory.Delete(_root, recursive: true);
+        m_server?.StopAsync().GetAwaiter().GetResult();
+        Directory.Delete(m_root, recursive: true);
     }
 
     [IterationSetup]
@@ -99,7 +99,7 @@ public class PackageUpdateBenchmarks
     }
 
     /// <summary>curl fetching every bundle of the package ten at a time into <see cref="CurlFolder"/>.</summary>
-    internal string[] CurlArguments() => CurlArguments(_base);
+    internal string[] CurlArguments() => CurlArguments(m_base);
 
     /// <summary>The same from another server holding the same files under <paramref name="baseUrl"/>.</summary>
     internal string[] CurlArguments(string baseUrl)
@@ -107,18 +107,18 @@ public class PackageUpdateBenchmarks
         string output = CurlFolder;
         Directory.CreateDirectory(output);
         var config = new StringBuilder();
-        foreach (PackageBundle bundle in _manifest.Bundles)
+        foreach (PackageBundle bundle in m_manifest.Bundles)
         {
             config.Append("url = \"").Append(baseUrl).Append('/').Append(bundle.FileName).Append("\"\n");
             config.Append("output = \"").Append(Path.Combine(output, bundle.FileName)).Append("\"\n");
         }
-        string configPath = Path.Combine(_root, "curl.cfg");
+        string configPath = Path.Combine(m_root, "curl.cfg");
         File.WriteAllText(configPath, config.ToString());
         return ["--silent", "--fail", "--parallel", "--parallel-max", "10", "--config", configPath];
     }
 
     [Benchmark]
-    public void PackageUpdate() => Update(_base, FILES);
+    public void PackageUpdate() => Update(m_base, FILES);
 
     /// <summary>The game's own hot update: version, manifest, then every bundle with 10 downloads at once.</summary>
     internal static void Update(string baseUrl, int files)

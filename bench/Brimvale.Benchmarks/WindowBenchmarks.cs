@@ -12,38 +12,38 @@ namespace Brimvale.Benchmarks;
 /// </summary>
 public abstract class WindowBenchmarks
 {
-    private Game? _bare;
-    private DesktopWindow? _window;
-    private string? _dataFolder;
+    private Game? m_bare;
+    private DesktopWindow? m_window;
+    private string? m_dataFolder;
 
     [Benchmark(Baseline = true)]
-    public void BareMonoGame() => _bare!.RunOneFrame();
+    public void BareMonoGame() => m_bare!.RunOneFrame();
 
     [Benchmark]
-    public void OurWindow() => _window!.RunOneFrame();
+    public void OurWindow() => m_window!.RunOneFrame();
 
     [GlobalCleanup]
     public void Stop()
     {
-        _bare?.Dispose();
-        _window?.Dispose();
-        if (_dataFolder != null)
+        m_bare?.Dispose();
+        m_window?.Dispose();
+        if (m_dataFolder != null)
         {
-            Directory.Delete(_dataFolder, recursive: true);
+            Directory.Delete(m_dataFolder, recursive: true);
         }
     }
 
     protected void StartBare(Game bare)
     {
-        _bare = bare;
-        _bare.RunOneFrame();
+        m_bare = bare;
+        m_bare.RunOneFrame();
     }
 
     protected void StartWindow(int width, int height, Action buildScene)
     {
-        _dataFolder = Directory.CreateTempSubdirectory("drawbench").FullName;
-        Application.persistentDataPath = _dataFolder;
-        _window = new DesktopWindow(new DesktopOptions { Width = width, Height = height }, buildScene) { VerticalSync = false };
-        _window.RunOneFrame();
+        m_dataFolder = Directory.CreateTempSubdirectory("drawbench").FullName;
+        Application.persistentDataPath = m_dataFolder;
+        m_window = new DesktopWindow(new DesktopOptions { Width = width, Height = height }, buildScene) { VerticalSync = false };
+        m_window.RunOneFrame();
     }
 }

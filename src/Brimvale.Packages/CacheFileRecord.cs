@@ -11,9 +11,9 @@ namespace Brimvale.Packages;
 /// </summary>
 internal sealed class CacheFileRecord(string recordPath)
 {
-    private readonly object _lock = new();
-    private Dictionary<string, (long Length, long WriteTicks, string Crc)>? _entries;
-    private bool _changed;
+    private readonly object m_lock = new();
+    private Dictionary<string, (long Length, long WriteTicks, string Crc)>? m_entries;
+    private bool m_changed;
 
     /// <summary>
     /// Null when the file at <paramref name="path"/> has the bundle's size and CRC; otherwise what is wrong
@@ -32,7 +32,7 @@ internal sealed class CacheFileRecord(string recordPath)
         }
         var stamp = (file.Length, file.LastWriteTimeUtc.Ticks, bundle.FileCRC);
         string name = Path.GetFileName(path);
-        lock (_lock)
+        lock (m_lock)
         {
             if (Entries.TryGetValue(name, out var known) && known == stamp)
             {
@@ -48,9 +48,9 @@ internal sealed class CacheFileRecord(string recordPath)
         {
             return $"it cannot be read ({e.Message})";
         }
-        lock (_lock)
+        lock (m_lock)
         {
-            _changed = true;
+            m_changed = true;
             if (actual == bundle.FileCRC)
             {
                 Entries[name] = stamp;
@@ -65,10 +65,10 @@ internal sealed class CacheFileRecord(string recordPath)
     public void Remember(string path, PackageBundle bundle)
     {
         var file = new FileInfo(path);
-        lock (_lock)
+        lock (m_lock)
         {
             Entries[Path.GetFileName(path)] = (file.Length, file.LastWriteTimeUtc.Ticks, bundle.FileCRC);
-            _changed = true;
+            m_changed = true;
         }
     }
 
@@ -76,14 +76,14 @@ internal sealed class CacheFileRecord(string recordPath)
     public void Save(string cacheFolder)
     {
         string text;
-        lock (_lock)
+        lock (m_lock)
         {
-            if (!_changed || _entries is null)
+            if (!m_changed || m_entries is null)
             {
                 return;
             }
             var lines = new StringBuilder();
-            foreach ((string name, (long length, long ticks, string crc)) in _entries)
+            foreach ((string name, (long length, long ticks, string crc)) in m_entries)
             {
                 if (File.Exists(Path.Combine(cacheFolder, name)))
                 {
@@ -91,7 +91,7 @@ internal sealed class CacheFileRecord(string recordPath)
                 }
             }
             text = lines.ToString();
-            _changed = false;
+            m_changed = false;
         }
         try
         {
@@ -104,7 +104,7 @@ internal sealed class CacheFileRecord(string recordPath)
         }
     }
 
-    private Dictionary<string, (long Length, long WriteTicks, string Crc)> Entries => _entries ??= Read();
+    private Dictionary<string, (long Length, long WriteTicks, string Crc)> Entries => m_entries ??= Read();
 
     /// <summary>The saved record; a line that does not read is left out (its file is simply read again).</summary>
     private Dictionary<string, (long, long, string)> Read()

@@ -14,15 +14,15 @@ internal sealed class PackageStorage
     // Not allowed in package or file names, so a partial file's version is never mistaken.
     private const char PARTIAL_SEPARATOR = '@';
 
-    private readonly string _packageName;
-    private readonly CacheFileRecord? _record;
+    private readonly string m_packageName;
+    private readonly CacheFileRecord? m_record;
 
     public PackageStorage(string packageName, string bundleRoot, string? cacheRoot)
     {
-        _packageName = packageName;
+        m_packageName = packageName;
         BundleRoot = bundleRoot;
         CacheRoot = cacheRoot;
-        _record = cacheRoot is null ? null : new CacheFileRecord(Path.Combine(cacheRoot, "CacheFiles.verified"));
+        m_record = cacheRoot is null ? null : new CacheFileRecord(Path.Combine(cacheRoot, "CacheFiles.verified"));
     }
 
     /// <summary>The read-only folder of the package's own files: built-in, or a simulated build's output.</summary>
@@ -76,12 +76,12 @@ internal sealed class PackageStorage
 
     public string CacheFilesFolder => Path.Combine(RequireCache(), "CacheFiles");
 
-    public string CachedManifestPath(string version) => Path.Combine(RequireCache(), "Manifest", PackageFiles.ManifestFileName(_packageName, version));
+    public string CachedManifestPath(string version) => Path.Combine(RequireCache(), "Manifest", PackageFiles.ManifestFileName(m_packageName, version));
 
-    private string SavedVersionPath => Path.Combine(RequireCache(), "Manifest", PackageFiles.VersionFileName(_packageName));
+    private string SavedVersionPath => Path.Combine(RequireCache(), "Manifest", PackageFiles.VersionFileName(m_packageName));
 
     /// <summary>The last version whose files all arrived: what a start falls back to after a download failed.</summary>
-    private string CompleteVersionPath => Path.Combine(RequireCache(), "Manifest", $"PackageManifest_{_packageName}.complete");
+    private string CompleteVersionPath => Path.Combine(RequireCache(), "Manifest", $"PackageManifest_{m_packageName}.complete");
 
     /// <summary>A cache file counts only with the manifest's size: it got there after its size and CRC check.</summary>
     public bool IsCached(PackageBundle bundle)
@@ -100,12 +100,12 @@ internal sealed class PackageStorage
     /// </summary>
     public bool IsCachedAndWhole(PackageBundle bundle)
     {
-        if (_record is null || !IsCached(bundle))
+        if (m_record is null || !IsCached(bundle))
         {
             return false;
         }
         string path = CachedFilePath(bundle.FileName);
-        if (_record.Check(path, bundle) is not string fault)
+        if (m_record.Check(path, bundle) is not string fault)
         {
             return true;
         }
@@ -114,10 +114,10 @@ internal sealed class PackageStorage
     }
 
     /// <summary>Notes a bundle that was just downloaded and checked.</summary>
-    public void RememberWhole(PackageBundle bundle) => _record?.Remember(CachedFilePath(bundle.FileName), bundle);
+    public void RememberWhole(PackageBundle bundle) => m_record?.Remember(CachedFilePath(bundle.FileName), bundle);
 
     /// <summary>Keeps what <see cref="IsCachedAndWhole"/> found for the next start.</summary>
-    public void SaveCacheRecord() => _record?.Save(CacheFilesFolder);
+    public void SaveCacheRecord() => m_record?.Save(CacheFilesFolder);
 
     /// <summary>Removes a damaged cache file, so that the next downloader or load fetches it again.</summary>
     public static void RemoveDamaged(string path, string fault)
@@ -192,9 +192,9 @@ internal sealed class PackageStorage
             throw new InvalidDataException($"The manifest {manifestPath} does not match its hash file: CRC {actual}, expected {expected}.");
         }
         PackageManifest manifest = PackageManifest.Parse(System.Text.Encoding.UTF8.GetString(bytes), manifestPath);
-        if (manifest.PackageName != _packageName)
+        if (manifest.PackageName != m_packageName)
         {
-            throw new InvalidDataException($"The manifest {manifestPath} belongs to package {manifest.PackageName}, not {_packageName}.");
+            throw new InvalidDataException($"The manifest {manifestPath} belongs to package {manifest.PackageName}, not {m_packageName}.");
         }
         return manifest;
     }
@@ -202,7 +202,7 @@ internal sealed class PackageStorage
     /// <summary>The manifest in the package's read-only folder, found through its version file; null when there is none.</summary>
     public PackageManifest? ReadBundleRootManifest()
     {
-        string versionPath = Path.Combine(BundleRoot, PackageFiles.VersionFileName(_packageName));
+        string versionPath = Path.Combine(BundleRoot, PackageFiles.VersionFileName(m_packageName));
         if (!File.Exists(versionPath))
         {
             return null;
@@ -212,10 +212,10 @@ internal sealed class PackageStorage
         {
             throw new InvalidDataException($"The version file {versionPath} holds no valid version ('{version}').");
         }
-        string manifestPath = Path.Combine(BundleRoot, PackageFiles.ManifestFileName(_packageName, version));
+        string manifestPath = Path.Combine(BundleRoot, PackageFiles.ManifestFileName(m_packageName, version));
         return ReadManifest(manifestPath)
             ?? throw new InvalidDataException($"The version file {versionPath} names version {version}, but {manifestPath} or its hash file is missing.");
     }
 
-    private string RequireCache() => CacheRoot ?? throw new InvalidOperationException($"Package {_packageName} has no cache in this play mode.");
+    private string RequireCache() => CacheRoot ?? throw new InvalidOperationException($"Package {m_packageName} has no cache in this play mode.");
 }

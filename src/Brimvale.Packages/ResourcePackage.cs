@@ -9,52 +9,52 @@ namespace Brimvale.Packages;
 /// </summary>
 public sealed class ResourcePackage
 {
-    private readonly Dictionary<(string Path, Type Type), AssetProvider> _assets = [];
-    private readonly Dictionary<(string FileName, Type Type), AllAssetsProvider> _allAssets = [];
-    private readonly Dictionary<string, BundleLoader> _loaders = new(StringComparer.Ordinal);
-    private InitializationOperation? _initialization;
-    private BundleSource? _source;
-    private PackageManifest? _manifest;
+    private readonly Dictionary<(string Path, Type Type), AssetProvider> m_assets = [];
+    private readonly Dictionary<(string FileName, Type Type), AllAssetsProvider> m_allAssets = [];
+    private readonly Dictionary<string, BundleLoader> m_loaders = new(StringComparer.Ordinal);
+    private InitializationOperation? m_initialization;
+    private BundleSource? m_source;
+    private PackageManifest? m_manifest;
 
     internal ResourcePackage(string packageName) => PackageName = packageName;
 
     public string PackageName { get; }
 
-    public OperationStatus InitializeStatus => _initialization?.Status ?? OperationStatus.None;
+    public OperationStatus InitializeStatus => m_initialization?.Status ?? OperationStatus.None;
 
     /// <summary>The play mode given at initialisation.</summary>
     public PlayMode PlayMode { get; private set; }
 
     /// <summary>The version of the active manifest; empty when there is none.</summary>
-    public string GetPackageVersion() => _manifest?.PackageVersion ?? string.Empty;
+    public string GetPackageVersion() => m_manifest?.PackageVersion ?? string.Empty;
 
     /// <summary>Initialises the package once. A failed initialisation may be tried again.</summary>
     public InitializationOperation InitializeAsync(InitializeParameters parameters)
     {
         ArgumentNullException.ThrowIfNull(parameters);
-        if (_initialization is { Status: OperationStatus.Processing or OperationStatus.Succeed })
+        if (m_initialization is { Status: OperationStatus.Processing or OperationStatus.Succeed })
         {
             throw new InvalidOperationException($"Package {PackageName} is already initialised or initialising.");
         }
         PlayMode = parameters.Mode;
         BundleSource? source = null;
         PackageManifest? manifest = null;
-        _initialization = new InitializationOperation(() =>
+        m_initialization = new InitializationOperation(() =>
         {
             (source, manifest) = Initialize(parameters);
             return Task.CompletedTask;
         }, _ =>
         {
-            _source = source;
-            _manifest = manifest;
+            m_source = source;
+            m_manifest = manifest;
         });
-        return _initialization;
+        return m_initialization;
     }
 
     /// <summary>Asks the server for its package version. Without a server the answer is the active version.</summary>
     public RequestPackageVersionOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = BundleSource.DEFAULT_TIMEOUT)
     {
-        BundleSource? initialized = _source;
+        BundleSource? initialized = m_source;
         string active = GetPackageVersion();
         return new RequestPackageVersionOperation(async () =>
         {
@@ -111,8 +111,8 @@ public sealed class ResourcePackage
     /// </summary>
     public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, bool autoSaveVersion = true, int timeout = BundleSource.DEFAULT_TIMEOUT)
     {
-        BundleSource? initialized = _source;
-        PackageManifest? active = _manifest;
+        BundleSource? initialized = m_source;
+        PackageManifest? active = m_manifest;
         return new UpdatePackageManifestOperation(async () =>
         {
             BundleSource source = RequireInitialized(initialized);
@@ -130,7 +130,7 @@ public sealed class ResourcePackage
                 source.Storage.SaveVersion(packageVersion);
             }
             return manifest;
-        }, manifest => _manifest = manifest);
+        }, manifest => m_manifest = manifest);
     }
 
     /// <summary>
@@ -140,12 +140,12 @@ public sealed class ResourcePackage
     /// </summary>
     public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeout = BundleSource.DEFAULT_TIMEOUT)
     {
-        if (_source is not { HasServer: true } || _manifest is null)
+        if (m_source is not { HasServer: true } || m_manifest is null)
         {
-            return new ResourceDownloaderOperation(_source, [], downloadingMaxNumber, failedTryAgain, timeout, null);
+            return new ResourceDownloaderOperation(m_source, [], downloadingMaxNumber, failedTryAgain, timeout, null);
         }
-        BundleSource source = _source;
-        PackageManifest manifest = _manifest;
+        BundleSource source = m_source;
+        PackageManifest manifest = m_manifest;
         PackageBundle[] missing = manifest.Bundles.Where(bundle => source.LocalPath(bundle, verifyCache: true) is null).ToArray();
         source.Storage.SaveCacheRecord();
         source.Storage.RemovePartialsExcept(manifest.PackageVersion);
@@ -159,10 +159,10 @@ public sealed class ResourcePackage
     /// <summary>Removes cache files the active manifest does not use and left-over partial downloads.</summary>
     public ClearUnusedCacheFilesOperation ClearUnusedCacheFilesAsync()
     {
-        BundleSource? initialized = _source;
-        var used = new HashSet<string>(_manifest?.Bundles.Select(bundle => bundle.FileName) ?? [], StringComparer.Ordinal);
-        bool keepAll = _manifest is null;
-        if (initialized is { HasServer: true } && initialized.Storage.ReadCompleteVersion() is string complete && complete != _manifest?.PackageVersion)
+        BundleSource? initialized = m_source;
+        var used = new HashSet<string>(m_manifest?.Bundles.Select(bundle => bundle.FileName) ?? [], StringComparer.Ordinal);
+        bool keepAll = m_manifest is null;
+        if (initialized is { HasServer: true } && initialized.Storage.ReadCompleteVersion() is string complete && complete != m_manifest?.PackageVersion)
         {
             // The fallback version's files stay too, while the active version is not complete yet.
             PackageManifest? fallback = TryReadCached(initialized, complete);
@@ -235,24 +235,24 @@ public sealed class ResourcePackage
     public string[] GetBundleMainAssetPaths(string assetPath)
     {
         FindAsset(assetPath, out PackageAsset? asset);
-        return asset is null ? [] : _manifest!.FindBundle(asset.BundleName)!.MainAssets.ToArray();
+        return asset is null ? [] : m_manifest!.FindBundle(asset.BundleName)!.MainAssets.ToArray();
     }
 
     /// <summary>The bundles open now, by bundle name.</summary>
     public IReadOnlyCollection<string> GetLoadedBundleNames() =>
-        _loaders.Values.Where(loader => loader.IsLoaded).Select(loader => loader.Bundle.BundleName).ToArray();
+        m_loaders.Values.Where(loader => loader.IsLoaded).Select(loader => loader.Bundle.BundleName).ToArray();
 
     /// <summary>Closes every bundle; handles still held read as released loads. Used when the package system shuts down.</summary>
     internal void Destroy()
     {
-        foreach (BundleLoader loader in _loaders.Values)
+        foreach (BundleLoader loader in m_loaders.Values)
         {
             loader.Unload();
         }
-        _loaders.Clear();
-        _assets.Clear();
-        _allAssets.Clear();
-        if (PlayMode == PlayMode.WebPlayMode && _source?.Storage.CacheRoot is string temp)
+        m_loaders.Clear();
+        m_assets.Clear();
+        m_allAssets.Clear();
+        if (PlayMode == PlayMode.WebPlayMode && m_source?.Storage.CacheRoot is string temp)
         {
             try
             {
@@ -262,8 +262,8 @@ public sealed class ResourcePackage
             {
             }
         }
-        _source = null;
-        _manifest = null;
+        m_source = null;
+        m_manifest = null;
     }
 
     private (BundleSource Source, PackageManifest? Manifest) Initialize(InitializeParameters parameters)
@@ -451,14 +451,14 @@ public sealed class ResourcePackage
         {
             return $"Package {PackageName}: {bad}.";
         }
-        if (_manifest is null)
+        if (m_manifest is null)
         {
             return InitializeStatus == OperationStatus.Succeed
                 ? $"Package {PackageName} has no manifest yet; update the manifest first."
                 : $"Package {PackageName} is not initialised.";
         }
-        asset = _manifest.FindAsset(assetPath);
-        return asset is null ? $"Package {PackageName} version {_manifest.PackageVersion} has no asset {assetPath}." : null;
+        asset = m_manifest.FindAsset(assetPath);
+        return asset is null ? $"Package {PackageName} version {m_manifest.PackageVersion} has no asset {assetPath}." : null;
     }
 
     private AssetProvider GetAssetProvider(string assetPath, Type type)
@@ -471,14 +471,14 @@ public sealed class ResourcePackage
             failed.FailNow(error ?? $"No decoder is registered for {type.Name}.");
             return failed;
         }
-        PackageBundle bundle = _manifest!.FindBundle(asset.BundleName)!;
-        if (_assets.TryGetValue((assetPath, type), out AssetProvider? provider) && provider.Status != OperationStatus.Failed
+        PackageBundle bundle = m_manifest!.FindBundle(asset.BundleName)!;
+        if (m_assets.TryGetValue((assetPath, type), out AssetProvider? provider) && provider.Status != OperationStatus.Failed
             && provider.Loader!.Bundle.FileName == bundle.FileName && provider.Generation == AssetOverrides.Generation(assetPath))
         {
             return provider;
         }
         provider = new AssetProvider(asset, assetPath, type, Acquire(bundle), OnProviderUnused);
-        _assets[(assetPath, type)] = provider;
+        m_assets[(assetPath, type)] = provider;
         return provider;
     }
 
@@ -492,23 +492,23 @@ public sealed class ResourcePackage
             failed.FailNow(error ?? $"No decoder is registered for {type.Name}.");
             return failed;
         }
-        PackageBundle bundle = _manifest!.FindBundle(asset.BundleName)!;
-        if (_allAssets.TryGetValue((bundle.FileName, type), out AllAssetsProvider? provider) && provider.Status != OperationStatus.Failed)
+        PackageBundle bundle = m_manifest!.FindBundle(asset.BundleName)!;
+        if (m_allAssets.TryGetValue((bundle.FileName, type), out AllAssetsProvider? provider) && provider.Status != OperationStatus.Failed)
         {
             return provider;
         }
-        PackageAsset[] assets = bundle.MainAssets.Select(path => _manifest.FindAsset(path)!).Where(main => AssetTypes.Matches(main.AssetType, type)).ToArray();
+        PackageAsset[] assets = bundle.MainAssets.Select(path => m_manifest.FindAsset(path)!).Where(main => AssetTypes.Matches(main.AssetType, type)).ToArray();
         provider = new AllAssetsProvider(assets, bundle.BundleName, type, Acquire(bundle), OnProviderUnused);
-        _allAssets[(bundle.FileName, type)] = provider;
+        m_allAssets[(bundle.FileName, type)] = provider;
         return provider;
     }
 
     private BundleLoader Acquire(PackageBundle bundle)
     {
-        if (!_loaders.TryGetValue(bundle.FileName, out BundleLoader? loader) || loader.Failed)
+        if (!m_loaders.TryGetValue(bundle.FileName, out BundleLoader? loader) || loader.Failed)
         {
-            loader = new BundleLoader(_source!, bundle);
-            _loaders[bundle.FileName] = loader;
+            loader = new BundleLoader(m_source!, bundle);
+            m_loaders[bundle.FileName] = loader;
         }
         loader.RefCount++;
         return loader;
@@ -518,19 +518,19 @@ public sealed class ResourcePackage
     {
         switch (provider)
         {
-            case AssetProvider asset when _assets.GetValueOrDefault(asset.Key) == asset:
-                _assets.Remove(asset.Key);
+            case AssetProvider asset when m_assets.GetValueOrDefault(asset.Key) == asset:
+                m_assets.Remove(asset.Key);
                 break;
-            case AllAssetsProvider all when _allAssets.GetValueOrDefault(all.Key) == all:
-                _allAssets.Remove(all.Key);
+            case AllAssetsProvider all when m_allAssets.GetValueOrDefault(all.Key) == all:
+                m_allAssets.Remove(all.Key);
                 break;
         }
         BundleLoader loader = provider.Loader!;
         if (--loader.RefCount == 0)
         {
-            if (_loaders.TryGetValue(loader.Bundle.FileName, out BundleLoader? current) && current == loader)
+            if (m_loaders.TryGetValue(loader.Bundle.FileName, out BundleLoader? current) && current == loader)
             {
-                _loaders.Remove(loader.Bundle.FileName);
+                m_loaders.Remove(loader.Bundle.FileName);
             }
             loader.Unload();
         }

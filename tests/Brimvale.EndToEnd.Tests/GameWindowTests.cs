@@ -10,16 +10,16 @@ namespace Brimvale.EndToEnd.Tests;
 /// </summary>
 public sealed class GameWindowTests : IDisposable
 {
-    private readonly GameProcess _game = new();
+    private readonly GameProcess m_game = new();
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose() => m_game.Dispose();
 
     [SkippableFact]
     public void SIGTERM_and_SIGINT_quit_through_the_scripts_and_the_window_comes_back_as_it_was_left()
     {
         Skip.IfNot(VirtualDisplay.ToolsInstalled, "Xvfb, openbox, xdotool, xwininfo, xprop or xwd is missing (scripts/setup.sh installs them).");
         using var display = new VirtualDisplay(1200, 1400);
-        string windowState = Path.Combine(_game.PersistentDataPath, "window.json");
+        string windowState = Path.Combine(m_game.PersistentDataPath, "window.json");
 
         using (WindowProcess first = Start(display))
         {
@@ -33,9 +33,9 @@ public sealed class GameWindowTests : IDisposable
             first.Signal("TERM");
 
             Assert.Equal(0, first.WaitForExit());
-            Assert.Contains("[Main] Quit after", _game.Log);
-            Assert.Contains("SIGTERM: quitting", _game.Log);
-            Assert.True(File.Exists(Path.Combine(_game.PersistentDataPath, "save.lua")), "the demo's save");
+            Assert.Contains("[Main] Quit after", m_game.Log);
+            Assert.Contains("SIGTERM: quitting", m_game.Log);
+            Assert.True(File.Exists(Path.Combine(m_game.PersistentDataPath, "save.lua")), "the demo's save");
             JsonNode state = JsonNode.Parse(File.ReadAllText(windowState))!;
             Assert.Equal((800, 1000, true), (state["width"]!.GetValue<int>(), state["height"]!.GetValue<int>(), state["fullscreen"]!.GetValue<bool>()));
             Assert.Equal((left.X, left.Y), (state["x"]!.GetValue<int>(), state["y"]!.GetValue<int>()));
@@ -51,7 +51,7 @@ public sealed class GameWindowTests : IDisposable
             second.Signal("INT");
 
             Assert.Equal(0, second.WaitForExit());
-            Assert.Contains("[Main] Quit after", _game.Log);
+            Assert.Contains("[Main] Quit after", m_game.Log);
             Assert.Contains("\"fullscreen\": false", File.ReadAllText(windowState));
         }
     }
@@ -59,7 +59,7 @@ public sealed class GameWindowTests : IDisposable
     private WindowProcess Start(VirtualDisplay display)
     {
         var environment = new Dictionary<string, string>();
-        foreach ((string key, string value) in _game.Environment)
+        foreach ((string key, string value) in m_game.Environment)
         {
             environment[key] = value;
         }
@@ -69,7 +69,7 @@ public sealed class GameWindowTests : IDisposable
     private string WaitForFirstScreen(VirtualDisplay display, WindowProcess game)
     {
         string window = display.WindowOf(game.Id);
-        WaitFor(() => _game.Log.Contains("[Main] Init: first screen shown", StringComparison.Ordinal), "the first screen");
+        WaitFor(() => m_game.Log.Contains("[Main] Init: first screen shown", StringComparison.Ordinal), "the first screen");
         return window;
     }
 
@@ -80,7 +80,7 @@ public sealed class GameWindowTests : IDisposable
         {
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException($"Waited in vain for {what}. The log:\n{_game.Log}");
+                throw new TimeoutException($"Waited in vain for {what}. The log:\n{m_game.Log}");
             }
             Thread.Sleep(100);
         }

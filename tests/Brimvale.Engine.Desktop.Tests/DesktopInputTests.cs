@@ -4,24 +4,24 @@ namespace Brimvale.Engine.Desktop.Tests;
 
 public sealed class DesktopInputTests : IDisposable
 {
-    private readonly EngineTestScope _engine = new();
-    private readonly DesktopInput _input = new() { Area = Letterbox.Fit(720, 1280, 720, 1280) };
+    private readonly EngineTestScope m_engine = new();
+    private readonly DesktopInput m_input = new() { Area = Letterbox.Fit(720, 1280, 720, 1280) };
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => m_engine.Dispose();
 
     [Fact]
     public void A_left_drag_is_the_first_finger_through_every_phase()
     {
-        _input.MovePointer(new Vector2(10, 10));
+        m_input.MovePointer(new Vector2(10, 10));
         Assert.Empty(Frame());
-        _input.SetButton(0, true, new Vector2(10, 10));
+        m_input.SetButton(0, true, new Vector2(10, 10));
         Assert.Equal([(0, TouchPhase.Began, new Vector2(10, 1270))], Frame());
-        _input.MovePointer(new Vector2(12, 14));
-        _input.MovePointer(new Vector2(15, 18));
+        m_input.MovePointer(new Vector2(12, 14));
+        m_input.MovePointer(new Vector2(15, 18));
         Assert.Equal([(0, TouchPhase.Moved, new Vector2(15, 1262))], Frame());
         Assert.Equal(new Vector2(5, -8), Input.GetTouch(0).deltaPosition);
         Assert.Equal([(0, TouchPhase.Stationary, new Vector2(15, 1262))], Frame());
-        _input.SetButton(0, false, new Vector2(15, 18));
+        m_input.SetButton(0, false, new Vector2(15, 18));
         Assert.Equal([(0, TouchPhase.Ended, new Vector2(15, 1262))], Frame());
         Assert.Empty(Frame());
     }
@@ -29,10 +29,10 @@ public sealed class DesktopInputTests : IDisposable
     [Fact]
     public void A_tap_within_one_frame_still_begins_and_ends()
     {
-        _input.SetButton(0, true, new Vector2(100, 100));
-        _input.SetButton(0, false, new Vector2(100, 100));
-        _input.SetKey(KeyCode.Escape, true);
-        _input.SetKey(KeyCode.Escape, false);
+        m_input.SetButton(0, true, new Vector2(100, 100));
+        m_input.SetButton(0, false, new Vector2(100, 100));
+        m_input.SetKey(KeyCode.Escape, true);
+        m_input.SetKey(KeyCode.Escape, false);
 
         Assert.Equal([(0, TouchPhase.Began, new Vector2(100, 1180))], Frame());
         Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0));
@@ -43,28 +43,28 @@ public sealed class DesktopInputTests : IDisposable
     [Fact]
     public void Holding_the_right_button_pinches_two_fingers_mirrored_around_where_it_went_down()
     {
-        _input.SetButton(1, true, new Vector2(300, 580));
+        m_input.SetButton(1, true, new Vector2(300, 580));
         Assert.Equal([(0, TouchPhase.Began, new Vector2(300, 700)), (1, TouchPhase.Began, new Vector2(300, 700))], Frame());
-        _input.MovePointer(new Vector2(340, 550));
+        m_input.MovePointer(new Vector2(340, 550));
         Assert.Equal([(0, TouchPhase.Moved, new Vector2(340, 730)), (1, TouchPhase.Moved, new Vector2(260, 670))], Frame());
         Assert.Equal(100f, Vector2.Distance(Input.GetTouch(0).position, Input.GetTouch(1).position));
-        _input.MovePointer(new Vector2(310, 580));
+        m_input.MovePointer(new Vector2(310, 580));
         Assert.Equal([(0, TouchPhase.Moved, new Vector2(310, 700)), (1, TouchPhase.Moved, new Vector2(290, 700))], Frame());
-        _input.SetButton(1, false, new Vector2(310, 580));
+        m_input.SetButton(1, false, new Vector2(310, 580));
         Assert.Equal([(0, TouchPhase.Ended, new Vector2(310, 700)), (1, TouchPhase.Ended, new Vector2(290, 700))], Frame());
     }
 
     [Fact]
     public void Letting_go_of_the_right_button_while_the_left_is_held_keeps_the_first_finger()
     {
-        _input.SetButton(0, true, new Vector2(100, 100));
+        m_input.SetButton(0, true, new Vector2(100, 100));
         Frame();
-        _input.MovePointer(new Vector2(120, 100));
-        _input.SetButton(1, true, new Vector2(120, 100));
+        m_input.MovePointer(new Vector2(120, 100));
+        m_input.SetButton(1, true, new Vector2(120, 100));
         Assert.Equal(2, Frame().Length);
 
-        _input.MovePointer(new Vector2(130, 100));
-        _input.SetButton(1, false, new Vector2(130, 100));
+        m_input.MovePointer(new Vector2(130, 100));
+        m_input.SetButton(1, false, new Vector2(130, 100));
 
         Assert.Equal([(0, TouchPhase.Moved, new Vector2(130, 1180)), (1, TouchPhase.Ended, new Vector2(110, 1180))], Frame());
         Assert.Equal([(0, TouchPhase.Stationary, new Vector2(130, 1180))], Frame());
@@ -73,15 +73,15 @@ public sealed class DesktopInputTests : IDisposable
     [Fact]
     public void Mouse_axes_buttons_wheel_keys_and_text_reach_the_engine()
     {
-        _input.MovePointer(new Vector2(100, 100));
+        m_input.MovePointer(new Vector2(100, 100));
         Frame();
-        _input.Wheel(1);
-        _input.Wheel(1);
-        _input.MovePointer(new Vector2(110, 80));
-        _input.SetButton(0, true, new Vector2(110, 80));
-        _input.SetKey(KeyCode.A, true);
-        _input.Type("a");
-        _input.Type("\b");
+        m_input.Wheel(1);
+        m_input.Wheel(1);
+        m_input.MovePointer(new Vector2(110, 80));
+        m_input.SetButton(0, true, new Vector2(110, 80));
+        m_input.SetKey(KeyCode.A, true);
+        m_input.Type("a");
+        m_input.Type("\b");
 
         Frame();
 
@@ -103,15 +103,15 @@ public sealed class DesktopInputTests : IDisposable
     [Fact]
     public void Losing_focus_cancels_the_fingers_and_lets_go_of_the_buttons()
     {
-        _input.SetButton(0, true, new Vector2(100, 100));
+        m_input.SetButton(0, true, new Vector2(100, 100));
         Frame();
 
-        _input.ReleaseAll();
+        m_input.ReleaseAll();
         FrameLoop.RunFrame(1f / 60);
 
         Assert.Equal(TouchPhase.Canceled, Input.GetTouch(0).phase);
         Assert.True(Input.GetMouseButtonUp(0));
-        _input.SetButton(0, true, new Vector2(100, 100));
+        m_input.SetButton(0, true, new Vector2(100, 100));
         Assert.Equal([(0, TouchPhase.Began, new Vector2(100, 1180))], Frame());
     }
 
@@ -131,7 +131,7 @@ public sealed class DesktopInputTests : IDisposable
         int clicks = 0;
         go.AddComponent<UI.Button>().onClick.AddListener(() => clicks++);
         // The window is 1000 x 1000: the screen shows 562.5 wide in its middle, from x = 218.75.
-        _input.Area = Letterbox.Fit(1000, 1000, 720, 1280);
+        m_input.Area = Letterbox.Fit(1000, 1000, 720, 1280);
 
         Click(new Vector2(340, 500)); // the screen's middle: below the button
         Click(new Vector2(100, 150)); // in the bar on the left, level with the button
@@ -159,9 +159,9 @@ public sealed class DesktopInputTests : IDisposable
 
     private void Click(Vector2 window)
     {
-        _input.SetButton(0, true, window);
+        m_input.SetButton(0, true, window);
         Frame();
-        _input.SetButton(0, false, window);
+        m_input.SetButton(0, false, window);
         Frame();
     }
 

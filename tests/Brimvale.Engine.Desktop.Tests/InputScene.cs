@@ -112,28 +112,28 @@ internal static class InputScene
     /// <summary>Counts the frames a finger moved in, and prints the scene's state on F5.</summary>
     internal sealed class Probe : MonoBehaviour
     {
-        private LoopScrollView _list = null!;
-        private Slider _slider = null!;
-        private InputField _field = null!;
-        private ColorEraser _eraser = null!;
-        private Camera _map = null!;
-        private int _moves;
-        private int _pinchFrames;
-        private float _pinchSpread;
+        private LoopScrollView m_list = null!;
+        private Slider m_slider = null!;
+        private InputField m_field = null!;
+        private ColorEraser m_eraser = null!;
+        private Camera m_map = null!;
+        private int m_moves;
+        private int m_pinchFrames;
+        private float m_pinchSpread;
 
         public void Watch(LoopScrollView list, Slider slider, InputField field, ColorEraser eraser, Camera map) =>
-            (_list, _slider, _field, _eraser, _map) = (list, slider, field, eraser, map);
+            (m_list, m_slider, m_field, m_eraser, m_map) = (list, slider, field, eraser, map);
 
         protected override void Update()
         {
             if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Moved)
             {
-                _moves++;
+                m_moves++;
             }
             if (Input.touchCount == 2)
             {
-                _pinchFrames++;
-                _pinchSpread = Math.Max(_pinchSpread, Vector2.Distance(Input.GetTouch(0).position, Input.GetTouch(1).position));
+                m_pinchFrames++;
+                m_pinchSpread = Math.Max(m_pinchSpread, Vector2.Distance(Input.GetTouch(0).position, Input.GetTouch(1).position));
             }
             if (Input.GetKeyDown(KeyCode.F5))
             {
@@ -148,15 +148,15 @@ internal static class InputScene
 
         private string State()
         {
-            var content = _list.GetComponent<ScrollRect>()!.content!;
+            var content = m_list.GetComponent<ScrollRect>()!.content!;
             int scratched = 0;
-            foreach (Color32 pixel in _eraser.texRender!.pixelData)
+            foreach (Color32 pixel in m_eraser.texRender!.pixelData)
             {
                 scratched += pixel.a > 0 ? 1 : 0;
             }
-            Vector3 camera = _map.transform.position;
+            Vector3 camera = m_map.transform.position;
             return string.Create(CultureInfo.InvariantCulture,
-                $"state list={content.anchoredPosition.Y:F0} slider={_slider.value:F2} text=[{_field.text}] scratched={scratched} camera={camera.X:F2},{camera.Y:F2} moves={_moves} pinch={_pinchFrames},{_pinchSpread:F0}");
+                $"state list={content.anchoredPosition.Y:F0} slider={m_slider.value:F2} text=[{m_field.text}] scratched={scratched} camera={camera.X:F2},{camera.Y:F2} moves={m_moves} pinch={m_pinchFrames},{m_pinchSpread:F0}");
         }
     }
 }

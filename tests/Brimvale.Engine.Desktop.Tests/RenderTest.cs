@@ -17,11 +17,11 @@ public abstract class RenderTest : IDisposable
 {
     protected static readonly FontLibrary Fonts = new(FontFace.LoadCjk());
     private static SceneRenderer? s_renderer;
-    private readonly EngineTestScope _engine = new();
+    private readonly EngineTestScope m_engine = new();
 
     protected RenderTest() => Text.layoutEngine = new FontTextLayout(Fonts);
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => m_engine.Dispose();
 
     /// <summary>Runs a frame (so canvases fit the screen), then draws the scene at the screen's size.</summary>
     protected static Pixels Render(int width, int height)

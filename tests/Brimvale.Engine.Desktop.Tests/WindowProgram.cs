@@ -87,17 +87,17 @@ public static class WindowProgram
     public sealed class FrameCounter : MonoBehaviour
     {
         public int quitAt;
-        private int _updates;
+        private int m_updates;
 
         protected override void Update()
         {
-            _updates++;
-            if (_updates == quitAt)
+            m_updates++;
+            if (m_updates == quitAt)
             {
                 Application.Quit();
             }
         }
 
-        protected override void OnApplicationQuit() => Console.WriteLine($"quit after {_updates} frames, screen {Screen.width} x {Screen.height}, dpi {Screen.dpi:F0}");
+        protected override void OnApplicationQuit() => Console.WriteLine($"quit after {m_updates} frames, screen {Screen.width} x {Screen.height}, dpi {Screen.dpi:F0}");
     }
 }

@@ -6,9 +6,9 @@ namespace Brimvale.Engine.Desktop.Tests;
 /// <summary>Starts this assembly as the window program and checks what it leaves behind.</summary>
 public sealed class WindowProgramTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("window").FullName;
+    private readonly string m_folder = Directory.CreateTempSubdirectory("window").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     public static TheoryData<bool> Displays => [false, true];
 
@@ -16,7 +16,7 @@ public sealed class WindowProgramTests : IDisposable
     [MemberData(nameof(Displays))]
     public void Frames_and_screenshot_write_the_last_frame_as_PNG_with_or_without_a_display(bool keepDisplay)
     {
-        string shot = Path.Combine(_folder, "sub", "shot.png");
+        string shot = Path.Combine(m_folder, "sub", "shot.png");
 
         var (exitCode, output) = Start(keepDisplay, ["--frames", "3", "--screenshot", shot, "--width", "180", "--height", "320"]);
 

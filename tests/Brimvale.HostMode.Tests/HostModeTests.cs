@@ -7,23 +7,23 @@ namespace Brimvale.HostMode.Tests;
 /// <summary>Host and web play modes against PackTool builds served by DevServer on loopback.</summary>
 public sealed class HostModeTests : IAsyncLifetime
 {
-    private readonly PackFixture _f = new();
-    private string _luaFile = string.Empty;
-    private long _luaSize;
+    private readonly PackFixture m_f = new();
+    private string m_luaFile = string.Empty;
+    private long m_luaSize;
 
     public async Task InitializeAsync()
     {
-        _f.With("Assets/Lua/Main.txt", "main 1").With("Assets/Res/Text/cn.txt", "text 1");
-        _f.PackBuildin("1");
-        _f.PackServer("1");
-        _f.With("Assets/Lua/Main.txt", "main 2").With("Assets/Res/New/b.txt", "new in 2");
-        _f.PackServer("2");
-        PackageBundle lua = PackageManifest.ReadFromFolder(_f.ServerFolder("2"), PackFixture.PACKAGE)!.FindBundle("assets_lua.bundle")!;
-        (_luaFile, _luaSize) = (lua.FileName, lua.FileSize);
-        await _f.StartServer("2");
+        m_f.With("Assets/Lua/Main.txt", "main 1").With("Assets/Res/Text/cn.txt", "text 1");
+        m_f.PackBuildin("1");
+        m_f.PackServer("1");
+        m_f.With("Assets/Lua/Main.txt", "main 2").With("Assets/Res/New/b.txt", "new in 2");
+        m_f.PackServer("2");
+        PackageBundle lua = PackageManifest.ReadFromFolder(m_f.ServerFolder("2"), PackFixture.PACKAGE)!.FindBundle("assets_lua.bundle")!;
+        (m_luaFile, m_luaSize) = (lua.FileName, lua.FileSize);
+        await m_f.StartServer("2");
     }
 
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public async Task DisposeAsync() => await m_f.DisposeAsync();
 
     private string CacheFiles => Path.Combine(Application.persistentDataPath, "yoo", PackFixture.PACKAGE, "CacheFiles");
 
@@ -34,13 +34,13 @@ public sealed class HostModeTests : IAsyncLifetime
     [Fact]
     public void An_update_fetches_the_version_and_manifest_downloads_only_what_changed_and_survives_a_restart()
     {
-        ResourcePackage package = _f.InitHost();
+        ResourcePackage package = m_f.InitHost();
         Assert.Equal("1", package.GetPackageVersion());
         Assert.Equal("main 1", Text(package, "Assets/Lua/Main.txt"));
 
         var version = PackFixture.Pump(package.RequestPackageVersionAsync());
         Assert.Equal("2", version.PackageVersion);
-        Assert.Matches(@"PackageManifest_lumoPkg\.version\?t=\d+$", _f.Faults.Requests.Single(r => r.Contains(".version")));
+        Assert.Matches(@"PackageManifest_lumoPkg\.version\?t=\d+$", m_f.Faults.Requests.Single(r => r.Contains(".version")));
 
         var manifest = PackFixture.Pump(package.UpdatePackageManifestAsync("2"));
         Assert.True(manifest.Status == OperationStatus.Succeed, manifest.Error);
@@ -63,8 +63,8 @@ public sealed class HostModeTests : IAsyncLifetime
         Assert.Equal(2, Directory.GetFiles(CacheFiles).Length);
 
         PackFixture.Restart();
-        _f.Faults.Add(new GatewayFault { Status = 500 });
-        ResourcePackage again = _f.InitHost();
+        m_f.Faults.Add(new GatewayFault { Status = 500 });
+        ResourcePackage again = m_f.InitHost();
         Assert.Equal("2", again.GetPackageVersion());
         Assert.Equal("main 2", Text(again, "Assets/Lua/Main.txt"));
         Assert.Equal(0, again.CreateResourceDownloader(10, 3).TotalDownloadCount);
@@ -73,8 +73,8 @@ public sealed class HostModeTests : IAsyncLifetime
     [Fact]
     public void Without_a_built_in_package_host_mode_starts_empty_until_the_first_manifest_update()
     {
-        Directory.Delete(_f.App, recursive: true);
-        ResourcePackage package = _f.InitHost();
+        Directory.Delete(m_f.App, recursive: true);
+        ResourcePackage package = m_f.InitHost();
         Assert.Equal(string.Empty, package.GetPackageVersion());
         AssetHandle early = package.LoadAssetSync<TextAsset>("Assets/Lua/Main.txt");
         Assert.Contains("update the manifest first", early.LastError);
@@ -87,11 +87,11 @@ public sealed class HostModeTests : IAsyncLifetime
     [Fact]
     public void A_load_of_a_file_not_downloaded_yet_fetches_it()
     {
-        ResourcePackage package = _f.InitHost();
+        ResourcePackage package = m_f.InitHost();
         PackFixture.Pump(package.UpdatePackageManifestAsync("2"));
         AssetHandle handle = PackFixture.Pump(package.LoadAssetAsync<TextAsset>("Assets/Lua/Main.txt"));
         Assert.Equal("main 2", handle.GetAssetObject<TextAsset>()!.text);
-        Assert.True(File.Exists(Path.Combine(CacheFiles, _luaFile)));
+        Assert.True(File.Exists(Path.Combine(CacheFiles, m_luaFile)));
     }
 
     public static TheoryData<string, string> DownloadFaults => new()
@@ -110,16 +110,16 @@ public sealed class HostModeTests : IAsyncLifetime
     {
         switch (fault)
         {
-            case "404": _f.Faults.Add(new GatewayFault { Path = _luaFile, Status = 404 }); break;
-            case "time-out": _f.Faults.Add(new GatewayFault { Path = _luaFile, Delay = TimeSpan.FromSeconds(3) }); break;
-            case "cut": _f.Faults.Add(new GatewayFault { Path = _luaFile, CutAfter = _luaSize / 2 }); break;
-            case "wrong-byte": _f.Faults.Add(new GatewayFault { Path = _luaFile, WrongByteAt = _luaSize - 1 }); break;
+            case "404": m_f.Faults.Add(new GatewayFault { Path = m_luaFile, Status = 404 }); break;
+            case "time-out": m_f.Faults.Add(new GatewayFault { Path = m_luaFile, Delay = TimeSpan.FromSeconds(3) }); break;
+            case "cut": m_f.Faults.Add(new GatewayFault { Path = m_luaFile, CutAfter = m_luaSize / 2 }); break;
+            case "wrong-byte": m_f.Faults.Add(new GatewayFault { Path = m_luaFile, WrongByteAt = m_luaSize - 1 }); break;
             case "short":
-                string served = Path.Combine(_f.ServerFolder("2"), _luaFile);
+                string served = Path.Combine(m_f.ServerFolder("2"), m_luaFile);
                 File.WriteAllBytes(served, File.ReadAllBytes(served)[..^5]);
                 break;
         }
-        ResourcePackage package = _f.InitHost();
+        ResourcePackage package = m_f.InitHost();
         PackFixture.Pump(package.UpdatePackageManifestAsync("2"));
         var downloader = package.CreateResourceDownloader(10, 1, 1);
         var errors = new List<(string File, string Error)>();
@@ -129,18 +129,18 @@ public sealed class HostModeTests : IAsyncLifetime
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         var (file, error) = Assert.Single(errors);
-        Assert.Equal(_luaFile, file);
+        Assert.Equal(m_luaFile, file);
         Assert.True(error.Contains(message), error);
-        Assert.Contains(_luaFile, downloader.Error);
-        Assert.False(File.Exists(Path.Combine(CacheFiles, _luaFile)));
+        Assert.Contains(m_luaFile, downloader.Error);
+        Assert.False(File.Exists(Path.Combine(CacheFiles, m_luaFile)));
         // What a cut transfer got is kept for the next try to resume; nothing else stays.
         string[] left = Directory.Exists(Temp) ? Directory.GetFiles(Temp) : [];
-        Assert.All(left, path => Assert.Equal($"2@{_luaFile}.part", Path.GetFileName(path)));
+        Assert.All(left, path => Assert.Equal($"2@{m_luaFile}.part", Path.GetFileName(path)));
         Assert.True(fault == "cut" || left.Length == 0, string.Join(", ", left));
 
         PackFixture.Restart();
-        _f.Faults.Add(new GatewayFault { Status = 500 });
-        ResourcePackage again = _f.InitHost();
+        m_f.Faults.Add(new GatewayFault { Status = 500 });
+        ResourcePackage again = m_f.InitHost();
         Assert.Equal("1", again.GetPackageVersion());
         Assert.Equal("main 1", Text(again, "Assets/Lua/Main.txt"));
     }
@@ -148,10 +148,10 @@ public sealed class HostModeTests : IAsyncLifetime
     [Fact]
     public void Failed_tries_are_tried_again()
     {
-        _f.Faults.Add(new GatewayFault { Path = _luaFile, Status = 503, Count = 2 });
-        ResourcePackage package = _f.InitHost();
+        m_f.Faults.Add(new GatewayFault { Path = m_luaFile, Status = 503, Count = 2 });
+        ResourcePackage package = m_f.InitHost();
         PackFixture.UpdateTo(package, "2");
-        Assert.Equal(3, _f.Faults.CountRequests(_luaFile));
+        Assert.Equal(3, m_f.Faults.CountRequests(m_luaFile));
         Assert.Equal("main 2", Text(package, "Assets/Lua/Main.txt"));
     }
 
@@ -171,17 +171,17 @@ public sealed class HostModeTests : IAsyncLifetime
         string manifestFile = PackageFiles.ManifestFileName(PackFixture.PACKAGE, "2");
         switch (fault)
         {
-            case "version-404": _f.Faults.Add(new GatewayFault { Path = ".version", Status = 404 }); break;
-            case "version-time-out": _f.Faults.Add(new GatewayFault { Path = ".version", Delay = TimeSpan.FromSeconds(3) }); break;
-            case "manifest-wrong-byte": _f.Faults.Add(new GatewayFault { Path = manifestFile, WrongByteAt = 40 }); break;
-            case "hash-404": _f.Faults.Add(new GatewayFault { Path = ".hash", Status = 404 }); break;
+            case "version-404": m_f.Faults.Add(new GatewayFault { Path = ".version", Status = 404 }); break;
+            case "version-time-out": m_f.Faults.Add(new GatewayFault { Path = ".version", Delay = TimeSpan.FromSeconds(3) }); break;
+            case "manifest-wrong-byte": m_f.Faults.Add(new GatewayFault { Path = manifestFile, WrongByteAt = 40 }); break;
+            case "hash-404": m_f.Faults.Add(new GatewayFault { Path = ".hash", Status = 404 }); break;
             case "manifest-not-json":
-                string path = Path.Combine(_f.ServerFolder("2"), manifestFile);
+                string path = Path.Combine(m_f.ServerFolder("2"), manifestFile);
                 File.WriteAllText(path, "{\"fileVersion\": 1,");
                 File.WriteAllText(PackageStorageHash(path), PackageFiles.FormatCrc(PackageFiles.Crc32OfFile(path)));
                 break;
         }
-        ResourcePackage package = _f.InitHost();
+        ResourcePackage package = m_f.InitHost();
         AsyncOperationBase failed = fault.StartsWith("version")
             ? PackFixture.Pump(package.RequestPackageVersionAsync(timeout: 1))
             : PackFixture.Pump(package.UpdatePackageManifestAsync("2", timeout: 1));
@@ -196,7 +196,7 @@ public sealed class HostModeTests : IAsyncLifetime
     [Fact]
     public void The_fallback_address_is_used_when_the_main_one_fails()
     {
-        ResourcePackage package = _f.InitHost(main: _f.ServerAddress() + "/hotUpdate/qrn/nowhere", fallback: _f.CdnBase);
+        ResourcePackage package = m_f.InitHost(main: m_f.ServerAddress() + "/hotUpdate/qrn/nowhere", fallback: m_f.CdnBase);
         Assert.Equal("2", PackFixture.Pump(package.RequestPackageVersionAsync()).PackageVersion);
         PackFixture.UpdateTo(package, "2");
         Assert.Equal("main 2", Text(package, "Assets/Lua/Main.txt"));
@@ -205,11 +205,11 @@ public sealed class HostModeTests : IAsyncLifetime
     [Fact]
     public void Clean_up_removes_the_files_the_active_manifest_no_longer_uses()
     {
-        ResourcePackage package = _f.InitHost();
+        ResourcePackage package = m_f.InitHost();
         PackFixture.UpdateTo(package, "2");
-        _f.With("Assets/Lua/Main.txt", "main 3");
-        _f.PackServer("3");
-        _f.Gateway!.Version = "3";
+        m_f.With("Assets/Lua/Main.txt", "main 3");
+        m_f.PackServer("3");
+        m_f.Gateway!.Version = "3";
         PackFixture.UpdateTo(package, "3");
         Directory.CreateDirectory(Temp);
         File.WriteAllText(Path.Combine(Temp, "left-over.tmp"), "partial");
@@ -219,7 +219,7 @@ public sealed class HostModeTests : IAsyncLifetime
 
         Assert.Equal(OperationStatus.Succeed, clear.Status);
         Assert.Equal(2, clear.RemovedFileCount);
-        Assert.False(File.Exists(Path.Combine(CacheFiles, _luaFile)));
+        Assert.False(File.Exists(Path.Combine(CacheFiles, m_luaFile)));
         Assert.Equal(2, Directory.GetFiles(CacheFiles).Length);
         Assert.Equal("main 3", Text(package, "Assets/Lua/Main.txt"));
         Assert.Equal("new in 2", Text(package, "Assets/Res/New/b.txt"));
@@ -228,15 +228,15 @@ public sealed class HostModeTests : IAsyncLifetime
     [Fact]
     public void A_damaged_cache_file_is_removed_and_fetched_again()
     {
-        ResourcePackage package = _f.InitHost();
+        ResourcePackage package = m_f.InitHost();
         PackFixture.UpdateTo(package, "2");
-        string cached = Path.Combine(CacheFiles, _luaFile);
+        string cached = Path.Combine(CacheFiles, m_luaFile);
         byte[] bytes = File.ReadAllBytes(cached);
         bytes[^1] ^= 1;
         File.WriteAllBytes(cached, bytes);
 
         Assert.Equal("main 2", Text(package, "Assets/Lua/Main.txt"));
-        Assert.Equal(2, _f.Faults.CountRequests(_luaFile));
+        Assert.Equal(2, m_f.Faults.CountRequests(m_luaFile));
         Assert.Equal(bytes.Length, new FileInfo(cached).Length);
         Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
     }
@@ -244,13 +244,13 @@ public sealed class HostModeTests : IAsyncLifetime
     [Fact]
     public void Web_mode_keeps_nothing_between_runs()
     {
-        ResourcePackage package = _f.InitHost(mode: PlayMode.WebPlayMode);
+        ResourcePackage package = m_f.InitHost(mode: PlayMode.WebPlayMode);
         PackFixture.UpdateTo(package, "2");
         Assert.Equal("main 2", Text(package, "Assets/Lua/Main.txt"));
         Assert.False(Directory.Exists(Path.Combine(Application.persistentDataPath, "yoo")));
 
         PackFixture.Restart();
-        ResourcePackage again = _f.InitHost(mode: PlayMode.WebPlayMode);
+        ResourcePackage again = m_f.InitHost(mode: PlayMode.WebPlayMode);
         Assert.Equal("1", again.GetPackageVersion());
         PackFixture.Pump(again.UpdatePackageManifestAsync("2"));
         Assert.Equal(2, again.CreateResourceDownloader(10, 3).TotalDownloadCount);

@@ -6,17 +6,17 @@ namespace Brimvale.Nginx.Tests;
 /// <summary>The real program, headless, updating the demo from releases behind nginx.</summary>
 public sealed partial class NginxGameTests : IDisposable
 {
-    private readonly GameProcess _game = new();
+    private readonly GameProcess m_game = new();
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose() => m_game.Dispose();
 
-    private string Content => Path.Combine(_game.Folder, "content");
+    private string Content => Path.Combine(m_game.Folder, "content");
 
-    private string WebRoot => Path.Combine(_game.Folder, "www");
+    private string WebRoot => Path.Combine(m_game.Folder, "www");
 
     private string Live => Path.Combine(WebRoot, "QRN", "linux", "1.0.0");
 
-    private string Temp => Path.Combine(_game.PersistentDataPath, "yoo", "lumoPkg", "Temp");
+    private string Temp => Path.Combine(m_game.PersistentDataPath, "yoo", "lumoPkg", "Temp");
 
     /// <summary>The demo with hot update on, built in as version 1; <paramref name="noiseBytes"/> of random data join version 2.</summary>
     private void BuildDemo(int noiseBytes)
@@ -29,9 +29,9 @@ public sealed partial class NginxGameTests : IDisposable
         }
         string config = Path.Combine(Content, "Config.txt");
         File.WriteAllText(config, File.ReadAllText(config).Replace("\"hot_update\": false", "\"hot_update\": true", StringComparison.Ordinal));
-        string builtIn = Path.Combine(_game.Folder, "StreamingAssets");
+        string builtIn = Path.Combine(m_game.Folder, "StreamingAssets");
         Assert.Equal(0, PackTool.Program.Main(["builtin", "--content", Content, "--out", builtIn, "--version", "1"]));
-        _game.Set("APPPACKAGEPATH", builtIn);
+        m_game.Set("APPPACKAGEPATH", builtIn);
         if (noiseBytes > 0)
         {
             var noise = new byte[noiseBytes];
@@ -47,7 +47,7 @@ public sealed partial class NginxGameTests : IDisposable
     private void Release(string version)
     {
         File.AppendAllText(Path.Combine(Content, "Assets", "Lua", "Main.txt"), $"\nDebug.Log(\"[Main] content version {version}\")\n");
-        string server = Path.Combine(_game.Folder, "server");
+        string server = Path.Combine(m_game.Folder, "server");
         Assert.Equal(0, PackTool.Program.Main(["server", "--content", Content, "--out", server, "--version", version]));
         Directory.CreateDirectory(Live);
         static int Order(string name) => name.EndsWith(".bundle", StringComparison.Ordinal) ? 0
@@ -61,8 +61,8 @@ public sealed partial class NginxGameTests : IDisposable
     /// <summary>Both gateways at the live folder: the demo's built-in record makes a development build.</summary>
     private void PointAt(NginxServer nginx)
     {
-        _game.Set("GATEWAYURLDEV", new Uri(nginx.Base, "/QRN/").ToString());
-        _game.Set("GATEWAYURLREL", new Uri(nginx.Base, "/QRN/").ToString());
+        m_game.Set("GATEWAYURLDEV", new Uri(nginx.Base, "/QRN/").ToString());
+        m_game.Set("GATEWAYURLREL", new Uri(nginx.Base, "/QRN/").ToString());
     }
 
     private static string[] BundleRequests(IEnumerable<string> log) =>
@@ -75,19 +75,19 @@ public sealed partial class NginxGameTests : IDisposable
         using var nginx = NginxServer.Start(WebRoot);
         PointAt(nginx);
 
-        (int exitCode, string output) = _game.Run(frames: 900);
+        (int exitCode, string output) = m_game.Run(frames: 900);
 
         Assert.True(exitCode == 0, output);
-        Assert.True(_game.Log.Contains("[Main] content version 2", StringComparison.Ordinal), _game.Log + string.Join('\n', nginx.AccessLog));
-        Assert.Contains("[GameUpdate]资源更新成功", _game.Log);
+        Assert.True(m_game.Log.Contains("[Main] content version 2", StringComparison.Ordinal), m_game.Log + string.Join('\n', nginx.AccessLog));
+        Assert.Contains("[GameUpdate]资源更新成功", m_game.Log);
         int first = nginx.AccessLog.Length;
         Assert.True(BundleRequests(nginx.AccessLog).Length >= 2, string.Join('\n', nginx.AccessLog));
 
         Release("3");
-        (exitCode, output) = _game.Run(frames: 900);
+        (exitCode, output) = m_game.Run(frames: 900);
 
         Assert.True(exitCode == 0, output);
-        Assert.Contains("[Main] content version 3", _game.Log);
+        Assert.Contains("[Main] content version 3", m_game.Log);
         string bundle = Assert.Single(BundleRequests(nginx.AccessLog.Skip(first)));
         Assert.Contains("assets_lua_", bundle);
         Assert.Contains(nginx.AccessLog.Skip(first), line => line.Contains("GET /QRN/linux/1.0.0/Config.txt?t=", StringComparison.Ordinal));
@@ -103,17 +103,17 @@ public sealed partial class NginxGameTests : IDisposable
             "add_header Retry-After $brimvale_retry_after always;", "add_header Retry-After $brimvale_retry_after always;\n        limit_rate 512k;", StringComparison.Ordinal));
         PointAt(nginx);
 
-        (int killed, _) = _game.Run(frames: 1800, killWhen: () =>
+        (int killed, _) = m_game.Run(frames: 1800, killWhen: () =>
             Directory.Exists(Temp) && Directory.GetFiles(Temp, "2@assets_res_large_*.part").Any(file => new FileInfo(file).Length >= size / 2));
 
         Assert.Equal(137, killed);
-        (int exitCode, string output) = _game.Run(frames: 900);
+        (int exitCode, string output) = m_game.Run(frames: 900);
 
         Assert.True(exitCode == 0, output);
-        Assert.Contains("[Main] content version 2", _game.Log);
+        Assert.Contains("[Main] content version 2", m_game.Log);
         string[] noise = BundleRequests(nginx.AccessLog).Where(line => line.Contains("assets_res_large_", StringComparison.Ordinal)).ToArray();
         string[] partials = noise.Where(line => line.Contains("\" 206 ", StringComparison.Ordinal)).ToArray();
-        Assert.True(partials.Length == 1, string.Join('\n', noise) + "\n" + _game.Log);
+        Assert.True(partials.Length == 1, string.Join('\n', noise) + "\n" + m_game.Log);
         string resumed = partials[0];
         long from = long.Parse(RangeStart().Match(resumed).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(from >= size / 2, resumed);

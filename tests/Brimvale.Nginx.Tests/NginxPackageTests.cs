@@ -10,30 +10,30 @@ namespace Brimvale.Nginx.Tests;
 /// <summary>The package system updating from PackTool's releases behind nginx, configured as the deployment guide says.</summary>
 public sealed class NginxPackageTests : IAsyncLifetime
 {
-    private readonly PackFixture _f = new();
-    private PackageBundle _noise = null!;
+    private readonly PackFixture m_f = new();
+    private PackageBundle m_noise = null!;
 
     public Task InitializeAsync()
     {
-        _f.With("Assets/Lua/Main.txt", "main 1").With("Assets/Res/Text/cn.txt", "text 1");
-        _f.PackBuildin("1");
-        _f.PackServer("1");
-        _f.With("Assets/Lua/Main.txt", "main 2").With("Assets/Lua/Town.txt", string.Concat(Enumerable.Repeat("local shop = { opens = 8, closes = 20 }\n", 200)));
+        m_f.With("Assets/Lua/Main.txt", "main 1").With("Assets/Res/Text/cn.txt", "text 1");
+        m_f.PackBuildin("1");
+        m_f.PackServer("1");
+        m_f.With("Assets/Lua/Main.txt", "main 2").With("Assets/Lua/Town.txt", string.Concat(Enumerable.Repeat("local shop = { opens = 8, closes = 20 }\n", 200)));
         var noise = new byte[256 * 1024];
         new Random(3).NextBytes(noise);
-        string noisePath = Path.Combine(_f.Content, "Assets", "Res", "Large", "Noise.bytes");
+        string noisePath = Path.Combine(m_f.Content, "Assets", "Res", "Large", "Noise.bytes");
         Directory.CreateDirectory(Path.GetDirectoryName(noisePath)!);
         File.WriteAllBytes(noisePath, noise);
-        _f.PackServer("2");
-        _noise = PackageManifest.ReadFromFolder(_f.ServerFolder("2"), PackFixture.PACKAGE)!.FindBundle("assets_res_large.bundle")!;
+        m_f.PackServer("2");
+        m_noise = PackageManifest.ReadFromFolder(m_f.ServerFolder("2"), PackFixture.PACKAGE)!.FindBundle("assets_res_large.bundle")!;
         Publish("1");
         Publish("2");
         return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public async Task DisposeAsync() => await m_f.DisposeAsync();
 
-    private string WebRoot => Path.Combine(_f.Root, "www");
+    private string WebRoot => Path.Combine(m_f.Root, "www");
 
     private string Live => Path.Combine(WebRoot, "QRN", "linux", "1.0.0");
 
@@ -47,13 +47,13 @@ public sealed class NginxPackageTests : IAsyncLifetime
         Directory.CreateDirectory(Live);
         static int Order(string name) => name.EndsWith(".bundle", StringComparison.Ordinal) ? 0
             : name.EndsWith(".version", StringComparison.Ordinal) ? 2 : name == "Config.txt" ? 3 : 1;
-        foreach (string file in Directory.GetFiles(_f.ServerFolder(version)).OrderBy(path => Order(Path.GetFileName(path))))
+        foreach (string file in Directory.GetFiles(m_f.ServerFolder(version)).OrderBy(path => Order(Path.GetFileName(path))))
         {
             File.Copy(file, Path.Combine(Live, Path.GetFileName(file)), overwrite: true);
         }
     }
 
-    private ResourcePackage Init(NginxServer nginx, string prefix = "QRN") => _f.InitHost(main: new Uri(nginx.Base, prefix + "/linux/1.0.0").ToString());
+    private ResourcePackage Init(NginxServer nginx, string prefix = "QRN") => m_f.InitHost(main: new Uri(nginx.Base, prefix + "/linux/1.0.0").ToString());
 
     private static string[] LinesFor(NginxServer nginx, string file) =>
         nginx.AccessLog.Where(line => line.Contains("\"GET ", StringComparison.Ordinal) && line.Contains(file, StringComparison.Ordinal)).ToArray();
@@ -87,7 +87,7 @@ public sealed class NginxPackageTests : IAsyncLifetime
         string manifest = Assert.Single(LinesFor(nginx, "_2.json"));
         Assert.Contains("encoding=\"gzip\"", manifest);
         // The scrambled script bundle shrinks as its text would.
-        PackageBundle lua = PackageManifest.ReadFromFolder(_f.ServerFolder("2"), PackFixture.PACKAGE)!.FindBundle("assets_lua.bundle")!;
+        PackageBundle lua = PackageManifest.ReadFromFolder(m_f.ServerFolder("2"), PackFixture.PACKAGE)!.FindBundle("assets_lua.bundle")!;
         string line = Assert.Single(LinesFor(nginx, lua.FileName));
         Assert.Contains("encoding=\"gzip\"", line);
         Assert.True(long.Parse(line.Split(' ')[^3], System.Globalization.CultureInfo.InvariantCulture) < lua.FileSize / 4, line);
@@ -108,9 +108,9 @@ public sealed class NginxPackageTests : IAsyncLifetime
     public async Task A_partial_download_continues_with_a_range_request_naming_its_validator(string validator, string status)
     {
         using var nginx = NginxServer.Start(WebRoot);
-        byte[] served = File.ReadAllBytes(Path.Combine(Live, _noise.FileName));
+        byte[] served = File.ReadAllBytes(Path.Combine(Live, m_noise.FileName));
         using var client = new HttpClient();
-        using HttpResponseMessage head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, new Uri(nginx.Base, "QRN/linux/1.0.0/" + _noise.FileName)));
+        using HttpResponseMessage head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, new Uri(nginx.Base, "QRN/linux/1.0.0/" + m_noise.FileName)));
         string? tag = validator switch
         {
             "etag" => head.Headers.ETag!.Tag,
@@ -120,20 +120,20 @@ public sealed class NginxPackageTests : IAsyncLifetime
         };
         int half = served.Length / 2;
         Directory.CreateDirectory(Temp);
-        string partial = Path.Combine(Temp, $"2@{_noise.FileName}.part");
+        string partial = Path.Combine(Temp, $"2@{m_noise.FileName}.part");
         File.WriteAllBytes(partial, served[..half]);
         if (tag is not null)
         {
             File.WriteAllText(partial + ".tag", tag);
         }
-        File.WriteAllText(Path.Combine(Temp, $"1@{_noise.FileName}.part"), "an older version's partial file");
+        File.WriteAllText(Path.Combine(Temp, $"1@{m_noise.FileName}.part"), "an older version's partial file");
 
         ResourcePackage package = Init(nginx);
         var progress = new List<long>();
         ResourceDownloaderOperation downloader = Download(package, d => d.OnDownloadProgressCallback = (_, _, _, bytes) => progress.Add(bytes));
 
-        Assert.Equal(served, File.ReadAllBytes(Path.Combine(CacheFiles, _noise.FileName)));
-        string line = Assert.Single(LinesFor(nginx, _noise.FileName));
+        Assert.Equal(served, File.ReadAllBytes(Path.Combine(CacheFiles, m_noise.FileName)));
+        string line = Assert.Single(LinesFor(nginx, m_noise.FileName));
         Assert.Contains($"\" {status} ", line);
         Assert.Contains($"range=\"bytes={half}-\"", line);
         Assert.Contains($" {(status == "206" ? served.Length - half : served.Length)} range=", line);
@@ -159,7 +159,7 @@ public sealed class NginxPackageTests : IAsyncLifetime
         Assert.NotEmpty(waits);
         Assert.All(waits, wait => Assert.Equal(1f, wait.Seconds));
         Assert.Contains(nginx.AccessLog, line => line.Contains(".bundle HTTP/1.1\" 503 ", StringComparison.Ordinal));
-        Assert.Contains(LinesFor(nginx, _noise.FileName), line => line.Contains("\" 200 ", StringComparison.Ordinal));
+        Assert.Contains(LinesFor(nginx, m_noise.FileName), line => line.Contains("\" 200 ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public sealed class NginxPackageTests : IAsyncLifetime
         string[] legacy = nginx.AccessLog.Where(line => line.Contains("GET /legacy/", StringComparison.Ordinal)).ToArray();
         Assert.Contains(".version", Assert.Single(legacy));
         Assert.Contains("\" 301 ", legacy[0]);
-        Assert.Contains(nginx.AccessLog, line => line.Contains("GET /QRN/linux/1.0.0/" + _noise.FileName, StringComparison.Ordinal));
+        Assert.Contains(nginx.AccessLog, line => line.Contains("GET /QRN/linux/1.0.0/" + m_noise.FileName, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -265,7 +265,7 @@ public sealed class NginxPackageTests : IAsyncLifetime
         try
         {
             WaitForPort(port);
-            ResourcePackage package = _f.InitHost(main: $"http://127.0.0.1:{port}/QRN/linux/1.0.0");
+            ResourcePackage package = m_f.InitHost(main: $"http://127.0.0.1:{port}/QRN/linux/1.0.0");
             Assert.Equal("2", PackFixture.Pump(package.RequestPackageVersionAsync()).PackageVersion);
             Download(package);
             Assert.Equal("main 2", package.LoadAssetSync<TextAsset>("Assets/Lua/Main.txt").GetAssetObject<TextAsset>()!.text);
@@ -277,7 +277,7 @@ public sealed class NginxPackageTests : IAsyncLifetime
         }
         lock (requests)
         {
-            Assert.Contains(requests, line => line.Contains(_noise.FileName, StringComparison.Ordinal) && line.Contains("\" 200 ", StringComparison.Ordinal));
+            Assert.Contains(requests, line => line.Contains(m_noise.FileName, StringComparison.Ordinal) && line.Contains("\" 200 ", StringComparison.Ordinal));
         }
     }
 

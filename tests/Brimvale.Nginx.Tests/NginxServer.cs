@@ -15,19 +15,19 @@ namespace Brimvale.Nginx.Tests;
 /// </summary>
 internal sealed partial class NginxServer : IDisposable
 {
-    private readonly Process _process;
-    private readonly string _prefix;
+    private readonly Process m_process;
+    private readonly string m_prefix;
 
     private NginxServer(Process process, string prefix, int port)
     {
-        _process = process;
-        _prefix = prefix;
+        m_process = process;
+        m_prefix = prefix;
         Base = new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/");
     }
 
     public Uri Base { get; }
 
-    public string AccessLogPath => Path.Combine(_prefix, "logs", "brimvale.access.log");
+    public string AccessLogPath => Path.Combine(m_prefix, "logs", "brimvale.access.log");
 
     /// <summary>The guide's access log, one request a line.</summary>
     public string[] AccessLog => File.Exists(AccessLogPath) ? File.ReadAllLines(AccessLogPath) : [];
@@ -103,20 +103,20 @@ internal sealed partial class NginxServer : IDisposable
 
     public void Dispose()
     {
-        if (!_process.HasExited)
+        if (!m_process.HasExited)
         {
             // TERM: the master stops its workers and ends.
-            using Process stop = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)]);
+            using Process stop = Process.Start("kill", ["-TERM", m_process.Id.ToString(CultureInfo.InvariantCulture)]);
             stop.WaitForExit();
-            if (!_process.WaitForExit(TimeSpan.FromSeconds(30)))
+            if (!m_process.WaitForExit(TimeSpan.FromSeconds(30)))
             {
-                _process.Kill(entireProcessTree: true);
+                m_process.Kill(entireProcessTree: true);
             }
         }
-        _process.Dispose();
+        m_process.Dispose();
         try
         {
-            Directory.Delete(_prefix, recursive: true);
+            Directory.Delete(m_prefix, recursive: true);
         }
         catch (IOException)
         {

@@ -5,14 +5,14 @@ namespace Brimvale.Packages.Tests;
 
 public sealed class BuildinFileManifestTests : IDisposable
 {
-    private readonly PackageTestScope _scope = new();
+    private readonly PackageTestScope m_scope = new();
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose() => m_scope.Dispose();
 
     [Fact]
     public void The_list_written_for_a_built_in_package_reads_back_with_every_bundle()
     {
-        PackageManifest manifest = _scope.With("Assets/Lua/Main.txt", "main").With("Assets/Res/Text/cn.txt", "text").BuildBuildin();
+        PackageManifest manifest = m_scope.With("Assets/Lua/Main.txt", "main").With("Assets/Res/Text/cn.txt", "text").BuildBuildin();
 
         BuildinFileManifest.Write(Application.streamingAssetsPath, manifest);
         AppPackage.Initialize();

@@ -4,22 +4,22 @@ namespace Brimvale.Packages.Tests;
 
 public sealed class OfflinePackageTests : IDisposable
 {
-    private readonly PackageTestScope _scope = new();
+    private readonly PackageTestScope m_scope = new();
 
     public OfflinePackageTests()
     {
-        _scope.With("Assets/Lua/Main.txt", "\uFEFFprint('main')").With("Assets/Lua/UI/Login.txt", "login")
+        m_scope.With("Assets/Lua/Main.txt", "\uFEFFprint('main')").With("Assets/Lua/UI/Login.txt", "login")
             .With("Assets/Res/Icons/a.png", TwoPixelPng()).With("Assets/Res/Icons/broken.png", [1, 2, 3])
             .With("Assets/Res/Materials/m.mat", "{}").With("Assets/Res/Text/ChineseSimplified.txt", "你好")
             .With("Assets/Res/Audio/click.wav", SilentWave()).With("Assets/Res/Audio/song.ogg", [0x4F, 0x67, 0x67, 0x53])
             .WithRules("""{"rules":[{"folder":"Assets/Lua","pack":"together"}]}""");
-        _scope.BuildBuildin("7");
+        m_scope.BuildBuildin("7");
     }
 
     [Fact]
     public void Offline_initialisation_reads_the_built_in_manifest()
     {
-        ResourcePackage package = _scope.InitOffline();
+        ResourcePackage package = m_scope.InitOffline();
         Assert.Equal(OperationStatus.Succeed, package.InitializeStatus);
         Assert.Equal("7", package.GetPackageVersion());
         AssetInfo info = package.GetAssetInfo("Assets/Lua/UI/Login.txt");
@@ -38,7 +38,7 @@ public sealed class OfflinePackageTests : IDisposable
     [Fact]
     public void Offline_initialisation_without_a_built_in_package_fails_naming_the_missing_file()
     {
-        Directory.Delete(_scope.BuildinFolder, recursive: true);
+        Directory.Delete(m_scope.BuildinFolder, recursive: true);
         ResourcePackage package = ResourcePackages.CreatePackage(PackageTestScope.PACKAGE);
         var init = package.InitializeAsync(new OfflinePlayModeParameters { DecryptionServices = new ScrambledFileDecryption(PackageTestScope.KEY) });
         PackageTestScope.Pump(init);
@@ -49,8 +49,8 @@ public sealed class OfflinePackageTests : IDisposable
     [Fact]
     public void An_overridden_asset_is_read_from_its_file_from_the_next_load_on_while_earlier_loads_keep_theirs()
     {
-        ResourcePackage package = _scope.InitOffline();
-        string file = Path.Combine(_scope.BuildinFolder, "edited.txt");
+        ResourcePackage package = m_scope.InitOffline();
+        string file = Path.Combine(m_scope.BuildinFolder, "edited.txt");
         File.WriteAllText(file, "你好, edited");
         try
         {
@@ -75,7 +75,7 @@ public sealed class OfflinePackageTests : IDisposable
     [Fact]
     public void Sync_and_async_loads_share_one_load_and_the_bundle_closes_with_the_last_handle()
     {
-        ResourcePackage package = _scope.InitOffline();
+        ResourcePackage package = m_scope.InitOffline();
 
         AssetHandle sync = package.LoadAssetSync<TextAsset>("Assets/Lua/Main.txt");
         Assert.True(sync.IsDone);
@@ -112,7 +112,7 @@ public sealed class OfflinePackageTests : IDisposable
     [Fact]
     public void A_sync_load_during_an_async_load_of_the_same_asset_waits_for_it()
     {
-        ResourcePackage package = _scope.InitOffline();
+        ResourcePackage package = m_scope.InitOffline();
         AssetHandle[] loads = Enumerable.Range(0, 8).Select(_ => package.LoadAssetAsync<TextAsset>("Assets/Lua/UI/Login.txt")).ToArray();
         AssetHandle sync = package.LoadAssetSync<TextAsset>("Assets/Lua/UI/Login.txt");
         Assert.True(sync.IsDone);
@@ -123,7 +123,7 @@ public sealed class OfflinePackageTests : IDisposable
     [Fact]
     public void A_handle_released_before_its_load_ends_hears_nothing()
     {
-        ResourcePackage package = _scope.InitOffline();
+        ResourcePackage package = m_scope.InitOffline();
         AssetHandle first = package.LoadAssetAsync<TextAsset>("Assets/Res/Text/ChineseSimplified.txt");
         AssetHandle second = package.LoadAssetAsync<TextAsset>("Assets/Res/Text/ChineseSimplified.txt");
         int calls = 0;
@@ -142,7 +142,7 @@ public sealed class OfflinePackageTests : IDisposable
     [InlineData("/etc/passwd", "absolute")]
     public void Unknown_and_escaping_paths_load_nothing(string path, string fault)
     {
-        ResourcePackage package = _scope.InitOffline();
+        ResourcePackage package = m_scope.InitOffline();
         Assert.False(package.GetAssetInfo(path).IsValid);
         Assert.Contains(fault, package.GetAssetInfo(path).Error);
 
@@ -160,7 +160,7 @@ public sealed class OfflinePackageTests : IDisposable
     [Fact]
     public void All_assets_of_a_bundle_load_in_main_asset_order()
     {
-        ResourcePackage package = _scope.InitOffline();
+        ResourcePackage package = m_scope.InitOffline();
         Assert.Equal(["Assets/Lua/Main.txt", "Assets/Lua/UI/Login.txt"], package.GetBundleMainAssetPaths("Assets/Lua/UI/Login.txt"));
         AllAssetsHandle all = package.LoadAllAssetsAsync<TextAsset>("Assets/Lua/UI/Login.txt");
         PackageTestScope.Pump(all);
@@ -172,7 +172,7 @@ public sealed class OfflinePackageTests : IDisposable
     [Fact]
     public void Textures_and_sprites_decode_from_png_and_types_without_a_decoder_load_as_raw_data()
     {
-        ResourcePackage package = _scope.InitOffline();
+        ResourcePackage package = m_scope.InitOffline();
         Texture2D texture = package.LoadAssetSync<Texture2D>("Assets/Res/Icons/a.png").GetAssetObject<Texture2D>()!;
         Assert.Equal((2, 1, "a"), (texture.width, texture.height, texture.name));
         Assert.Equal(new Color32(255, 0, 0, 255), texture.GetPixels32()[0]);
@@ -195,7 +195,7 @@ public sealed class OfflinePackageTests : IDisposable
     [Fact]
     public void Wave_sounds_decode_and_other_encodings_fail_naming_the_asset()
     {
-        ResourcePackage package = _scope.InitOffline();
+        ResourcePackage package = m_scope.InitOffline();
 
         AudioClip clip = package.LoadAssetSync<AudioClip>("Assets/Res/Audio/click.wav").GetAssetObject<AudioClip>()!;
         AssetHandle ogg = package.LoadAssetSync<AudioClip>("Assets/Res/Audio/song.ogg");
@@ -237,8 +237,8 @@ public sealed class OfflinePackageTests : IDisposable
     [InlineData("short")]
     public void A_damaged_built_in_bundle_fails_its_loads_with_the_file_named(string damage)
     {
-        ResourcePackage package = _scope.InitOffline();
-        string file = Directory.GetFiles(_scope.BuildinFolder, "assets_lua_*.bundle").Single();
+        ResourcePackage package = m_scope.InitOffline();
+        string file = Directory.GetFiles(m_scope.BuildinFolder, "assets_lua_*.bundle").Single();
         byte[] bytes = File.ReadAllBytes(file);
         if (damage == "flip")
         {
@@ -261,14 +261,14 @@ public sealed class OfflinePackageTests : IDisposable
     [Fact]
     public void Editor_simulation_builds_from_the_content_folder_and_loads_unscrambled()
     {
-        string manifest = EditorSimulateModeHelper.SimulateBuild(EditorSimulateModeHelper.BUILTIN_BUILD_PIPELINE, PackageTestScope.PACKAGE, _scope.Content);
+        string manifest = EditorSimulateModeHelper.SimulateBuild(EditorSimulateModeHelper.BUILTIN_BUILD_PIPELINE, PackageTestScope.PACKAGE, m_scope.Content);
         ResourcePackage package = ResourcePackages.CreatePackage(PackageTestScope.PACKAGE);
         var init = package.InitializeAsync(new EditorSimulateModeParameters { SimulateManifestFilePath = manifest });
         PackageTestScope.Pump(init);
         Assert.True(init.Status == OperationStatus.Succeed, init.Error);
         Assert.Equal("你好", package.LoadAssetSync<TextAsset>("Assets/Res/Text/ChineseSimplified.txt").GetAssetObject<TextAsset>()!.text);
-        Assert.Throws<ArgumentException>(() => EditorSimulateModeHelper.SimulateBuild("Other", PackageTestScope.PACKAGE, _scope.Content));
+        Assert.Throws<ArgumentException>(() => EditorSimulateModeHelper.SimulateBuild("Other", PackageTestScope.PACKAGE, m_scope.Content));
     }
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose() => m_scope.Dispose();
 }

@@ -2,15 +2,15 @@ namespace Brimvale.Packages.Tests;
 
 public sealed class PackageStorageTests : IDisposable
 {
-    private readonly PackageTestScope _scope = new();
+    private readonly PackageTestScope m_scope = new();
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose() => m_scope.Dispose();
 
     [Fact]
     public void Saved_versions_read_back_and_a_blocked_save_leaves_no_temporary_file()
     {
-        string cache = Path.Combine(_scope.Root, "cache");
-        var storage = new PackageStorage(PackageTestScope.PACKAGE, _scope.BuildinFolder, cache);
+        string cache = Path.Combine(m_scope.Root, "cache");
+        var storage = new PackageStorage(PackageTestScope.PACKAGE, m_scope.BuildinFolder, cache);
         storage.SaveVersion("3");
         Assert.Equal("3", storage.ReadSavedVersion());
 

@@ -14,7 +14,7 @@ public sealed class PackageTestScope : IDisposable
     public const byte KEY = 0x5A;
     public const string PACKAGE = "testPkg";
 
-    private readonly EngineTestScope _engine = new();
+    private readonly EngineTestScope m_engine = new();
 
     public PackageTestScope()
     {
@@ -80,7 +80,7 @@ public sealed class PackageTestScope : IDisposable
     public void Dispose()
     {
         ResourcePackages.Destroy();
-        _engine.Dispose();
+        m_engine.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -16,15 +16,15 @@ public sealed class PackFixture : IAsyncDisposable
     public const string PACKAGE = "lumoPkg";
     public const string CONFIG = """{"app_ver":"1.0.0","app_ver_batch":"0","res_code":"1","hot_update":true,"vesk":"rel","platform":"linux","extra":"kept"}""";
 
-    private readonly EngineTestScope _engine;
-    private WebApplication? _server;
+    private readonly EngineTestScope m_engine;
+    private WebApplication? m_server;
 
     public PackFixture()
     {
         // The engine installs its frame-drained context on this thread; these tests await real
         // sockets without running frames, so their continuations go back to the test's own context.
         SynchronizationContext? context = SynchronizationContext.Current;
-        _engine = new EngineTestScope();
+        m_engine = new EngineTestScope();
         SynchronizationContext.SetSynchronizationContext(context);
         Root = Directory.CreateTempSubdirectory("brimvale-tools-").FullName;
         Content = Path.Combine(Root, "content");
@@ -95,12 +95,12 @@ public sealed class PackFixture : IAsyncDisposable
     public async Task StartServer(string? version = null)
     {
         Gateway = new GatewayOptions(ServerOut, version);
-        _server = DevServerHost.Create(0, 0, Gateway, Faults);
-        await _server.StartAsync();
-        CdnBase = DevServerHost.Addresses(_server)[0].ToString().TrimEnd('/') + GatewayEndpoints.DEV_PREFIX + "linux/1.0.0";
+        m_server = DevServerHost.Create(0, 0, Gateway, Faults);
+        await m_server.StartAsync();
+        CdnBase = DevServerHost.Addresses(m_server)[0].ToString().TrimEnd('/') + GatewayEndpoints.DEV_PREFIX + "linux/1.0.0";
     }
 
-    public string ServerAddress(int index = 0) => DevServerHost.Addresses(_server!)[index].ToString().TrimEnd('/');
+    public string ServerAddress(int index = 0) => DevServerHost.Addresses(m_server!)[index].ToString().TrimEnd('/');
 
     /// <summary>A package made and initialised in host mode against the server, main and fallback bases as given.</summary>
     public ResourcePackage InitHost(string? main = null, string? fallback = null, PlayMode mode = PlayMode.HostPlayMode)
@@ -152,13 +152,13 @@ public sealed class PackFixture : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         ResourcePackages.Destroy();
-        if (_server is not null)
+        if (m_server is not null)
         {
-            await _server.StopAsync();
-            await _server.DisposeAsync();
+            await m_server.StopAsync();
+            await m_server.DisposeAsync();
         }
         SynchronizationContext? context = SynchronizationContext.Current;
-        _engine.Dispose();
+        m_engine.Dispose();
         SynchronizationContext.SetSynchronizationContext(context);
         try
         {

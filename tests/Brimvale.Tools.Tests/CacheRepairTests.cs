@@ -7,34 +7,34 @@ namespace Brimvale.Tools.Tests;
 /// <summary>Cache files that went bad after they arrived: the next update step and the next load fetch them again.</summary>
 public sealed class CacheRepairTests : IAsyncLifetime
 {
-    private readonly PackFixture _f = new();
-    private readonly List<(string Message, LogType Type)> _log = [];
-    private string _luaFile = string.Empty;
+    private readonly PackFixture m_f = new();
+    private readonly List<(string Message, LogType Type)> m_log = [];
+    private string m_luaFile = string.Empty;
 
     public async Task InitializeAsync()
     {
-        _f.With("Assets/Lua/Main.txt", "main 1").With("Assets/Res/Text/cn.txt", "text 1");
-        _f.PackBuildin("1");
-        _f.With("Assets/Lua/Main.txt", "main 2");
-        _f.PackServer("2");
-        _luaFile = PackageManifest.ReadFromFolder(_f.ServerFolder("2"), PackFixture.PACKAGE)!.FindBundle("assets_lua.bundle")!.FileName;
-        await _f.StartServer("2");
+        m_f.With("Assets/Lua/Main.txt", "main 1").With("Assets/Res/Text/cn.txt", "text 1");
+        m_f.PackBuildin("1");
+        m_f.With("Assets/Lua/Main.txt", "main 2");
+        m_f.PackServer("2");
+        m_luaFile = PackageManifest.ReadFromFolder(m_f.ServerFolder("2"), PackFixture.PACKAGE)!.FindBundle("assets_lua.bundle")!.FileName;
+        await m_f.StartServer("2");
         Application.logMessageReceived += OnLog;
     }
 
     public async Task DisposeAsync()
     {
         Application.logMessageReceived -= OnLog;
-        await _f.DisposeAsync();
+        await m_f.DisposeAsync();
     }
 
-    private string Cached => Path.Combine(Application.persistentDataPath, "yoo", PackFixture.PACKAGE, "CacheFiles", _luaFile);
+    private string Cached => Path.Combine(Application.persistentDataPath, "yoo", PackFixture.PACKAGE, "CacheFiles", m_luaFile);
 
     private void OnLog(string message, string stackTrace, LogType type)
     {
-        lock (_log)
+        lock (m_log)
         {
-            _log.Add((message, type));
+            m_log.Add((message, type));
         }
     }
 
@@ -51,9 +51,9 @@ public sealed class CacheRepairTests : IAsyncLifetime
     /// <summary>Version 2 downloaded in an earlier run; this run starts on it.</summary>
     private ResourcePackage UpdatedThenRestarted()
     {
-        PackFixture.UpdateTo(_f.InitHost(), "2");
+        PackFixture.UpdateTo(m_f.InitHost(), "2");
         PackFixture.Restart();
-        return _f.InitHost();
+        return m_f.InitHost();
     }
 
     private static string Text(ResourcePackage package, string path) =>
@@ -73,7 +73,7 @@ public sealed class CacheRepairTests : IAsyncLifetime
 
         Assert.Equal(1, downloader.TotalDownloadCount);
         Assert.False(File.Exists(Cached));
-        Assert.Contains(_log, entry => entry.Type == LogType.Warning && entry.Message.Contains($"Removed the damaged cache file {Cached}"));
+        Assert.Contains(m_log, entry => entry.Type == LogType.Warning && entry.Message.Contains($"Removed the damaged cache file {Cached}"));
         downloader.BeginDownload();
         PackFixture.Pump(downloader);
         Assert.True(downloader.Status == OperationStatus.Succeed, downloader.Error);
@@ -89,7 +89,7 @@ public sealed class CacheRepairTests : IAsyncLifetime
         FlipCachedByte(10);
 
         Assert.Equal(1, package.CreateResourceDownloader(10, 3, 10).TotalDownloadCount);
-        Assert.Equal(1, _f.Faults.CountRequests(_luaFile));
+        Assert.Equal(1, m_f.Faults.CountRequests(m_luaFile));
     }
 
     [Theory]
@@ -106,8 +106,8 @@ public sealed class CacheRepairTests : IAsyncLifetime
 
         Assert.True(handle.Status == OperationStatus.Succeed, handle.LastError);
         Assert.Equal("main 2", handle.GetAssetObject<TextAsset>()!.text);
-        Assert.Equal(2, _f.Faults.CountRequests(_luaFile));
-        Assert.Contains(_log, entry => entry.Type == LogType.Warning && entry.Message.Contains($"Removed the damaged cache file {Cached}"));
+        Assert.Equal(2, m_f.Faults.CountRequests(m_luaFile));
+        Assert.Contains(m_log, entry => entry.Type == LogType.Warning && entry.Message.Contains($"Removed the damaged cache file {Cached}"));
     }
 
     [Theory]
@@ -117,7 +117,7 @@ public sealed class CacheRepairTests : IAsyncLifetime
     {
         ResourcePackage package = UpdatedThenRestarted();
         FlipCachedByte(-1);
-        _f.Faults.Add(fault == "404" ? new GatewayFault { Path = _luaFile, Status = 404 } : new GatewayFault { Path = _luaFile, WrongByteAt = 3 });
+        m_f.Faults.Add(fault == "404" ? new GatewayFault { Path = m_luaFile, Status = 404 } : new GatewayFault { Path = m_luaFile, WrongByteAt = 3 });
 
         AssetHandle handle = package.LoadAssetSync<TextAsset>("Assets/Lua/Main.txt");
 
@@ -130,15 +130,15 @@ public sealed class CacheRepairTests : IAsyncLifetime
     [Fact]
     public void With_the_gateway_down_a_damaged_cached_bundle_sends_this_very_start_back_to_the_built_in_package()
     {
-        PackFixture.UpdateTo(_f.InitHost(), "2");
+        PackFixture.UpdateTo(m_f.InitHost(), "2");
         PackFixture.Restart();
         FlipCachedByte(-1);
 
-        ResourcePackage package = _f.InitHost(main: "http://127.0.0.1:1/QRN/linux/1.0.0");
+        ResourcePackage package = m_f.InitHost(main: "http://127.0.0.1:1/QRN/linux/1.0.0");
 
         Assert.Equal("1", package.GetPackageVersion());
         Assert.Equal("main 1", Text(package, "Assets/Lua/Main.txt"));
-        Assert.Contains(_log, entry => entry.Type == LogType.Warning && entry.Message.Contains($"Removed the damaged cache file {Cached}"));
-        Assert.Contains(_log, entry => entry.Type == LogType.Warning && entry.Message.Contains("version 2 is not fully downloaded; starting with version 1"));
+        Assert.Contains(m_log, entry => entry.Type == LogType.Warning && entry.Message.Contains($"Removed the damaged cache file {Cached}"));
+        Assert.Contains(m_log, entry => entry.Type == LogType.Warning && entry.Message.Contains("version 2 is not fully downloaded; starting with version 1"));
     }
 }

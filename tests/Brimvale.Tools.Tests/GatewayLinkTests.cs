@@ -8,24 +8,24 @@ namespace Brimvale.Tools.Tests;
 public sealed class GatewayLinkTests : IAsyncLifetime
 {
     private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(20) };
-    private readonly PackFixture _f = new();
-    private string _outside = string.Empty;
+    private readonly PackFixture m_f = new();
+    private string m_outside = string.Empty;
 
     public async Task InitializeAsync()
     {
-        _f.With("Assets/Lua/Main.txt", "main v1");
-        _f.PackServer("1");
-        _f.PackServer("2");
-        _outside = Directory.CreateDirectory(Path.Combine(_f.Root, "outside")).FullName;
-        File.WriteAllText(Path.Combine(_outside, "secret.txt"), "secret");
-        File.WriteAllText(Path.Combine(_f.Root, "server", "secret.txt"), "secret of the root");
-        File.WriteAllText(Path.Combine(_f.ServerFolder("2"), "secret.txt"), "secret of another version");
-        await _f.StartServer("1");
+        m_f.With("Assets/Lua/Main.txt", "main v1");
+        m_f.PackServer("1");
+        m_f.PackServer("2");
+        m_outside = Directory.CreateDirectory(Path.Combine(m_f.Root, "outside")).FullName;
+        File.WriteAllText(Path.Combine(m_outside, "secret.txt"), "secret");
+        File.WriteAllText(Path.Combine(m_f.Root, "server", "secret.txt"), "secret of the root");
+        File.WriteAllText(Path.Combine(m_f.ServerFolder("2"), "secret.txt"), "secret of another version");
+        await m_f.StartServer("1");
     }
 
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public async Task DisposeAsync() => await m_f.DisposeAsync();
 
-    private string Served(string name) => Path.Combine(_f.ServerFolder("1"), name);
+    private string Served(string name) => Path.Combine(m_f.ServerFolder("1"), name);
 
     public static TheoryData<string, string> OutsideLinks => new()
     {
@@ -46,19 +46,19 @@ public sealed class GatewayLinkTests : IAsyncLifetime
         switch (kind)
         {
             case "file link out of the root":
-                File.CreateSymbolicLink(Served("secret.txt"), Path.Combine(_outside, "secret.txt"));
+                File.CreateSymbolicLink(Served("secret.txt"), Path.Combine(m_outside, "secret.txt"));
                 break;
             case "folder link out of the root":
-                Directory.CreateSymbolicLink(Served("out"), _outside);
+                Directory.CreateSymbolicLink(Served("out"), m_outside);
                 break;
             case "link to the root above the version":
-                File.CreateSymbolicLink(Served("root.txt"), Path.Combine(_f.Root, "server", "secret.txt"));
+                File.CreateSymbolicLink(Served("root.txt"), Path.Combine(m_f.Root, "server", "secret.txt"));
                 break;
             case "link to another version":
-                File.CreateSymbolicLink(Served("other.txt"), Path.Combine(_f.ServerFolder("2"), "secret.txt"));
+                File.CreateSymbolicLink(Served("other.txt"), Path.Combine(m_f.ServerFolder("2"), "secret.txt"));
                 break;
             case "chain of links inside that ends outside":
-                File.CreateSymbolicLink(Served("hop.txt"), Path.Combine(_outside, "secret.txt"));
+                File.CreateSymbolicLink(Served("hop.txt"), Path.Combine(m_outside, "secret.txt"));
                 File.CreateSymbolicLink(Served("chain.txt"), "hop.txt");
                 break;
             case "relative link climbing out":
@@ -66,8 +66,8 @@ public sealed class GatewayLinkTests : IAsyncLifetime
                 break;
             case "folder link whose target climbs through another link":
                 // "inner" is a folder inside; "through" names inner/.. which, followed, is the outside folder.
-                Directory.CreateSymbolicLink(Served("inner"), Path.Combine(_outside, "sub"));
-                Directory.CreateDirectory(Path.Combine(_outside, "sub"));
+                Directory.CreateSymbolicLink(Served("inner"), Path.Combine(m_outside, "sub"));
+                Directory.CreateDirectory(Path.Combine(m_outside, "sub"));
                 Directory.CreateSymbolicLink(Served("through"), "inner/..");
                 break;
             case "loop of links":
@@ -76,7 +76,7 @@ public sealed class GatewayLinkTests : IAsyncLifetime
                 break;
         }
 
-        HttpResponseMessage answer = await s_http.GetAsync(_f.CdnBase + "/" + request);
+        HttpResponseMessage answer = await s_http.GetAsync(m_f.CdnBase + "/" + request);
 
         Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
         Assert.DoesNotContain("secret", await answer.Content.ReadAsStringAsync());
@@ -90,15 +90,15 @@ public sealed class GatewayLinkTests : IAsyncLifetime
         File.CreateSymbolicLink(Served("notes.txt"), "docs/notes.txt");
         Directory.CreateSymbolicLink(Served("more"), Served("docs"));
 
-        Assert.Equal("inside", await s_http.GetStringAsync(_f.CdnBase + "/notes.txt"));
-        Assert.Equal("inside", await s_http.GetStringAsync(_f.CdnBase + "/more/notes.txt"));
+        Assert.Equal("inside", await s_http.GetStringAsync(m_f.CdnBase + "/notes.txt"));
+        Assert.Equal("inside", await s_http.GetStringAsync(m_f.CdnBase + "/more/notes.txt"));
     }
 
     [Fact]
     public async Task A_served_root_reached_through_a_link_still_serves()
     {
-        string linkedRoot = Path.Combine(_f.Root, "linked-server");
-        Directory.CreateSymbolicLink(linkedRoot, Path.Combine(_f.Root, "server"));
+        string linkedRoot = Path.Combine(m_f.Root, "linked-server");
+        Directory.CreateSymbolicLink(linkedRoot, Path.Combine(m_f.Root, "server"));
         await using WebApplication server = DevServerHost.Create(0, 0, new GatewayOptions(linkedRoot, "1"), new GatewayFaults());
         await server.StartAsync();
         string cdn = DevServerHost.Addresses(server)[0].ToString().TrimEnd('/') + GatewayEndpoints.DEV_PREFIX + "linux/1.0.0";

@@ -8,32 +8,32 @@ namespace Brimvale.Tools.Tests;
 public sealed class GatewayTests : IAsyncLifetime
 {
     private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(20) };
-    private readonly PackFixture _f = new();
+    private readonly PackFixture m_f = new();
 
     public async Task InitializeAsync()
     {
-        _f.With("Assets/Lua/Main.txt", "main v1");
-        _f.PackServer("1");
-        _f.With("Assets/Lua/Main.txt", "main v2");
-        _f.PackServer("2");
-        File.WriteAllText(Path.Combine(_f.Root, "server", "secret.txt"), "secret");
-        await _f.StartServer("1");
+        m_f.With("Assets/Lua/Main.txt", "main v1");
+        m_f.PackServer("1");
+        m_f.With("Assets/Lua/Main.txt", "main v2");
+        m_f.PackServer("2");
+        File.WriteAllText(Path.Combine(m_f.Root, "server", "secret.txt"), "secret");
+        await m_f.StartServer("1");
     }
 
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public async Task DisposeAsync() => await m_f.DisposeAsync();
 
     [Fact]
     public async Task Both_gateway_prefixes_serve_the_chosen_version_and_the_version_can_change()
     {
-        string dev = await s_http.GetStringAsync(_f.CdnBase + "/Config.txt");
-        string rel = await s_http.GetStringAsync(_f.ServerAddress() + "/QRN/linux/1.0.0/PackageManifest_lumoPkg.version");
+        string dev = await s_http.GetStringAsync(m_f.CdnBase + "/Config.txt");
+        string rel = await s_http.GetStringAsync(m_f.ServerAddress() + "/QRN/linux/1.0.0/PackageManifest_lumoPkg.version");
         Assert.Contains("\"res_code\": \"1\"", dev);
         Assert.Equal("1", rel);
 
-        _f.Gateway!.Version = "2";
-        Assert.Equal("2", await s_http.GetStringAsync(_f.CdnBase + "/PackageManifest_lumoPkg.version"));
-        Assert.Throws<ArgumentException>(() => _f.Gateway.Version = "9");
-        Assert.Equal(["1", "2"], _f.Gateway.Versions());
+        m_f.Gateway!.Version = "2";
+        Assert.Equal("2", await s_http.GetStringAsync(m_f.CdnBase + "/PackageManifest_lumoPkg.version"));
+        Assert.Throws<ArgumentException>(() => m_f.Gateway.Version = "9");
+        Assert.Equal(["1", "2"], m_f.Gateway.Versions());
     }
 
     [Theory]
@@ -56,42 +56,42 @@ public sealed class GatewayTests : IAsyncLifetime
     [Fact]
     public async Task An_error_status_answers_only_the_first_requests_of_a_path()
     {
-        _f.Faults.Add(new GatewayFault { Path = "Config.txt", Status = 503, Count = 2 });
-        string url = _f.CdnBase + "/Config.txt";
+        m_f.Faults.Add(new GatewayFault { Path = "Config.txt", Status = 503, Count = 2 });
+        string url = m_f.CdnBase + "/Config.txt";
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await s_http.GetAsync(url)).StatusCode);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await s_http.GetAsync(url + "?t=1")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await s_http.GetAsync(url)).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await s_http.GetAsync(_f.CdnBase + "/PackageManifest_lumoPkg.version")).StatusCode);
-        Assert.Equal(3, _f.Faults.CountRequests("Config.txt"));
-        Assert.Contains("linux/1.0.0/Config.txt?t=1", _f.Faults.Requests);
+        Assert.Equal(HttpStatusCode.OK, (await s_http.GetAsync(m_f.CdnBase + "/PackageManifest_lumoPkg.version")).StatusCode);
+        Assert.Equal(3, m_f.Faults.CountRequests("Config.txt"));
+        Assert.Contains("linux/1.0.0/Config.txt?t=1", m_f.Faults.Requests);
     }
 
     [Fact]
     public async Task A_cut_body_drops_the_connection_and_a_wrong_byte_changes_one_byte()
     {
-        byte[] good = await s_http.GetByteArrayAsync(_f.CdnBase + "/Config.txt");
-        _f.Faults.Add(new GatewayFault { Path = "Config.txt", WrongByteAt = 3, Count = 1 });
-        byte[] wrong = await s_http.GetByteArrayAsync(_f.CdnBase + "/Config.txt");
+        byte[] good = await s_http.GetByteArrayAsync(m_f.CdnBase + "/Config.txt");
+        m_f.Faults.Add(new GatewayFault { Path = "Config.txt", WrongByteAt = 3, Count = 1 });
+        byte[] wrong = await s_http.GetByteArrayAsync(m_f.CdnBase + "/Config.txt");
         Assert.Equal(good.Length, wrong.Length);
         Assert.Equal([3], Enumerable.Range(0, good.Length).Where(i => good[i] != wrong[i]));
 
-        _f.Faults.Add(new GatewayFault { Path = "Config.txt", CutAfter = 10, Count = 1 });
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => s_http.GetByteArrayAsync(_f.CdnBase + "/Config.txt"));
+        m_f.Faults.Add(new GatewayFault { Path = "Config.txt", CutAfter = 10, Count = 1 });
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => s_http.GetByteArrayAsync(m_f.CdnBase + "/Config.txt"));
     }
 
     [Fact]
     public async Task A_delay_holds_the_answer_back()
     {
-        _f.Faults.Add(new GatewayFault { Path = "Config.txt", Delay = TimeSpan.FromSeconds(5) });
+        m_f.Faults.Add(new GatewayFault { Path = "Config.txt", Delay = TimeSpan.FromSeconds(5) });
         using var impatient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
-        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetStringAsync(_f.CdnBase + "/Config.txt"));
+        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetStringAsync(m_f.CdnBase + "/Config.txt"));
     }
 
     [Fact]
     public async Task A_hold_sends_the_first_bytes_and_then_nothing()
     {
-        _f.Faults.Add(new GatewayFault { Path = "Config.txt", HoldAfter = 10, Count = 1 });
-        using HttpResponseMessage response = await s_http.GetAsync(_f.CdnBase + "/Config.txt", HttpCompletionOption.ResponseHeadersRead);
+        m_f.Faults.Add(new GatewayFault { Path = "Config.txt", HoldAfter = 10, Count = 1 });
+        using HttpResponseMessage response = await s_http.GetAsync(m_f.CdnBase + "/Config.txt", HttpCompletionOption.ResponseHeadersRead);
         await using Stream body = await response.Content.ReadAsStreamAsync();
         var buffer = new byte[100];
         int total = 0;
@@ -121,7 +121,7 @@ public sealed class GatewayTests : IAsyncLifetime
 
     private async Task<string> RawGet(string path)
     {
-        var address = new Uri(_f.ServerAddress());
+        var address = new Uri(m_f.ServerAddress());
         using var client = new TcpClient();
         await client.ConnectAsync(IPAddress.Loopback, address.Port);
         using NetworkStream stream = client.GetStream();

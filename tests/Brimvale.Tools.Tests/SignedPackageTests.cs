@@ -9,19 +9,19 @@ namespace Brimvale.Tools.Tests;
 /// <summary>Manifests signed by PackTool with a key pair of its own making, and checked by the client before use.</summary>
 public sealed class SignedPackageTests : IAsyncLifetime
 {
-    private readonly PackFixture _f = new();
-    private readonly List<(string Message, LogType Type)> _log = [];
-    private string _keys = string.Empty;
-    private string _publicKey = string.Empty;
+    private readonly PackFixture m_f = new();
+    private readonly List<(string Message, LogType Type)> m_log = [];
+    private string m_keys = string.Empty;
+    private string m_publicKey = string.Empty;
 
     public Task InitializeAsync()
     {
-        _keys = Path.Combine(_f.Root, "keys");
-        Assert.Equal(0, _f.Pack("keygen", "--out", _keys).Code);
-        _publicKey = File.ReadAllText(Path.Combine(_keys, KeyGen.PUBLIC_KEY_FILE)).Trim();
-        _f.With("Assets/Lua/Main.txt", "main 1");
-        _f.PackBuildin("1");
-        _f.With("Assets/Lua/Main.txt", "main 2");
+        m_keys = Path.Combine(m_f.Root, "keys");
+        Assert.Equal(0, m_f.Pack("keygen", "--out", m_keys).Code);
+        m_publicKey = File.ReadAllText(Path.Combine(m_keys, KeyGen.PUBLIC_KEY_FILE)).Trim();
+        m_f.With("Assets/Lua/Main.txt", "main 1");
+        m_f.PackBuildin("1");
+        m_f.With("Assets/Lua/Main.txt", "main 2");
         Application.logMessageReceived += OnLog;
         return Task.CompletedTask;
     }
@@ -29,20 +29,20 @@ public sealed class SignedPackageTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Application.logMessageReceived -= OnLog;
-        await _f.DisposeAsync();
+        await m_f.DisposeAsync();
     }
 
-    private string PrivateKey => Path.Combine(_keys, KeyGen.PRIVATE_KEY_FILE);
+    private string PrivateKey => Path.Combine(m_keys, KeyGen.PRIVATE_KEY_FILE);
 
     private string ManifestFile => PackageFiles.ManifestFileName(PackFixture.PACKAGE, "2");
 
     private string CachedManifest => Path.Combine(Application.persistentDataPath, "yoo", PackFixture.PACKAGE, "Manifest", ManifestFile);
 
-    private void OnLog(string message, string stackTrace, LogType type) => _log.Add((message, type));
+    private void OnLog(string message, string stackTrace, LogType type) => m_log.Add((message, type));
 
     private void PackSignedServer(string version, string key)
     {
-        var (code, _, error) = _f.Pack("server", "--content", _f.Content, "--out", _f.ServerOut, "--version", version, "--signing-key", key);
+        var (code, _, error) = m_f.Pack("server", "--content", m_f.Content, "--out", m_f.ServerOut, "--version", version, "--signing-key", key);
         Assert.True(code == 0, error);
     }
 
@@ -52,7 +52,7 @@ public sealed class SignedPackageTests : IAsyncLifetime
         var init = package.InitializeAsync(new HostPlayModeParameters
         {
             DecryptionServices = new ScrambledFileDecryption(PackFixture.KEY),
-            RemoteServices = new Remote(_f.CdnBase),
+            RemoteServices = new Remote(m_f.CdnBase),
             ManifestPublicKey = publicKey,
         });
         PackFixture.Pump(init);
@@ -69,31 +69,31 @@ public sealed class SignedPackageTests : IAsyncLifetime
     {
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(PrivateKey));
         Assert.StartsWith("-----BEGIN PRIVATE KEY-----", File.ReadAllText(PrivateKey));
-        ManifestSignature.ParsePublicKey(_publicKey);
+        ManifestSignature.ParsePublicKey(m_publicKey);
         string before = File.ReadAllText(PrivateKey);
 
-        var (code, _, error) = _f.Pack("keygen", "--out", _keys);
+        var (code, _, error) = m_f.Pack("keygen", "--out", m_keys);
 
         Assert.Equal(1, code);
         Assert.Contains(KeyGen.PRIVATE_KEY_FILE, error);
         Assert.Equal(before, File.ReadAllText(PrivateKey));
-        Assert.Equal(2, _f.Pack("keygen").Code);
+        Assert.Equal(2, m_f.Pack("keygen").Code);
     }
 
     [Fact]
     public async Task A_signed_manifest_is_used_its_signature_kept_in_the_cache_and_checked_again_at_the_next_start()
     {
         PackSignedServer("2", PrivateKey);
-        await _f.StartServer("2");
+        await m_f.StartServer("2");
 
-        ResourcePackage package = InitHost(_publicKey);
+        ResourcePackage package = InitHost(m_publicKey);
         PackFixture.UpdateTo(package, "2");
         Assert.Equal("main 2", Text(package));
         Assert.True(File.Exists(PackageStorageSignature(CachedManifest)));
 
         PackFixture.Restart();
-        _f.Faults.Add(new GatewayFault { Status = 500 });
-        ResourcePackage again = InitHost(_publicKey);
+        m_f.Faults.Add(new GatewayFault { Status = 500 });
+        ResourcePackage again = InitHost(m_publicKey);
         Assert.Equal("2", again.GetPackageVersion());
         Assert.Equal("main 2", Text(again));
     }
@@ -111,20 +111,20 @@ public sealed class SignedPackageTests : IAsyncLifetime
     [MemberData(nameof(BadSignatures))]
     public async Task An_unsigned_or_wrongly_signed_manifest_is_refused_and_the_active_one_stays(string fault, string message)
     {
-        string served = Path.Combine(_f.ServerFolder("2"), ManifestFile);
+        string served = Path.Combine(m_f.ServerFolder("2"), ManifestFile);
         switch (fault)
         {
             case "unsigned":
-                _f.PackServer("2");
+                m_f.PackServer("2");
                 break;
             case "other key":
-                string other = Path.Combine(_f.Root, "other-keys");
-                Assert.Equal(0, _f.Pack("keygen", "--out", other).Code);
+                string other = Path.Combine(m_f.Root, "other-keys");
+                Assert.Equal(0, m_f.Pack("keygen", "--out", other).Code);
                 PackSignedServer("2", Path.Combine(other, KeyGen.PRIVATE_KEY_FILE));
                 break;
             case "signature damaged":
                 PackSignedServer("2", PrivateKey);
-                _f.Faults.Add(new GatewayFault { Path = ".sig", WrongByteAt = 5 });
+                m_f.Faults.Add(new GatewayFault { Path = ".sig", WrongByteAt = 5 });
                 break;
             case "signature not base64":
                 PackSignedServer("2", PrivateKey);
@@ -137,8 +137,8 @@ public sealed class SignedPackageTests : IAsyncLifetime
                 File.WriteAllText(Path.ChangeExtension(served, ".hash"), PackageFiles.FormatCrc(PackageFiles.Crc32Of(changed)));
                 break;
         }
-        await _f.StartServer("2");
-        ResourcePackage package = InitHost(_publicKey);
+        await m_f.StartServer("2");
+        ResourcePackage package = InitHost(m_publicKey);
 
         var update = PackFixture.Pump(package.UpdatePackageManifestAsync("2"));
 
@@ -152,28 +152,28 @@ public sealed class SignedPackageTests : IAsyncLifetime
     [Fact]
     public async Task A_manifest_cached_while_the_check_was_off_is_not_used_once_a_key_is_set()
     {
-        _f.PackServer("2");
-        await _f.StartServer("2");
+        m_f.PackServer("2");
+        await m_f.StartServer("2");
         PackFixture.UpdateTo(InitHost(null), "2");
 
         PackFixture.Restart();
-        ResourcePackage package = InitHost(_publicKey);
+        ResourcePackage package = InitHost(m_publicKey);
 
         Assert.Equal("1", package.GetPackageVersion());
-        Assert.Contains(_log, entry => entry.Type == LogType.Warning && entry.Message.Contains($"The cached manifest {CachedManifest} is not signed."));
+        Assert.Contains(m_log, entry => entry.Type == LogType.Warning && entry.Message.Contains($"The cached manifest {CachedManifest} is not signed."));
     }
 
     [Fact]
     public async Task A_bundle_whose_sha256_differs_from_the_manifest_is_not_taken()
     {
-        _f.PackServer("2");
-        string served = Path.Combine(_f.ServerFolder("2"), ManifestFile);
+        m_f.PackServer("2");
+        string served = Path.Combine(m_f.ServerFolder("2"), ManifestFile);
         PackageManifest manifest = PackageManifest.Parse(File.ReadAllText(served), served);
         PackageBundle lua = manifest.FindBundle("assets_lua.bundle")!;
         string changed = File.ReadAllText(served).Replace(lua.FileHash, new string('0', 64));
         File.WriteAllText(served, changed);
         File.WriteAllText(Path.ChangeExtension(served, ".hash"), PackageFiles.FormatCrc(PackageFiles.Crc32Of(Encoding.UTF8.GetBytes(changed))));
-        await _f.StartServer("2");
+        await m_f.StartServer("2");
         ResourcePackage package = InitHost(null);
         PackFixture.Pump(package.UpdatePackageManifestAsync("2"));
 
@@ -202,13 +202,13 @@ public sealed class SignedPackageTests : IAsyncLifetime
     public async Task An_unsigned_or_wrongly_signed_version_file_is_refused(string fault, string message)
     {
         PackSignedServer("2", PrivateKey);
-        string served = Path.Combine(_f.ServerFolder("2"), VersionFile);
+        string served = Path.Combine(m_f.ServerFolder("2"), VersionFile);
         switch (fault)
         {
             case "unsigned": File.Delete(served + ".sig"); break;
             case "other key":
-                string other = Path.Combine(_f.Root, "other-keys");
-                Assert.Equal(0, _f.Pack("keygen", "--out", other).Code);
+                string other = Path.Combine(m_f.Root, "other-keys");
+                Assert.Equal(0, m_f.Pack("keygen", "--out", other).Code);
                 using (var key = ManifestSignature.ImportPrivateKey(File.ReadAllText(Path.Combine(other, KeyGen.PRIVATE_KEY_FILE)), "other"))
                 {
                     File.WriteAllText(served + ".sig", ReleaseRecordSignature.Sign(File.ReadAllBytes(served), "2", DateTimeOffset.UtcNow, key));
@@ -223,9 +223,9 @@ public sealed class SignedPackageTests : IAsyncLifetime
                 break;
             case "signature not three lines": File.WriteAllText(served + ".sig", "version 2\n"); break;
         }
-        await _f.StartServer("2");
+        await m_f.StartServer("2");
 
-        var request = PackFixture.Pump(InitHost(_publicKey).RequestPackageVersionAsync());
+        var request = PackFixture.Pump(InitHost(m_publicKey).RequestPackageVersionAsync());
 
         Assert.Equal(OperationStatus.Failed, request.Status);
         Assert.Contains($"{VersionFile} {message}", request.Error);
@@ -235,22 +235,22 @@ public sealed class SignedPackageTests : IAsyncLifetime
     public async Task An_older_signed_record_replayed_by_the_gateway_is_refused_and_a_newly_signed_rollback_is_taken()
     {
         PackSignedServer("2", PrivateKey);
-        string old = File.ReadAllText(Path.Combine(_f.ServerFolder("2"), VersionFile) + ".sig");
+        string old = File.ReadAllText(Path.Combine(m_f.ServerFolder("2"), VersionFile) + ".sig");
         Thread.Sleep(5);
-        _f.With("Assets/Lua/Main.txt", "main 3");
+        m_f.With("Assets/Lua/Main.txt", "main 3");
         PackSignedServer("3", PrivateKey);
-        await _f.StartServer("3");
-        ResourcePackage package = InitHost(_publicKey);
+        await m_f.StartServer("3");
+        ResourcePackage package = InitHost(m_publicKey);
         Assert.Equal("3", PackFixture.Pump(package.RequestPackageVersionAsync()).PackageVersion);
 
         // The gateway sends version 2's record again, as it was signed then.
-        _f.Gateway!.Version = "2";
+        m_f.Gateway!.Version = "2";
         var replay = PackFixture.Pump(package.RequestPackageVersionAsync());
         Assert.Equal(OperationStatus.Failed, replay.Status);
         Assert.Contains($"{VersionFile} was signed at {ReleaseRecordSignature.Read(old)!.SignedAt.UtcDateTime:yyyy-MM-ddTHH:mm:ss.fff}Z, before the installed record of", replay.Error);
 
         // A rollback on purpose: version 2 released again, signed now.
-        _f.With("Assets/Lua/Main.txt", "main 2");
+        m_f.With("Assets/Lua/Main.txt", "main 2");
         PackSignedServer("2", PrivateKey);
         Assert.Equal("2", PackFixture.Pump(package.RequestPackageVersionAsync()).PackageVersion);
     }

@@ -15,11 +15,11 @@ public sealed class ContentConfig
 {
     public const string FILE_NAME = AppCfg.FILE_NAME;
 
-    private readonly JObject _json;
+    private readonly JObject m_json;
 
     private ContentConfig(JObject json, AppCfg record)
     {
-        _json = json;
+        m_json = json;
         Record = record;
     }
 
@@ -70,7 +70,7 @@ public sealed class ContentConfig
 
     public void WriteWithVersion(string path, string version)
     {
-        var json = (JObject)_json.DeepClone();
+        var json = (JObject)m_json.DeepClone();
         json["res_code"] = version;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string text = json.ToString(Formatting.Indented) + "\n";

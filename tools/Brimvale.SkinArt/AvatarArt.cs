@@ -11,27 +11,27 @@ namespace Brimvale.SkinArt;
 /// </summary>
 internal static class AvatarArt
 {
-    private static readonly Color32 SKIN = Painter.Hex("f2c7a5");
+    private static readonly Color32 s_skin = Painter.Hex("f2c7a5");
 
     private record Cloth(string Id, Color32 Main, Color32 Detail, string Pattern);
 
-    private static readonly Cloth[] JACKETS = [new("01", Painter.Hex("f4f4f4"), Painter.Hex("c8c8c8"), "plain"), new("02", Painter.Hex("3d6fb6"), Painter.Hex("9cc3f0"), "stripes"), new("03", Painter.Hex("c4473a"), Painter.Hex("f2d24b"), "buttons")];
-    private static readonly Cloth[] PANTS = [new("01", Painter.Hex("35507a"), Painter.Hex("5b7bb0"), "plain"), new("02", Painter.Hex("b59b6a"), Painter.Hex("8c744a"), "stripes"), new("03", Painter.Hex("efefef"), Painter.Hex("cfcfcf"), "plain")];
-    private static readonly Cloth[] SUITS = [new("01", Painter.Hex("2a2a33"), Painter.Hex("f4f4f4"), "buttons"), new("02", Painter.Hex("4f9a57"), Painter.Hex("2f6b36"), "stripes")];
-    private static readonly (string Id, Color32 Color)[] HAIR = [("01", Painter.Hex("6b4226")), ("02", Painter.Hex("e8c25a")), ("03", Painter.Hex("e07aa8"))];
-    private static readonly (string Id, Color32 Color, bool Tall)[] HATS = [("01", Painter.Hex("d8463c"), false), ("02", Painter.Hex("303040"), true)];
+    private static readonly Cloth[] s_jackets = [new("01", Painter.Hex("f4f4f4"), Painter.Hex("c8c8c8"), "plain"), new("02", Painter.Hex("3d6fb6"), Painter.Hex("9cc3f0"), "stripes"), new("03", Painter.Hex("c4473a"), Painter.Hex("f2d24b"), "buttons")];
+    private static readonly Cloth[] s_pants = [new("01", Painter.Hex("35507a"), Painter.Hex("5b7bb0"), "plain"), new("02", Painter.Hex("b59b6a"), Painter.Hex("8c744a"), "stripes"), new("03", Painter.Hex("efefef"), Painter.Hex("cfcfcf"), "plain")];
+    private static readonly Cloth[] s_suits = [new("01", Painter.Hex("2a2a33"), Painter.Hex("f4f4f4"), "buttons"), new("02", Painter.Hex("4f9a57"), Painter.Hex("2f6b36"), "stripes")];
+    private static readonly (string Id, Color32 Color)[] s_hair = [("01", Painter.Hex("6b4226")), ("02", Painter.Hex("e8c25a")), ("03", Painter.Hex("e07aa8"))];
+    private static readonly (string Id, Color32 Color, bool Tall)[] s_hats = [("01", Painter.Hex("d8463c"), false), ("02", Painter.Hex("303040"), true)];
 
     public static JsonObject Skeleton(AtlasBuilder atlas)
     {
-        atlas.Add("body", new Painter(100, 150).RoundRect(0, 0, 100, 150, 30, SKIN));
-        atlas.Add("head", new Painter(124, 132).Ellipse(0, 0, 124, 132, SKIN).Ellipse(0, 50, 20, 30, SKIN).Ellipse(104, 50, 20, 30, SKIN));
+        atlas.Add("body", new Painter(100, 150).RoundRect(0, 0, 100, 150, 30, s_skin));
+        atlas.Add("head", new Painter(124, 132).Ellipse(0, 0, 124, 132, s_skin).Ellipse(0, 50, 20, 30, s_skin).Ellipse(104, 50, 20, 30, s_skin));
         atlas.Add("face", Face());
-        atlas.Add("arm", new Painter(34, 130).RoundRect(0, 0, 34, 130, 16, SKIN));
+        atlas.Add("arm", new Painter(34, 130).RoundRect(0, 0, 34, 130, 16, s_skin));
         // Hats come from a package; until one is worn the slot shows a clear placeholder.
         atlas.Add("empty", new Painter(2, 2));
         JsonObject noHat = Region("empty", 2, 2);
         noHat["color"] = "ffffff00";
-        atlas.Add("leg", new Painter(40, 170).RoundRect(0, 20, 40, 150, 18, SKIN).RoundRect(0, 0, 40, 34, 14, Painter.Hex("4a3328")));
+        atlas.Add("leg", new Painter(40, 170).RoundRect(0, 20, 40, 150, 18, s_skin).RoundRect(0, 0, 40, 34, 14, Painter.Hex("4a3328")));
 
         var skins = new JsonArray
         {
@@ -48,7 +48,7 @@ internal static class AvatarArt
         foreach (bool back in new[] { false, true })
         {
             string view = back ? "back" : "front";
-            foreach (Cloth c in JACKETS)
+            foreach (Cloth c in s_jackets)
             {
                 string top = $"{view}_jacket{c.Id}", sleeve = $"{view}_sleeve{c.Id}";
                 atlas.Add(top, Top(c, back, 130, 160));
@@ -58,7 +58,7 @@ internal static class AvatarArt
                     ("sleeveL", "sleeve", Region(sleeve, 42, 100, 45, 0, 90)),
                     ("sleeveR", "sleeve", Region(sleeve, 42, 100, 45, 0, 90))));
             }
-            foreach (Cloth c in PANTS)
+            foreach (Cloth c in s_pants)
             {
                 string hip = $"{view}_hip{c.Id}", leg = $"{view}_pantsleg{c.Id}";
                 atlas.Add(hip, Top(c, back, 110, 56));
@@ -68,7 +68,7 @@ internal static class AvatarArt
                     ("pantsL", "pants", Region(leg, 48, 130, 62, 0, 90)),
                     ("pantsR", "pants", Region(leg, 48, 130, 62, 0, 90))));
             }
-            foreach (Cloth c in SUITS)
+            foreach (Cloth c in s_suits)
             {
                 string top = $"{view}_suit{c.Id}", sleeve = $"{view}_suitsleeve{c.Id}", hip = $"{view}_suithip{c.Id}", leg = $"{view}_suitleg{c.Id}";
                 atlas.Add(top, Top(c, back, 134, 166));
@@ -84,7 +84,7 @@ internal static class AvatarArt
                     ("pantsR", "pants", Region(leg, 48, 134, 62, 0, 90))));
             }
         }
-        foreach (var (id, color) in HAIR)
+        foreach (var (id, color) in s_hair)
         {
             atlas.Add($"front_hair{id}", FrontHair(color, id));
             atlas.Add($"back_hair{id}", new Painter(136, 146).Ellipse(0, 0, 136, 146, color).Stripes(Painter.EllipseShape(8, 8, 120, 130), 18, Painter.Darker(color)));
@@ -176,7 +176,7 @@ internal static class AvatarArt
     {
         var atlas = new AtlasBuilder();
         var skins = new JsonArray();
-        foreach (var (id, color, tall) in HATS)
+        foreach (var (id, color, tall) in s_hats)
         {
             int h = tall ? 110 : 60;
             foreach (string view in new[] { "front", "back" })

@@ -7,18 +7,18 @@ namespace Brimvale.SkinArt;
 /// <summary>The dog: body, head, tail and four legs, collar and coat variants, idle and walk animations.</summary>
 internal static class DogArt
 {
-    private static readonly Color32 FUR = Painter.Hex("d9a35f");
-    private static readonly Color32 FAR_FUR = Painter.Hex("b7864c");
-    private static readonly (string Id, Color32 Color)[] COLLARS = [("01", Painter.Hex("d8463c")), ("02", Painter.Hex("3d6fb6")), ("03", Painter.Hex("f2d24b"))];
-    private static readonly (string Id, Color32 Color)[] COATS = [("01", Painter.Hex("4f9a57")), ("02", Painter.Hex("8a5cc2"))];
+    private static readonly Color32 s_fur = Painter.Hex("d9a35f");
+    private static readonly Color32 s_farFur = Painter.Hex("b7864c");
+    private static readonly (string Id, Color32 Color)[] s_collars = [("01", Painter.Hex("d8463c")), ("02", Painter.Hex("3d6fb6")), ("03", Painter.Hex("f2d24b"))];
+    private static readonly (string Id, Color32 Color)[] s_coats = [("01", Painter.Hex("4f9a57")), ("02", Painter.Hex("8a5cc2"))];
 
     public static JsonObject Skeleton(AtlasBuilder atlas)
     {
-        atlas.Add("dog_body", new Painter(200, 96).Ellipse(0, 0, 200, 96, FUR));
+        atlas.Add("dog_body", new Painter(200, 96).Ellipse(0, 0, 200, 96, s_fur));
         atlas.Add("dog_head", DogHead());
-        atlas.Add("dog_tail", new Painter(70, 20).RoundRect(0, 0, 70, 20, 10, FUR));
-        atlas.Add("dog_leg", new Painter(24, 70).RoundRect(0, 0, 24, 70, 11, FUR));
-        atlas.Add("dog_leg_far", new Painter(24, 70).RoundRect(0, 0, 24, 70, 11, FAR_FUR));
+        atlas.Add("dog_tail", new Painter(70, 20).RoundRect(0, 0, 70, 20, 10, s_fur));
+        atlas.Add("dog_leg", new Painter(24, 70).RoundRect(0, 0, 24, 70, 11, s_fur));
+        atlas.Add("dog_leg_far", new Painter(24, 70).RoundRect(0, 0, 24, 70, 11, s_farFur));
         var skins = new JsonArray
         {
             Skin("default",
@@ -30,12 +30,12 @@ internal static class DogArt
                 ("legFR", "leg", Region("dog_leg_far", 24, 70, 30, 0, 90)),
                 ("legBR", "leg", Region("dog_leg_far", 24, 70, 30, 0, 90))),
         };
-        foreach (var (id, color) in COLLARS)
+        foreach (var (id, color) in s_collars)
         {
             atlas.Add($"collar{id}", new Painter(26, 80).RoundRect(0, 0, 26, 80, 10, color).Ellipse(6, 4, 14, 14, Painter.Hex("f2d24b"), 2));
             skins.Add(Skin($"front/collar/{id}", ("collar", "collar", Region($"collar{id}", 26, 80, 70, 6, 8))));
         }
-        foreach (var (id, color) in COATS)
+        foreach (var (id, color) in s_coats)
         {
             atlas.Add($"coat{id}", new Painter(130, 70).RoundRect(0, 0, 130, 70, 26, color).Stripes(Painter.RoundRectShape(4, 4, 122, 62, 22), 20, Painter.Darker(color)));
             skins.Add(Skin($"front/coat/{id}", ("coat", "coat", Region($"coat{id}", 130, 70, -6, 14))));
@@ -88,7 +88,7 @@ internal static class DogArt
     private static Painter DogHead()
     {
         var p = new Painter(110, 96);
-        p.Ellipse(0, 16, 90, 76, FUR).Ellipse(50, 6, 60, 48, FUR);
+        p.Ellipse(0, 16, 90, 76, s_fur).Ellipse(50, 6, 60, 48, s_fur);
         p.Ellipse(90, 32, 18, 16, Painter.Hex("2b2b33"), 0);
         p.Ellipse(56, 52, 12, 14, Painter.Hex("2b2b33"), 0).Ellipse(59, 58, 4, 4, new Color32(255, 255, 255, 255), 0);
         p.Ellipse(6, 44, 34, 52, Painter.Hex("8c5a2e"));

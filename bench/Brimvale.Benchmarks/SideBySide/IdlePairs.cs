@@ -15,7 +15,7 @@ internal sealed class IdlePairs : IPairSuite
     private static readonly TimeSpan s_settle = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan s_measured = TimeSpan.FromSeconds(5);
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("brimvale-idle-").FullName;
+    private readonly string m_folder = Directory.CreateTempSubdirectory("brimvale-idle-").FullName;
 
     public IEnumerable<Pair> Pairs()
     {
@@ -25,7 +25,7 @@ internal sealed class IdlePairs : IPairSuite
             Console.WriteLine($"// idle: {StartupPairs.APP_VARIABLE} names no app, skipped");
             yield break;
         }
-        string scenario = Path.Combine(_folder, "scenario.json");
+        string scenario = Path.Combine(m_folder, "scenario.json");
         File.WriteAllText(scenario, """{ "privacy": "accept" }""");
         yield return new Pair($"idle title screen, {s_measured.TotalSeconds:F0} s",
             "CPU of the whole process over the same wall time once up (start-up left out), window under the same display, 60 frames a second on both sides",
@@ -37,11 +37,11 @@ internal sealed class IdlePairs : IPairSuite
         };
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     private ProcessStartInfo Game(string app, string scenario)
     {
-        string persistent = Path.Combine(_folder, "persistent");
+        string persistent = Path.Combine(m_folder, "persistent");
         if (Directory.Exists(persistent))
         {
             Directory.Delete(persistent, recursive: true);
@@ -73,7 +73,7 @@ internal sealed class IdlePairs : IPairSuite
         process.BeginErrorReadLine();
         try
         {
-            string log = Path.Combine(_folder, "persistent", "Player.log");
+            string log = Path.Combine(m_folder, "persistent", "Player.log");
             DateTime deadline = DateTime.UtcNow.AddSeconds(60);
             while (!up(log))
             {

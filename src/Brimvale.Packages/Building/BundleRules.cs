@@ -12,9 +12,9 @@ public sealed class BundleRules
 {
     public const string FILE_NAME = "bundles.json";
 
-    private readonly List<Rule> _rules;
+    private readonly List<Rule> m_rules;
 
-    private BundleRules(List<Rule> rules) => _rules = rules.OrderByDescending(rule => rule.Folder.Length).ToList();
+    private BundleRules(List<Rule> rules) => m_rules = rules.OrderByDescending(rule => rule.Folder.Length).ToList();
 
     public static BundleRules Default { get; } = new([]);
 
@@ -49,7 +49,7 @@ public sealed class BundleRules
     /// <summary>The bundle an asset path goes to, as a plain lowercase name ending ".bundle".</summary>
     public string BundleNameOf(string assetPath)
     {
-        Rule? rule = _rules.FirstOrDefault(rule => assetPath.StartsWith(rule.Folder + "/", StringComparison.Ordinal));
+        Rule? rule = m_rules.FirstOrDefault(rule => assetPath.StartsWith(rule.Folder + "/", StringComparison.Ordinal));
         string group = rule?.Pack switch
         {
             "together" => rule.Folder,

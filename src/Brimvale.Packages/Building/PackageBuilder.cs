@@ -128,7 +128,7 @@ public static class PackageBuilder
             {
                 errors.Add($"{relative}: no asset type for the extension '{Path.GetExtension(full)}' (known: {string.Join(" ", s_typesByExtension.Keys)})");
             }
-            else if (new FileInfo(target ?? full).Length > BundleArchiveLimit)
+            else if (new FileInfo(target ?? full).Length > BUNDLE_ARCHIVE_LIMIT)
             {
                 errors.Add($"{relative}: larger than a bundle can hold");
             }
@@ -148,7 +148,7 @@ public static class PackageBuilder
         return files;
     }
 
-    private const long BundleArchiveLimit = int.MaxValue / 2;
+    private const long BUNDLE_ARCHIVE_LIMIT = int.MaxValue / 2;
 
     private static PackageBundle WriteBundle(string bundleName, List<(string AssetPath, string FullPath)> entries, string outputFolder, byte key)
     {

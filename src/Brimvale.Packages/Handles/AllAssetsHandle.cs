@@ -3,7 +3,7 @@ namespace Brimvale.Packages;
 /// <summary>A handle to every asset of one bundle that fits the type asked for.</summary>
 public sealed class AllAssetsHandle : HandleBase
 {
-    private Action<AllAssetsHandle>? _completed;
+    private Action<AllAssetsHandle>? m_completed;
 
     internal AllAssetsHandle(AllAssetsProvider provider) : base(provider)
     {
@@ -16,9 +16,9 @@ public sealed class AllAssetsHandle : HandleBase
     /// <summary>Called on the main thread when the load ends (at once if it has); not after the handle is released.</summary>
     public event Action<AllAssetsHandle> Completed
     {
-        add => AddCompleted(ref _completed, value, this);
-        remove => _completed -= value;
+        add => AddCompleted(ref m_completed, value, this);
+        remove => m_completed -= value;
     }
 
-    internal override void NotifyCompleted() => Notify(ref _completed, this);
+    internal override void NotifyCompleted() => Notify(ref m_completed, this);
 }

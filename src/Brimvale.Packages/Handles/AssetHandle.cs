@@ -3,7 +3,7 @@ namespace Brimvale.Packages;
 /// <summary>A handle to one loaded asset.</summary>
 public sealed class AssetHandle : HandleBase
 {
-    private Action<AssetHandle>? _completed;
+    private Action<AssetHandle>? m_completed;
 
     internal AssetHandle(AssetProvider provider) : base(provider)
     {
@@ -17,9 +17,9 @@ public sealed class AssetHandle : HandleBase
     /// <summary>Called on the main thread when the load ends (at once if it has); not after the handle is released.</summary>
     public event Action<AssetHandle> Completed
     {
-        add => AddCompleted(ref _completed, value, this);
-        remove => _completed -= value;
+        add => AddCompleted(ref m_completed, value, this);
+        remove => m_completed -= value;
     }
 
-    internal override void NotifyCompleted() => Notify(ref _completed, this);
+    internal override void NotifyCompleted() => Notify(ref m_completed, this);
 }

@@ -3,15 +3,15 @@ namespace Brimvale.Packages;
 /// <summary>The load of one asset as one type.</summary>
 internal sealed class AssetProvider : ProviderBase
 {
-    private readonly PackageAsset? _asset;
-    private readonly Type _type;
-    private byte[]? _bytes;
+    private readonly PackageAsset? m_asset;
+    private readonly Type m_type;
+    private byte[]? m_bytes;
 
     public AssetProvider(PackageAsset? asset, string path, Type type, BundleLoader? loader, Action<ProviderBase> onUnused)
         : base($"{path} as {type.Name}", loader, onUnused)
     {
-        _asset = asset;
-        _type = type;
+        m_asset = asset;
+        m_type = type;
         Key = (path, type);
         Generation = AssetOverrides.Generation(path);
     }
@@ -26,19 +26,19 @@ internal sealed class AssetProvider : ProviderBase
     protected override void ReadSync()
     {
         AssetBundle bundle = Loader!.LoadSync();
-        _bytes = AssetOverrides.Read(_asset!.AssetPath) ?? bundle.LoadAssetBytes(_asset.AssetPath);
+        m_bytes = AssetOverrides.Read(m_asset!.AssetPath) ?? bundle.LoadAssetBytes(m_asset.AssetPath);
     }
 
     protected override async Task ReadAsync()
     {
         AssetBundle bundle = await Loader!.LoadAsync().ConfigureAwait(false);
-        _bytes = AssetOverrides.Read(_asset!.AssetPath) ?? bundle.LoadAssetBytes(_asset.AssetPath);
+        m_bytes = AssetOverrides.Read(m_asset!.AssetPath) ?? bundle.LoadAssetBytes(m_asset.AssetPath);
     }
 
     protected override void Decode()
     {
-        AssetObject = AssetTypes.Decode(_type, ToData(_asset!, _bytes!));
-        _bytes = null;
+        AssetObject = AssetTypes.Decode(m_type, ToData(m_asset!, m_bytes!));
+        m_bytes = null;
     }
 
     internal static AssetData ToData(PackageAsset asset, byte[] bytes) =>

@@ -8,14 +8,14 @@ namespace Brimvale.Packages;
 /// </summary>
 internal abstract class ProviderBase : AsyncOperationBase
 {
-    private readonly List<HandleBase> _handles = [];
-    private readonly Action<ProviderBase> _onUnused;
+    private readonly List<HandleBase> m_handles = [];
+    private readonly Action<ProviderBase> m_onUnused;
 
     protected ProviderBase(string description, BundleLoader? loader, Action<ProviderBase> onUnused)
     {
         Description = description;
         Loader = loader;
-        _onUnused = onUnused;
+        m_onUnused = onUnused;
         Completed += _ => NotifyHandles();
     }
 
@@ -23,15 +23,15 @@ internal abstract class ProviderBase : AsyncOperationBase
 
     public BundleLoader? Loader { get; }
 
-    public int RefCount => _handles.Count;
+    public int RefCount => m_handles.Count;
 
-    public void AddHandle(HandleBase handle) => _handles.Add(handle);
+    public void AddHandle(HandleBase handle) => m_handles.Add(handle);
 
     public void RemoveHandle(HandleBase handle)
     {
-        if (_handles.Remove(handle) && _handles.Count == 0)
+        if (m_handles.Remove(handle) && m_handles.Count == 0)
         {
-            _onUnused(this);
+            m_onUnused(this);
         }
     }
 
@@ -75,7 +75,7 @@ internal abstract class ProviderBase : AsyncOperationBase
     /// <summary>Tells the handles, in the order they were made; a handle released meanwhile hears nothing.</summary>
     private void NotifyHandles()
     {
-        foreach (HandleBase handle in _handles.ToArray())
+        foreach (HandleBase handle in m_handles.ToArray())
         {
             handle.NotifyCompleted();
         }

@@ -13,17 +13,17 @@ public sealed class AssetBundle
 {
     private const int DEFAULT_READ_BUFFER = 64 * 1024;
 
-    private readonly Stream _stream;
-    private readonly Dictionary<string, (long Offset, long Length)> _entries;
-    private readonly string[] _names;
-    private readonly object _readLock = new();
+    private readonly Stream m_stream;
+    private readonly Dictionary<string, (long Offset, long Length)> m_entries;
+    private readonly string[] m_names;
+    private readonly object m_readLock = new();
 
     private AssetBundle(string name, Stream stream, Dictionary<string, (long, long)> entries, string[] names)
     {
         Name = name;
-        _stream = stream;
-        _entries = entries;
-        _names = names;
+        m_stream = stream;
+        m_entries = entries;
+        m_names = names;
     }
 
     /// <summary>The file the bundle came from, for messages.</summary>
@@ -69,22 +69,22 @@ public sealed class AssetBundle
         new(Task.Run(() => LoadFromStream(stream, crc, managedReadBufferSize)));
 
     /// <summary>The paths of the entries, in archive order.</summary>
-    public IReadOnlyList<string> GetAllAssetNames() => _names;
+    public IReadOnlyList<string> GetAllAssetNames() => m_names;
 
-    public bool Contains(string assetPath) => _entries.ContainsKey(assetPath);
+    public bool Contains(string assetPath) => m_entries.ContainsKey(assetPath);
 
     /// <summary>The bytes of one entry. Safe from several threads at once.</summary>
     public byte[] LoadAssetBytes(string assetPath)
     {
-        if (!_entries.TryGetValue(assetPath, out var entry))
+        if (!m_entries.TryGetValue(assetPath, out var entry))
         {
             throw new KeyNotFoundException($"The bundle {Name} holds no entry {assetPath}.");
         }
         byte[] bytes = new byte[entry.Length];
-        lock (_readLock)
+        lock (m_readLock)
         {
-            _stream.Position = entry.Offset;
-            _stream.ReadExactly(bytes);
+            m_stream.Position = entry.Offset;
+            m_stream.ReadExactly(bytes);
         }
         return bytes;
     }

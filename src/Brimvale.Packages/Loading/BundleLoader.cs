@@ -3,24 +3,24 @@ namespace Brimvale.Packages;
 /// <summary>One bundle file, loaded once for all the assets that use it and closed when the last one is released.</summary>
 internal sealed class BundleLoader(BundleSource source, PackageBundle bundle)
 {
-    private readonly object _lock = new();
-    private Task<(AssetBundle Bundle, Stream Stream)>? _load;
+    private readonly object m_lock = new();
+    private Task<(AssetBundle Bundle, Stream Stream)>? m_load;
 
     public PackageBundle Bundle { get; } = bundle;
 
     /// <summary>The providers using this bundle. Main thread only.</summary>
     public int RefCount { get; set; }
 
-    public bool Failed => _load?.IsFaulted == true;
+    public bool Failed => m_load?.IsFaulted == true;
 
-    public bool IsLoaded => _load?.IsCompletedSuccessfully == true;
+    public bool IsLoaded => m_load?.IsCompletedSuccessfully == true;
 
     public async Task<AssetBundle> LoadAsync()
     {
         Task<(AssetBundle Bundle, Stream Stream)> load;
-        lock (_lock)
+        lock (m_lock)
         {
-            load = _load ??= source.OpenAsync(Bundle);
+            load = m_load ??= source.OpenAsync(Bundle);
         }
         return (await load.ConfigureAwait(false)).Bundle;
     }
@@ -28,21 +28,21 @@ internal sealed class BundleLoader(BundleSource source, PackageBundle bundle)
     public AssetBundle LoadSync()
     {
         Task<(AssetBundle Bundle, Stream Stream)> load;
-        lock (_lock)
+        lock (m_lock)
         {
-            if (_load is null)
+            if (m_load is null)
             {
                 try
                 {
                     AssetBundle bundle = source.Open(Bundle, out Stream stream);
-                    _load = Task.FromResult((bundle, stream));
+                    m_load = Task.FromResult((bundle, stream));
                 }
                 catch (Exception e)
                 {
-                    _load = Task.FromException<(AssetBundle, Stream)>(e);
+                    m_load = Task.FromException<(AssetBundle, Stream)>(e);
                 }
             }
-            load = _load;
+            load = m_load;
         }
         return load.GetAwaiter().GetResult().Bundle;
     }
@@ -51,10 +51,10 @@ internal sealed class BundleLoader(BundleSource source, PackageBundle bundle)
     public void Unload()
     {
         Task<(AssetBundle Bundle, Stream Stream)>? load;
-        lock (_lock)
+        lock (m_lock)
         {
-            load = _load;
-            _load = null;
+            load = m_load;
+            m_load = null;
         }
         load?.ContinueWith(t =>
         {

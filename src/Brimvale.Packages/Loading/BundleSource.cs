@@ -11,18 +11,18 @@ internal sealed class BundleSource
 {
     public const int DEFAULT_TIMEOUT = 60;
 
-    private readonly string _packageName;
-    private readonly IDecryptionServices? _decryption;
-    private readonly IBuildinQueryServices? _query;
+    private readonly string m_packageName;
+    private readonly IDecryptionServices? m_decryption;
+    private readonly IBuildinQueryServices? m_query;
 
     public BundleSource(string packageName, PlayMode mode, PackageStorage storage, IDecryptionServices? decryption,
         IBuildinQueryServices? query, IRemoteServices? remote, byte[]? manifestKey = null, long manifestMaxBytes = InitializeParameters.DEFAULT_MANIFEST_MAX_BYTES)
     {
-        _packageName = packageName;
+        m_packageName = packageName;
         Mode = mode;
         Storage = storage;
-        _decryption = decryption;
-        _query = query;
+        m_decryption = decryption;
+        m_query = query;
         Remote = remote;
         Routes = remote is null ? null : new RemoteRoutes(remote);
         ManifestKey = manifestKey;
@@ -61,16 +61,16 @@ internal sealed class BundleSource
             return Storage.CachedFilePath(bundle.FileName);
         }
         bool buildin;
-        if (_query is null)
+        if (m_query is null)
         {
             buildin = File.Exists(Storage.BundlePath(bundle.FileName));
         }
         else
         {
             // Loads ask from worker threads; the game's query builds its tables on first use.
-            lock (_query)
+            lock (m_query)
             {
-                buildin = _query.Query(_packageName, bundle.FileName, bundle.FileCRC);
+                buildin = m_query.Query(m_packageName, bundle.FileName, bundle.FileCRC);
             }
         }
         return buildin ? Storage.BundlePath(bundle.FileName) : null;
@@ -81,7 +81,7 @@ internal sealed class BundleSource
     {
         if (Remote is null)
         {
-            throw new PackageException($"Package {_packageName} has no server address for {bundle.FileName}.");
+            throw new PackageException($"Package {m_packageName} has no server address for {bundle.FileName}.");
         }
         string final = Storage.CachedFilePath(bundle.FileName);
         await RemoteFetcher.DownloadBundleAsync(Routes!, bundle, Storage.PartialFilePath(bundle), final, timeoutSeconds, onBytes, cancel).ConfigureAwait(false);
@@ -164,9 +164,9 @@ internal sealed class BundleSource
     {
         CheckFile(bundle, path);
         var info = new DecryptFileInfo(bundle.BundleName, path, bundle.ContentCrcValue);
-        if (_decryption is not null)
+        if (m_decryption is not null)
         {
-            return _decryption.LoadAssetBundle(info, out stream);
+            return m_decryption.LoadAssetBundle(info, out stream);
         }
         stream = OpenPlain(path);
         try
@@ -188,9 +188,9 @@ internal sealed class BundleSource
         try
         {
             AssetBundleCreateRequest request;
-            if (_decryption is not null)
+            if (m_decryption is not null)
             {
-                request = _decryption.LoadAssetBundleAsync(info, out stream);
+                request = m_decryption.LoadAssetBundleAsync(info, out stream);
             }
             else
             {

@@ -6,41 +6,41 @@ namespace Brimvale.Packages;
 /// </summary>
 internal sealed class IdleWatchdog : IDisposable
 {
-    private readonly CancellationTokenSource _cancel;
-    private readonly CancellationToken _outer;
-    private readonly Timer _timer;
-    private readonly long _idleMilliseconds;
-    private long _last = Environment.TickCount64;
+    private readonly CancellationTokenSource m_cancel;
+    private readonly CancellationToken m_outer;
+    private readonly Timer m_timer;
+    private readonly long m_idleMilliseconds;
+    private long m_last = Environment.TickCount64;
 
     public IdleWatchdog(TimeSpan idle, CancellationToken outer)
     {
-        _outer = outer;
-        _cancel = CancellationTokenSource.CreateLinkedTokenSource(outer);
-        _idleMilliseconds = (long)idle.TotalMilliseconds;
-        long period = Math.Clamp(_idleMilliseconds / 8, 20, 1000);
-        _timer = new Timer(_ => Check(), null, period, period);
+        m_outer = outer;
+        m_cancel = CancellationTokenSource.CreateLinkedTokenSource(outer);
+        m_idleMilliseconds = (long)idle.TotalMilliseconds;
+        long period = Math.Clamp(m_idleMilliseconds / 8, 20, 1000);
+        m_timer = new Timer(_ => Check(), null, period, period);
     }
 
-    public CancellationToken Token => _cancel.Token;
+    public CancellationToken Token => m_cancel.Token;
 
     /// <summary>True when the watchdog, not the caller, ended the transfer.</summary>
-    public bool Expired => _cancel.IsCancellationRequested && !_outer.IsCancellationRequested;
+    public bool Expired => m_cancel.IsCancellationRequested && !m_outer.IsCancellationRequested;
 
-    public void Touch() => Volatile.Write(ref _last, Environment.TickCount64);
+    public void Touch() => Volatile.Write(ref m_last, Environment.TickCount64);
 
     public void Dispose()
     {
-        _timer.Dispose();
-        _cancel.Dispose();
+        m_timer.Dispose();
+        m_cancel.Dispose();
     }
 
     private void Check()
     {
-        if (Environment.TickCount64 - Volatile.Read(ref _last) >= _idleMilliseconds)
+        if (Environment.TickCount64 - Volatile.Read(ref m_last) >= m_idleMilliseconds)
         {
             try
             {
-                _cancel.Cancel();
+                m_cancel.Cancel();
             }
             catch (ObjectDisposedException)
             {

@@ -15,17 +15,17 @@ namespace Brimvale.Packages;
 /// </summary>
 internal sealed class PartialFile : IDisposable
 {
-    private readonly string _path;
-    private readonly bool _private;
-    private SafeFileHandle? _handle;
-    private long _prefix;
-    private bool _moved;
+    private readonly string m_path;
+    private readonly bool m_private;
+    private SafeFileHandle? m_handle;
+    private long m_prefix;
+    private bool m_moved;
 
     private PartialFile(string path, SafeFileHandle handle, bool isPrivate, string? validator)
     {
-        _path = path;
-        _handle = handle;
-        _private = isPrivate;
+        m_path = path;
+        m_handle = handle;
+        m_private = isPrivate;
         Validator = validator;
     }
 
@@ -33,9 +33,9 @@ internal sealed class PartialFile : IDisposable
     public string? Validator { get; private set; }
 
     /// <summary>Whether what arrived may be kept for a later try.</summary>
-    public bool CanResume => !_private;
+    public bool CanResume => !m_private;
 
-    private string TagPath => _path + ".tag";
+    private string TagPath => m_path + ".tag";
 
     public static PartialFile Open(string path)
     {
@@ -55,14 +55,14 @@ internal sealed class PartialFile : IDisposable
     /// <summary>How many bytes a resumed request may start after: 0 unless an unfinished prefix is there.</summary>
     public long Resumable(long fileSize)
     {
-        long length = RandomAccess.GetLength(_handle!);
+        long length = RandomAccess.GetLength(m_handle!);
         return length > 0 && length < fileSize ? length : 0;
     }
 
     /// <summary>Drops what arrived so far, so that the next try starts from byte 0.</summary>
     public void Restart()
     {
-        RandomAccess.SetLength(_handle!, 0);
+        RandomAccess.SetLength(m_handle!, 0);
         Validator = null;
         TryDelete(TagPath);
     }
@@ -70,12 +70,12 @@ internal sealed class PartialFile : IDisposable
     /// <summary>The answer is in: it continues after <paramref name="have"/> bytes, or (0) starts the file again.</summary>
     public void Begin(long have, string? validator)
     {
-        _prefix = have;
+        m_prefix = have;
         if (have == 0)
         {
-            RandomAccess.SetLength(_handle!, 0);
+            RandomAccess.SetLength(m_handle!, 0);
         }
-        if (_private)
+        if (m_private)
         {
             return;
         }
@@ -93,12 +93,12 @@ internal sealed class PartialFile : IDisposable
     /// <summary>Feeds the bytes kept from earlier tries to the checks, so the whole file is checked once it is complete.</summary>
     public void HashPrefix(Crc32 crc, System.Security.Cryptography.IncrementalHash sha, byte[] buffer)
     {
-        for (long offset = 0; offset < _prefix;)
+        for (long offset = 0; offset < m_prefix;)
         {
-            int read = RandomAccess.Read(_handle!, buffer.AsSpan(0, (int)Math.Min(buffer.Length, _prefix - offset)), offset);
+            int read = RandomAccess.Read(m_handle!, buffer.AsSpan(0, (int)Math.Min(buffer.Length, m_prefix - offset)), offset);
             if (read == 0)
             {
-                throw new IOException($"{_path} ended at byte {offset} while {_prefix} were kept");
+                throw new IOException($"{m_path} ended at byte {offset} while {m_prefix} were kept");
             }
             crc.Append(buffer.AsSpan(0, read));
             sha.AppendData(buffer, 0, read);
@@ -106,30 +106,30 @@ internal sealed class PartialFile : IDisposable
         }
     }
 
-    public void Write(ReadOnlySpan<byte> bytes, long offset) => RandomAccess.Write(_handle!, bytes, offset);
+    public void Write(ReadOnlySpan<byte> bytes, long offset) => RandomAccess.Write(m_handle!, bytes, offset);
 
     /// <summary>The file is whole and checked: it becomes <paramref name="finalPath"/>.</summary>
     public void MoveTo(string finalPath)
     {
         Close();
         Directory.CreateDirectory(Path.GetDirectoryName(finalPath)!);
-        File.Move(_path, finalPath, overwrite: true);
-        _moved = true;
+        File.Move(m_path, finalPath, overwrite: true);
+        m_moved = true;
         TryDelete(TagPath);
     }
 
     /// <summary>The try is over: what arrived stays for the next one when <paramref name="keep"/>, else it goes.</summary>
     public void End(bool keep)
     {
-        long length = _handle is null ? 0 : RandomAccess.GetLength(_handle);
+        long length = m_handle is null ? 0 : RandomAccess.GetLength(m_handle);
         Close();
         // An empty partial file is worth nothing to a later try.
-        if (_moved || (keep && CanResume && length > 0))
+        if (m_moved || (keep && CanResume && length > 0))
         {
             return;
         }
-        TryDelete(_path);
-        if (!_private)
+        TryDelete(m_path);
+        if (!m_private)
         {
             TryDelete(TagPath);
         }
@@ -139,8 +139,8 @@ internal sealed class PartialFile : IDisposable
 
     private void Close()
     {
-        _handle?.Dispose();
-        _handle = null;
+        m_handle?.Dispose();
+        m_handle = null;
     }
 
     private static string? ReadTag(string path)

@@ -9,7 +9,7 @@ namespace Brimvale.Packages;
 /// </summary>
 internal sealed class RemoteRoutes(IRemoteServices remote)
 {
-    private readonly ConcurrentDictionary<string, string> _moved = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> m_moved = new(StringComparer.Ordinal);
 
     public string MainUrl(string fileName) => Route(remote.GetRemoteMainURL(fileName));
 
@@ -27,13 +27,13 @@ internal sealed class RemoteRoutes(IRemoteServices remote)
         // Only a move of the folder is remembered: a redirect to some other file name says nothing about the rest.
         if (from.Length > 0 && to.Length > 0 && from != to)
         {
-            _moved[from] = to;
+            m_moved[from] = to;
         }
     }
 
     private string Route(string url)
     {
-        foreach ((string from, string to) in _moved)
+        foreach ((string from, string to) in m_moved)
         {
             if (url.StartsWith(from, StringComparison.Ordinal))
             {

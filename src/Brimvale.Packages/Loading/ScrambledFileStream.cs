@@ -10,7 +10,7 @@ namespace Brimvale.Packages;
 /// </remarks>
 public class ScrambledFileStream : FileStream
 {
-    private readonly byte _key;
+    private readonly byte m_key;
 
     public ScrambledFileStream(string path, FileMode mode, FileAccess access, FileShare share, byte key)
         : base(path, mode, access, share, bufferSize: 4096)
@@ -19,20 +19,20 @@ public class ScrambledFileStream : FileStream
         {
             throw new ArgumentException($"The bundle file {path} can only be opened for reading.", nameof(access));
         }
-        _key = key;
+        m_key = key;
     }
 
     public override int Read(byte[] buffer, int offset, int count)
     {
         int read = base.Read(buffer, offset, count);
-        ByteScrambler.Apply(buffer.AsSpan(offset, read), _key);
+        ByteScrambler.Apply(buffer.AsSpan(offset, read), m_key);
         return read;
     }
 
     public override int ReadByte()
     {
         int value = base.ReadByte();
-        return value < 0 ? value : value ^ _key;
+        return value < 0 ? value : value ^ m_key;
     }
 
     public override void CopyTo(Stream destination, int bufferSize)

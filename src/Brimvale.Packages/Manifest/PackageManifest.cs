@@ -16,12 +16,12 @@ public sealed class PackageManifest
         Formatting = Formatting.Indented,
     };
 
-    private Dictionary<string, PackageAsset> _assetsByPath = new(StringComparer.Ordinal);
-    private Dictionary<string, PackageBundle> _bundlesByName = new(StringComparer.Ordinal);
+    private Dictionary<string, PackageAsset> m_assetsByPath = new(StringComparer.Ordinal);
+    private Dictionary<string, PackageBundle> m_bundlesByName = new(StringComparer.Ordinal);
 
     // Paths without their extension, for callers that name an asset the way scripts do
     // ("Assets/Lua/Main"); a name two assets share is left out.
-    private Dictionary<string, PackageAsset?> _assetsByLocation = new(StringComparer.Ordinal);
+    private Dictionary<string, PackageAsset?> m_assetsByLocation = new(StringComparer.Ordinal);
 
     [JsonProperty("fileVersion", Required = Required.Always)]
     public int FileVersion { get; set; } = FILE_VERSION;
@@ -40,9 +40,9 @@ public sealed class PackageManifest
 
     /// <summary>The asset at that path, or at that path plus an extension when only one asset has it.</summary>
     public PackageAsset? FindAsset(string assetPath) =>
-        _assetsByPath.GetValueOrDefault(assetPath) ?? _assetsByLocation.GetValueOrDefault(assetPath);
+        m_assetsByPath.GetValueOrDefault(assetPath) ?? m_assetsByLocation.GetValueOrDefault(assetPath);
 
-    public PackageBundle? FindBundle(string bundleName) => _bundlesByName.GetValueOrDefault(bundleName);
+    public PackageBundle? FindBundle(string bundleName) => m_bundlesByName.GetValueOrDefault(bundleName);
 
     public string ToJson() => JsonConvert.SerializeObject(this, s_json);
 
@@ -140,8 +140,8 @@ public sealed class PackageManifest
                 locations[location] = null;
             }
         }
-        _assetsByPath = assets;
-        _assetsByLocation = locations;
-        _bundlesByName = bundles;
+        m_assetsByPath = assets;
+        m_assetsByLocation = locations;
+        m_bundlesByName = bundles;
     }
 }

@@ -9,8 +9,8 @@ namespace Brimvale.Packages;
 /// </summary>
 public abstract class AsyncOperationBase : IAsyncWait
 {
-    private Task? _work;
-    private Action<AsyncOperationBase>? _completed;
+    private Task? m_work;
+    private Action<AsyncOperationBase>? m_completed;
 
     public OperationStatus Status { get; private set; } = OperationStatus.None;
 
@@ -44,10 +44,10 @@ public abstract class AsyncOperationBase : IAsyncWait
             }
             else
             {
-                _completed += value;
+                m_completed += value;
             }
         }
-        remove => _completed -= value;
+        remove => m_completed -= value;
     }
 
     /// <summary>Blocks until the work is done and applies its outcome. Not for operations that were never started.</summary>
@@ -55,13 +55,13 @@ public abstract class AsyncOperationBase : IAsyncWait
     {
         while (!IsDone)
         {
-            if (_work is null)
+            if (m_work is null)
             {
                 throw new InvalidOperationException($"{GetType().Name} has not been started.");
             }
             try
             {
-                _work.Wait();
+                m_work.Wait();
             }
             catch (AggregateException)
             {
@@ -74,7 +74,7 @@ public abstract class AsyncOperationBase : IAsyncWait
     protected void Begin(Func<Task> work)
     {
         Status = OperationStatus.Processing;
-        _work = Task.Run(work);
+        m_work = Task.Run(work);
         OperationSystem.Add(this);
     }
 
@@ -104,8 +104,8 @@ public abstract class AsyncOperationBase : IAsyncWait
         {
             OnFailed(error);
         }
-        Action<AsyncOperationBase>? completed = _completed;
-        _completed = null;
+        Action<AsyncOperationBase>? completed = m_completed;
+        m_completed = null;
         if (completed is not null)
         {
             foreach (Action<AsyncOperationBase> callback in completed.GetInvocationList().Cast<Action<AsyncOperationBase>>())
@@ -132,16 +132,16 @@ public abstract class AsyncOperationBase : IAsyncWait
 
     internal void Poll()
     {
-        if (Status != OperationStatus.Processing || _work is null)
+        if (Status != OperationStatus.Processing || m_work is null)
         {
             return;
         }
         // Read completion before the poll work, so everything the work queued before it ended is delivered.
-        bool ended = _work.IsCompleted;
+        bool ended = m_work.IsCompleted;
         OnPoll();
         if (ended && Status == OperationStatus.Processing)
         {
-            Exception? failure = _work.Exception?.InnerException;
+            Exception? failure = m_work.Exception?.InnerException;
             Finish(failure is null ? null : Describe(failure));
         }
     }

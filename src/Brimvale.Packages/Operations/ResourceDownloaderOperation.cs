@@ -11,26 +11,26 @@ namespace Brimvale.Packages;
 /// </summary>
 public sealed class ResourceDownloaderOperation : AsyncOperationBase
 {
-    private readonly BundleSource? _source;
-    private readonly PackageBundle[] _bundles;
-    private readonly int _maxConcurrent;
-    private readonly int _retries;
-    private readonly int _timeout;
-    private readonly ConcurrentQueue<(string FileName, string Error)> _errors = new();
-    private readonly ConcurrentQueue<(string FileName, float Seconds)> _waits = new();
-    private long _bytes;
-    private int _count;
-    private readonly Action? _onSucceeded;
-    private (int Count, long Bytes) _reported = (-1, -1);
+    private readonly BundleSource? m_source;
+    private readonly PackageBundle[] m_bundles;
+    private readonly int m_maxConcurrent;
+    private readonly int m_retries;
+    private readonly int m_timeout;
+    private readonly ConcurrentQueue<(string FileName, string Error)> m_errors = new();
+    private readonly ConcurrentQueue<(string FileName, float Seconds)> m_waits = new();
+    private long m_bytes;
+    private int m_count;
+    private readonly Action? m_onSucceeded;
+    private (int Count, long Bytes) m_reported = (-1, -1);
 
     internal ResourceDownloaderOperation(BundleSource? source, PackageBundle[] bundles, int downloadingMaxNumber, int failedTryAgain, int timeout, Action? onSucceeded)
     {
-        _source = source;
-        _onSucceeded = onSucceeded;
-        _bundles = bundles;
-        _maxConcurrent = Math.Max(1, downloadingMaxNumber);
-        _retries = Math.Max(0, failedTryAgain);
-        _timeout = Math.Max(1, timeout);
+        m_source = source;
+        m_onSucceeded = onSucceeded;
+        m_bundles = bundles;
+        m_maxConcurrent = Math.Max(1, downloadingMaxNumber);
+        m_retries = Math.Max(0, failedTryAgain);
+        m_timeout = Math.Max(1, timeout);
         TotalDownloadCount = bundles.Length;
         TotalDownloadBytes = bundles.Sum(bundle => bundle.FileSize);
     }
@@ -39,9 +39,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     public long TotalDownloadBytes { get; }
 
-    public int CurrentDownloadCount => Volatile.Read(ref _count);
+    public int CurrentDownloadCount => Volatile.Read(ref m_count);
 
-    public long CurrentDownloadBytes => Interlocked.Read(ref _bytes);
+    public long CurrentDownloadBytes => Interlocked.Read(ref m_bytes);
 
     /// <summary>(file name, error) for a file that failed every try.</summary>
     public Action<string, string>? OnDownloadErrorCallback { get; set; }
@@ -61,33 +61,33 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         }
     }
 
-    protected override void OnSucceeded() => _onSucceeded?.Invoke();
+    protected override void OnSucceeded() => m_onSucceeded?.Invoke();
 
     protected override void OnPoll()
     {
-        while (_waits.TryDequeue(out var wait))
+        while (m_waits.TryDequeue(out var wait))
         {
             OnRetryWaitCallback?.Invoke(wait.FileName, wait.Seconds);
         }
-        while (_errors.TryDequeue(out var error))
+        while (m_errors.TryDequeue(out var error))
         {
             OnDownloadErrorCallback?.Invoke(error.FileName, error.Error);
         }
         var now = (CurrentDownloadCount, CurrentDownloadBytes);
-        if (now != _reported)
+        if (now != m_reported)
         {
-            _reported = now;
+            m_reported = now;
             OnDownloadProgressCallback?.Invoke(TotalDownloadCount, now.Item1, TotalDownloadBytes, now.Item2);
         }
     }
 
     private async Task DownloadAll()
     {
-        if (_bundles.Length == 0)
+        if (m_bundles.Length == 0)
         {
             return;
         }
-        var queue = new ConcurrentQueue<PackageBundle>(_bundles);
+        var queue = new ConcurrentQueue<PackageBundle>(m_bundles);
         using var stop = new CancellationTokenSource();
         string? failure = null;
         async Task Worker()
@@ -99,13 +99,13 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
                 {
                     if (Interlocked.CompareExchange(ref failure, $"{bundle.FileName}: {error}", null) is null)
                     {
-                        _errors.Enqueue((bundle.FileName, error));
+                        m_errors.Enqueue((bundle.FileName, error));
                         stop.Cancel();
                     }
                 }
             }
         }
-        await Task.WhenAll(Enumerable.Range(0, Math.Min(_maxConcurrent, _bundles.Length)).Select(_ => Task.Run(Worker))).ConfigureAwait(false);
+        await Task.WhenAll(Enumerable.Range(0, Math.Min(m_maxConcurrent, m_bundles.Length)).Select(_ => Task.Run(Worker))).ConfigureAwait(false);
         if (failure is not null)
         {
             throw new PackageException($"Download failed: {failure}");
@@ -116,12 +116,12 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     private async Task<string?> DownloadOne(PackageBundle bundle, CancellationToken stop)
     {
         string error = string.Empty;
-        for (int attempt = 0; attempt <= _retries; attempt++)
+        for (int attempt = 0; attempt <= m_retries; attempt++)
         {
             try
             {
-                await _source!.DownloadAsync(bundle, _timeout, bytes => Interlocked.Add(ref _bytes, bytes), stop).ConfigureAwait(false);
-                Interlocked.Increment(ref _count);
+                await m_source!.DownloadAsync(bundle, m_timeout, bytes => Interlocked.Add(ref m_bytes, bytes), stop).ConfigureAwait(false);
+                Interlocked.Increment(ref m_count);
                 return null;
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -131,13 +131,13 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 error = e.Message;
-                Brimvale.Engine.Debug.LogWarning($"Download of {bundle.FileName} failed (try {attempt + 1} of {_retries + 1}): {error}");
-                if (attempt == _retries)
+                Brimvale.Engine.Debug.LogWarning($"Download of {bundle.FileName} failed (try {attempt + 1} of {m_retries + 1}): {error}");
+                if (attempt == m_retries)
                 {
                     break;
                 }
                 TimeSpan wait = RetryDelay.After(attempt, RemoteStatusException.RetryAfterOf(e), Random.Shared);
-                _waits.Enqueue((bundle.FileName, (float)wait.TotalSeconds));
+                m_waits.Enqueue((bundle.FileName, (float)wait.TotalSeconds));
                 try
                 {
                     await Task.Delay(wait, stop).ConfigureAwait(false);

@@ -15,23 +15,23 @@ public sealed partial class LuaEnv
     {
         if (typeof(T) == typeof(float))
         {
-            LuaNative.lua_pushnumber(m_L, Unsafe.As<T, float>(ref value));
+            LuaNative.lua_pushnumber(m_handle, Unsafe.As<T, float>(ref value));
         }
         else if (typeof(T) == typeof(double))
         {
-            LuaNative.lua_pushnumber(m_L, Unsafe.As<T, double>(ref value));
+            LuaNative.lua_pushnumber(m_handle, Unsafe.As<T, double>(ref value));
         }
         else if (typeof(T) == typeof(int))
         {
-            LuaNative.lua_pushinteger(m_L, Unsafe.As<T, int>(ref value));
+            LuaNative.lua_pushinteger(m_handle, Unsafe.As<T, int>(ref value));
         }
         else if (typeof(T) == typeof(long))
         {
-            LuaNative.lua_pushinteger(m_L, Unsafe.As<T, long>(ref value));
+            LuaNative.lua_pushinteger(m_handle, Unsafe.As<T, long>(ref value));
         }
         else if (typeof(T) == typeof(bool))
         {
-            LuaNative.lua_pushboolean(m_L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+            LuaNative.lua_pushboolean(m_handle, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         }
         else
         {
@@ -44,31 +44,31 @@ public sealed partial class LuaEnv
         switch (value)
         {
             case null:
-                LuaNative.lua_pushnil(m_L);
+                LuaNative.lua_pushnil(m_handle);
                 break;
             case string text:
-                LuaNative.PushString(m_L, text);
+                LuaNative.PushString(m_handle, text);
                 break;
             case bool b:
-                LuaNative.lua_pushboolean(m_L, b ? 1 : 0);
+                LuaNative.lua_pushboolean(m_handle, b ? 1 : 0);
                 break;
             case int i:
-                LuaNative.lua_pushinteger(m_L, i);
+                LuaNative.lua_pushinteger(m_handle, i);
                 break;
             case long l:
-                LuaNative.lua_pushinteger(m_L, l);
+                LuaNative.lua_pushinteger(m_handle, l);
                 break;
             case float f:
-                LuaNative.lua_pushnumber(m_L, f);
+                LuaNative.lua_pushnumber(m_handle, f);
                 break;
             case double d:
-                LuaNative.lua_pushnumber(m_L, d);
+                LuaNative.lua_pushnumber(m_handle, d);
                 break;
             case byte[] bytes:
-                LuaNative.PushBytes(m_L, bytes);
+                LuaNative.PushBytes(m_handle, bytes);
                 break;
             case LuaBase reference when NLuaAccess.Reference(reference) != 0 && ReferenceEquals(NLuaAccess.Owner(reference), m_lua):
-                LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, NLuaAccess.Reference(reference));
+                LuaNative.lua_rawgeti(m_handle, LuaNative.LUA_REGISTRYINDEX, NLuaAccess.Reference(reference));
                 break;
             case Delegate { Target: ScriptDelegate target }:
                 PushObject(target.Function);
@@ -79,19 +79,19 @@ public sealed partial class LuaEnv
         }
     }
 
-    internal object? ToObject(int index) => (LuaType)LuaNative.lua_type(m_L, index) switch
+    internal object? ToObject(int index) => (LuaType)LuaNative.lua_type(m_handle, index) switch
     {
         LuaType.None or LuaType.Nil => null,
-        LuaType.Boolean => LuaNative.lua_toboolean(m_L, index) != 0,
+        LuaType.Boolean => LuaNative.lua_toboolean(m_handle, index) != 0,
         LuaType.Number => ToNumber(index),
-        LuaType.String => LuaNative.ToHostString(m_L, index),
+        LuaType.String => LuaNative.ToHostString(m_handle, index),
         _ => NLuaAccess.GetObject(m_translator, m_state, index),
     };
 
     /// <summary>A Lua number as the host sees it: integers as long, floats as double.</summary>
-    private object ToNumber(int index) => LuaNative.lua_isinteger(m_L, index) != 0
-        ? LuaNative.lua_tointegerx(m_L, index, IntPtr.Zero)
-        : (object)LuaNative.lua_tonumberx(m_L, index, IntPtr.Zero);
+    private object ToNumber(int index) => LuaNative.lua_isinteger(m_handle, index) != 0
+        ? LuaNative.lua_tointegerx(m_handle, index, IntPtr.Zero)
+        : (object)LuaNative.lua_tonumberx(m_handle, index, IntPtr.Zero);
 
     internal T ToValue<T>(int index)
     {
@@ -115,7 +115,7 @@ public sealed partial class LuaEnv
 
     internal object? ToValue(int index, Type type)
     {
-        LuaType luaType = (LuaType)LuaNative.lua_type(m_L, index);
+        LuaType luaType = (LuaType)LuaNative.lua_type(m_handle, index);
         if (luaType is LuaType.None or LuaType.Nil)
         {
             return type.IsValueType && Nullable.GetUnderlyingType(type) is null ? Activator.CreateInstance(type) : null;
@@ -127,11 +127,11 @@ public sealed partial class LuaEnv
         }
         if (type == typeof(string) && luaType is LuaType.String or LuaType.Number)
         {
-            return LuaNative.ToHostString(m_L, index);
+            return LuaNative.ToHostString(m_handle, index);
         }
         if (type == typeof(byte[]) && luaType == LuaType.String)
         {
-            return LuaNative.ToSpan(m_L, index).ToArray();
+            return LuaNative.ToSpan(m_handle, index).ToArray();
         }
         if (type == typeof(bool))
         {

@@ -24,7 +24,7 @@ public sealed partial class LuaEnv : IDisposable
     private readonly NLuaState m_lua;
     // The thread host code works on: the main one, or the coroutine whose call into the host is running.
     private KeraLua.Lua m_state;
-    private IntPtr m_L;
+    private IntPtr m_handle;
     private readonly ObjectTranslator m_translator;
     private readonly List<CustomLoader> m_loaders = [];
     private readonly List<NativeFunction> m_callbacks = [];
@@ -54,11 +54,11 @@ public sealed partial class LuaEnv : IDisposable
         m_lua = new NLuaState(openLibs: true);
         m_state = m_lua.State;
         m_state.Encoding = Encoding.UTF8;
-        m_L = m_state.Handle;
+        m_handle = m_state.Handle;
         if (limits.MemoryLimit > 0)
         {
             long used = m_state.GarbageCollector(LuaGC.Count, 0) * 1024L + m_state.GarbageCollector(LuaGC.Countb, 0);
-            m_budget = new MemoryBudget(m_L, limits.MemoryLimit, used);
+            m_budget = new MemoryBudget(m_handle, limits.MemoryLimit, used);
         }
         m_translator = NLuaAccess.Translator(m_lua);
         s_envs.Add(m_lua, this);
@@ -121,7 +121,7 @@ public sealed partial class LuaEnv : IDisposable
         ThrowIfDisposed();
         int top = m_state.GetTop();
         PushPackageField("preload");
-        LuaNative.PushString(m_L, name);
+        LuaNative.PushString(m_handle, name);
         module.PushOpener(this);
         m_state.RawSet(-3);
         m_state.SetTop(top);
@@ -137,7 +137,7 @@ public sealed partial class LuaEnv : IDisposable
         int top = BeginProtected();
         if (m_state.LoadBuffer(chunk, chunkName) != LuaStatus.OK)
         {
-            string message = LuaNative.ToHostString(m_L, -1);
+            string message = LuaNative.ToHostString(m_handle, -1);
             m_state.SetTop(top);
             throw new LuaException(message);
         }
@@ -151,7 +151,7 @@ public sealed partial class LuaEnv : IDisposable
         ThrowIfDisposed();
         int top = BeginIndex(m_getRef);
         PushGlobals();
-        LuaNative.PushString(m_L, name);
+        LuaNative.PushString(m_handle, name);
         Invoke(top, 2, 1);
         try
         {
@@ -168,7 +168,7 @@ public sealed partial class LuaEnv : IDisposable
         ThrowIfDisposed();
         int top = BeginIndex(m_setRef);
         PushGlobals();
-        LuaNative.PushString(m_L, name);
+        LuaNative.PushString(m_handle, name);
         PushObject(value);
         Invoke(top, 3, 0);
         SetTop(top);
@@ -250,7 +250,7 @@ public sealed partial class LuaEnv : IDisposable
     {
         ThrowIfDisposed();
         int top = BeginProtected();
-        LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, reference);
+        LuaNative.lua_rawgeti(m_handle, LuaNative.LUA_REGISTRYINDEX, reference);
         return top;
     }
 
@@ -264,7 +264,7 @@ public sealed partial class LuaEnv : IDisposable
         int status;
         try
         {
-            status = LuaNative.lua_pcallk(m_L, arguments, results, top + 1, IntPtr.Zero, IntPtr.Zero);
+            status = LuaNative.lua_pcallk(m_handle, arguments, results, top + 1, IntPtr.Zero, IntPtr.Zero);
         }
         finally
         {
@@ -278,7 +278,7 @@ public sealed partial class LuaEnv : IDisposable
         }
     }
 
-    internal void SetTop(int top) => LuaNative.lua_settop(m_L, top);
+    internal void SetTop(int top) => LuaNative.lua_settop(m_handle, top);
 
     // Field access and method calls run in protected mode: script tables may have metamethods
     // (classes through __index, strict globals) that raise.
@@ -290,7 +290,7 @@ public sealed partial class LuaEnv : IDisposable
         ThrowIfDisposed();
         int top = BeginIndex(m_getRef);
         PushObject(table);
-        LuaNative.PushString(m_L, name);
+        LuaNative.PushString(m_handle, name);
         Invoke(top, 2, 1);
         try
         {
@@ -308,7 +308,7 @@ public sealed partial class LuaEnv : IDisposable
         ThrowIfDisposed();
         int top = BeginIndex(m_setRef);
         PushObject(table);
-        LuaNative.PushString(m_L, name);
+        LuaNative.PushString(m_handle, name);
         PushObject(value);
         Invoke(top, 3, 0);
         SetTop(top);
@@ -321,7 +321,7 @@ public sealed partial class LuaEnv : IDisposable
         int top = BeginIndex(m_callMethodRef);
         m_state.CheckStack(args.Length + 4);
         PushObject(table);
-        LuaNative.PushString(m_L, name);
+        LuaNative.PushString(m_handle, name);
         foreach (object? arg in args)
         {
             PushObject(arg);
@@ -342,28 +342,28 @@ public sealed partial class LuaEnv : IDisposable
     internal bool TryIndexProtected(int table, ReadOnlySpan<byte> key)
     {
         table = m_state.AbsIndex(table);
-        LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, m_getRef);
+        LuaNative.lua_rawgeti(m_handle, LuaNative.LUA_REGISTRYINDEX, m_getRef);
         m_state.PushCopy(table);
-        LuaNative.PushBytes(m_L, key);
-        return LuaNative.lua_pcallk(m_L, 2, 1, 0, IntPtr.Zero, IntPtr.Zero) == (int)LuaStatus.OK;
+        LuaNative.PushBytes(m_handle, key);
+        return LuaNative.lua_pcallk(m_handle, 2, 1, 0, IntPtr.Zero, IntPtr.Zero) == (int)LuaStatus.OK;
     }
 
     private int BeginIndex(int helperRef)
     {
         int top = BeginProtected();
-        LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, helperRef);
+        LuaNative.lua_rawgeti(m_handle, LuaNative.LUA_REGISTRYINDEX, helperRef);
         return top;
     }
 
-    private void PushGlobals() => LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, (long)LuaRegistryIndex.Globals);
+    private void PushGlobals() => LuaNative.lua_rawgeti(m_handle, LuaNative.LUA_REGISTRYINDEX, (long)LuaRegistryIndex.Globals);
 
     /// <summary>Pushes package[name], read raw so that a script's metatable on the globals cannot interfere.</summary>
     private void PushPackageField(string name)
     {
         PushGlobals();
-        LuaNative.PushString(m_L, "package");
+        LuaNative.PushString(m_handle, "package");
         m_state.RawGet(-2);
-        LuaNative.PushString(m_L, name);
+        LuaNative.PushString(m_handle, name);
         m_state.RawGet(-2);
         m_state.Replace(-3);
         m_state.Pop(1);
@@ -377,7 +377,7 @@ public sealed partial class LuaEnv : IDisposable
         function = state =>
         {
             KeraLua.Lua caller = m_state;
-            IntPtr callerL = m_L;
+            IntPtr callerL = m_handle;
             // Host code is never refused memory: an allocation error would jump over its frames.
             bool refusing = m_budget?.Refusing ?? false;
             m_budget?.Refusing = false;
@@ -385,7 +385,7 @@ public sealed partial class LuaEnv : IDisposable
             {
                 // Called from a coroutine: host code, and NLua under it, work on its stack until it returns.
                 m_state = KeraLua.Lua.FromIntPtr(state);
-                m_L = state;
+                m_handle = state;
                 NLuaAccess.State(m_lua) = m_state;
             }
             try
@@ -399,7 +399,7 @@ public sealed partial class LuaEnv : IDisposable
             finally
             {
                 m_state = caller;
-                m_L = callerL;
+                m_handle = callerL;
                 NLuaAccess.State(m_lua) = caller;
                 m_budget?.Refusing = refusing;
             }
@@ -410,14 +410,14 @@ public sealed partial class LuaEnv : IDisposable
             m_state.PushCFunction(function);
             return;
         }
-        LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, m_wrapRef);
+        LuaNative.lua_rawgeti(m_handle, LuaNative.LUA_REGISTRYINDEX, m_wrapRef);
         m_state.PushCFunction(function);
         m_state.Call(1, 1);
     }
 
     /// <summary>Makes the calling Lua code raise <paramref name="message"/> (at the caller's line);
     /// the host function returns this value. Host code never unwinds the Lua stack itself.</summary>
-    internal int RaiseError(string message) => RaiseError(m_L, message);
+    internal int RaiseError(string message) => RaiseError(m_handle, message);
 
     /// <summary>The same from a host function that may run in a coroutine: <paramref name="state"/> is the thread it was called on.</summary>
     internal int RaiseError(IntPtr state, string message)
@@ -433,18 +433,18 @@ public sealed partial class LuaEnv : IDisposable
     internal int BeginProtected()
     {
         CheckThread();
-        int top = LuaNative.lua_gettop(m_L);
-        LuaNative.lua_rawgeti(m_L, LuaNative.LUA_REGISTRYINDEX, m_handlerRef);
+        int top = LuaNative.lua_gettop(m_handle);
+        LuaNative.lua_rawgeti(m_handle, LuaNative.LUA_REGISTRYINDEX, m_handlerRef);
         return top;
     }
 
     private object?[] CallProtected(int top, int arguments)
     {
         Invoke(top, arguments, -1);
-        int count = LuaNative.lua_gettop(m_L) - top - 1;
+        int count = LuaNative.lua_gettop(m_handle) - top - 1;
         if (count == 0)
         {
-            LuaNative.lua_settop(m_L, top);
+            LuaNative.lua_settop(m_handle, top);
             return [];
         }
         var results = new object?[count];
@@ -458,7 +458,7 @@ public sealed partial class LuaEnv : IDisposable
 
     private LuaException TakeError(int top)
     {
-        string text = m_state.IsString(-1) ? LuaNative.ToHostString(m_L, -1) : $"(a Lua {m_state.TypeName(-1)} raised as an error)";
+        string text = m_state.IsString(-1) ? LuaNative.ToHostString(m_handle, -1) : $"(a Lua {m_state.TypeName(-1)} raised as an error)";
         m_state.SetTop(top);
         Exception? inner = m_pendingHostException;
         m_pendingHostException = null;
@@ -525,11 +525,11 @@ public sealed partial class LuaEnv : IDisposable
             {
                 return 0;
             }
-            LuaNative.PushString(m_L, text);
+            LuaNative.PushString(m_handle, text);
         }
         catch (Exception exception)
         {
-            LuaNative.PushString(m_L, "(an error that could not be described: " + exception.Message + ")");
+            LuaNative.PushString(m_handle, "(an error that could not be described: " + exception.Message + ")");
         }
         return 1;
     }
@@ -541,7 +541,7 @@ public sealed partial class LuaEnv : IDisposable
         int searchers = m_state.GetTop();
         for (long i = (long)m_state.RawLen(searchers); i >= 2; i--)
         {
-            LuaNative.lua_rawgeti(m_L, searchers, i);
+            LuaNative.lua_rawgeti(m_handle, searchers, i);
             m_state.RawSetInteger(searchers, i + 1);
         }
         PushCallback(SearchLoaders);
@@ -551,7 +551,7 @@ public sealed partial class LuaEnv : IDisposable
 
     private int SearchLoaders(IntPtr state)
     {
-        string name = LuaNative.ToHostString(m_L, 1);
+        string name = LuaNative.ToHostString(m_handle, 1);
         foreach (CustomLoader loader in m_loaders)
         {
             string path = name;
@@ -570,12 +570,12 @@ public sealed partial class LuaEnv : IDisposable
             }
             if (m_state.LoadBuffer(source, "@" + path) != LuaStatus.OK)
             {
-                return RaiseError($"error loading module '{name}':\n\t{LuaNative.ToHostString(m_L, -1)}");
+                return RaiseError($"error loading module '{name}':\n\t{LuaNative.ToHostString(m_handle, -1)}");
             }
-            LuaNative.PushString(m_L, path);
+            LuaNative.PushString(m_handle, path);
             return 2;
         }
-        LuaNative.PushString(m_L, $"\n\tno host loader has '{name}'");
+        LuaNative.PushString(m_handle, $"\n\tno host loader has '{name}'");
         return 1;
     }
 

@@ -9,7 +9,7 @@ namespace Brimvale.Skeletal;
 /// </summary>
 public sealed class Skin
 {
-    private static readonly Color32 WHITE = new(255, 255, 255, 255);
+    private static readonly Color32 s_white = new(255, 255, 255, 255);
 
     private readonly Dictionary<(int Slot, string Name), Attachment> m_attachments = [];
     private readonly List<(int Slot, string Name)> m_order = [];
@@ -48,7 +48,7 @@ public sealed class Skin
     }
 
     /// <summary>Takes every attachment of <paramref name="other"/> (same objects), replacing those of the same slot and name.</summary>
-    public void AddSkin(Skin other) => AddSkin(other, WHITE, null);
+    public void AddSkin(Skin other) => AddSkin(other, s_white, null);
 
     /// <summary>
     /// Takes every attachment of <paramref name="other"/>, coloured by <paramref name="tint"/> and by the
@@ -60,9 +60,9 @@ public sealed class Skin
         ArgumentNullException.ThrowIfNull(other);
         foreach (SkinEntry entry in other.GetAttachments())
         {
-            Color32 own = WHITE;
+            Color32 own = s_white;
             bool hasOwn = attachmentColors != null && attachmentColors.TryGetValue(entry.name, out own);
-            if (tint == WHITE && (!hasOwn || own == WHITE))
+            if (tint == s_white && (!hasOwn || own == s_white))
             {
                 SetAttachment(entry.slotIndex, entry.name, entry.attachment);
                 continue;

@@ -4,9 +4,9 @@ namespace Brimvale.Engine.Desktop.Tests.Fonts;
 
 public sealed class CjkFontLocatorTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("cjkfonts").FullName;
+    private readonly string m_root = Directory.CreateTempSubdirectory("cjkfonts").FullName;
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => Directory.Delete(m_root, recursive: true);
 
     [Fact]
     public void The_preferred_font_wins_when_present()
@@ -14,7 +14,7 @@ public sealed class CjkFontLocatorTests : IDisposable
         string preferred = Touch("wqy/wqy-microhei.ttc");
         Touch("noto/NotoSansCJK-Regular.ttc");
 
-        Assert.Equal(preferred, CjkFontLocator.Find(preferred, [_root]));
+        Assert.Equal(preferred, CjkFontLocator.Find(preferred, [m_root]));
     }
 
     [Fact]
@@ -24,7 +24,7 @@ public sealed class CjkFontLocatorTests : IDisposable
         string regular = Touch("opentype/noto/NotoSansCJK-Regular.ttc");
         Touch("opentype/noto/NotoSansCJK-Regular.txt");
 
-        Assert.Equal(regular, CjkFontLocator.Find(Path.Combine(_root, "missing.ttc"), [Path.Combine(_root, "nowhere"), _root]));
+        Assert.Equal(regular, CjkFontLocator.Find(Path.Combine(m_root, "missing.ttc"), [Path.Combine(m_root, "nowhere"), m_root]));
     }
 
     [Fact]
@@ -32,7 +32,7 @@ public sealed class CjkFontLocatorTests : IDisposable
     {
         Touch("dejavu/DejaVuSans.ttf");
 
-        var error = Assert.Throws<FileNotFoundException>(() => CjkFontLocator.Find(Path.Combine(_root, "missing.ttc"), [_root]));
+        var error = Assert.Throws<FileNotFoundException>(() => CjkFontLocator.Find(Path.Combine(m_root, "missing.ttc"), [m_root]));
 
         Assert.Contains("fonts-wqy-microhei", error.Message);
         Assert.Contains("fonts-noto-cjk", error.Message);
@@ -40,7 +40,7 @@ public sealed class CjkFontLocatorTests : IDisposable
 
     private string Touch(string relative)
     {
-        string path = Path.Combine(_root, relative);
+        string path = Path.Combine(m_root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, []);
         return path;

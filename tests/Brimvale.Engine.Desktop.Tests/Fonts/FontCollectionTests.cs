@@ -73,30 +73,30 @@ public class FontCollectionTests
     /// <summary>Builds a .ttc: tables laid out after the directories, faces pointing at them by tag ("head#2" = the second "head").</summary>
     private sealed class CollectionBuilder
     {
-        private readonly List<(string Tag, byte[] Data)> _tables = [];
-        private readonly List<string[]> _faces = [];
+        private readonly List<(string Tag, byte[] Data)> m_tables = [];
+        private readonly List<string[]> m_faces = [];
 
         public CollectionBuilder Table(string tag, string text) => Table(tag, Encoding.ASCII.GetBytes(text));
 
         public CollectionBuilder Table(string tag, byte[] data)
         {
-            _tables.Add((tag, data));
+            m_tables.Add((tag, data));
             return this;
         }
 
         public CollectionBuilder Face(params string[] tables)
         {
-            _faces.Add(tables);
+            m_faces.Add(tables);
             return this;
         }
 
         public byte[] Build()
         {
-            int header = 12 + _faces.Count * 4;
-            int directories = _faces.Sum(f => 12 + f.Length * 16);
+            int header = 12 + m_faces.Count * 4;
+            int directories = m_faces.Sum(f => 12 + f.Length * 16);
             var offsets = new List<int>();
             int at = header + directories;
-            foreach (var (_, data) in _tables)
+            foreach (var (_, data) in m_tables)
             {
                 offsets.Add(at);
                 at += (data.Length + 3) & ~3;
@@ -104,28 +104,28 @@ public class FontCollectionTests
             var file = new byte[at];
             Encoding.ASCII.GetBytes("ttcf").CopyTo(file, 0);
             BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(4), 0x00010000);
-            BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(8), (uint)_faces.Count);
+            BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(8), (uint)m_faces.Count);
             int directory = header;
-            for (int f = 0; f < _faces.Count; f++)
+            for (int f = 0; f < m_faces.Count; f++)
             {
                 BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(12 + f * 4), (uint)directory);
                 BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(directory), 0x00010000);
-                BinaryPrimitives.WriteUInt16BigEndian(file.AsSpan(directory + 4), (ushort)_faces[f].Length);
-                for (int t = 0; t < _faces[f].Length; t++)
+                BinaryPrimitives.WriteUInt16BigEndian(file.AsSpan(directory + 4), (ushort)m_faces[f].Length);
+                for (int t = 0; t < m_faces[f].Length; t++)
                 {
-                    string[] name = _faces[f][t].Split('#');
+                    string[] name = m_faces[f][t].Split('#');
                     int nth = name.Length > 1 ? int.Parse(name[1]) : 1;
-                    int index = _tables.Select((table, i) => (table.Tag, i)).Where(x => x.Tag == name[0]).ElementAt(nth - 1).i;
+                    int index = m_tables.Select((table, i) => (table.Tag, i)).Where(x => x.Tag == name[0]).ElementAt(nth - 1).i;
                     var record = file.AsSpan(directory + 12 + t * 16);
                     Encoding.ASCII.GetBytes(name[0]).CopyTo(record);
                     BinaryPrimitives.WriteUInt32BigEndian(record[8..], (uint)offsets[index]);
-                    BinaryPrimitives.WriteUInt32BigEndian(record[12..], (uint)_tables[index].Data.Length);
+                    BinaryPrimitives.WriteUInt32BigEndian(record[12..], (uint)m_tables[index].Data.Length);
                 }
-                directory += 12 + _faces[f].Length * 16;
+                directory += 12 + m_faces[f].Length * 16;
             }
-            for (int i = 0; i < _tables.Count; i++)
+            for (int i = 0; i < m_tables.Count; i++)
             {
-                _tables[i].Data.CopyTo(file, offsets[i]);
+                m_tables[i].Data.CopyTo(file, offsets[i]);
             }
             return file;
         }

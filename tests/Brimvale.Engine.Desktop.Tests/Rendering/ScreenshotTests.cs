@@ -5,14 +5,14 @@ namespace Brimvale.Engine.Desktop.Tests.Rendering;
 
 public sealed class ScreenshotTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("screenshot").FullName;
+    private readonly string m_folder = Directory.CreateTempSubdirectory("screenshot").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     [Fact]
     public void A_screenshot_that_cannot_be_written_names_the_path_and_leaves_no_partial_file()
     {
-        string path = Path.Combine(_folder, "shot.png");
+        string path = Path.Combine(m_folder, "shot.png");
         Directory.CreateDirectory(path);
 
         var error = GraphicsThread.Run(device =>
@@ -23,6 +23,6 @@ public sealed class ScreenshotTests : IDisposable
 
         Assert.IsType<IOException>(error);
         Assert.Contains(path, error.Message);
-        Assert.Equal([path], Directory.GetFileSystemEntries(_folder));
+        Assert.Equal([path], Directory.GetFileSystemEntries(m_folder));
     }
 }

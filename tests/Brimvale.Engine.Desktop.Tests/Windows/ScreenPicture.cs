@@ -5,20 +5,20 @@ namespace Brimvale.Engine.Desktop.Tests.Windows;
 /// <summary>A picture of the X screen read from xwd's dump (24 or 32-bit true colour), with a PNG writer for looking at it.</summary>
 public sealed class ScreenPicture
 {
-    private readonly byte[] _rgb;
+    private readonly byte[] m_rgb;
 
     private ScreenPicture(int width, int height, byte[] rgb)
     {
         Width = width;
         Height = height;
-        _rgb = rgb;
+        m_rgb = rgb;
     }
 
     public int Width { get; }
 
     public int Height { get; }
 
-    public (int R, int G, int B) this[int x, int y] => (_rgb[(y * Width + x) * 3], _rgb[(y * Width + x) * 3 + 1], _rgb[(y * Width + x) * 3 + 2]);
+    public (int R, int G, int B) this[int x, int y] => (m_rgb[(y * Width + x) * 3], m_rgb[(y * Width + x) * 3 + 1], m_rgb[(y * Width + x) * 3 + 2]);
 
     public static ScreenPicture FromXwd(byte[] dump)
     {

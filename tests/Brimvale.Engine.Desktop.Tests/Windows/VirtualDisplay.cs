@@ -11,8 +11,8 @@ namespace Brimvale.Engine.Desktop.Tests.Windows;
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    private readonly Process _server;
-    private readonly Process? _windowManager;
+    private readonly Process m_server;
+    private readonly Process? m_windowManager;
 
     /// <param name="dpi">The display's dpi, also set as the desktop's "Xft.dpi" (its scale factor) when it is not 96.</param>
     public VirtualDisplay(int width, int height, int dpi = 96)
@@ -22,10 +22,10 @@ public sealed class VirtualDisplay : IDisposable
         {
             start.ArgumentList.Add(argument);
         }
-        _server = Process.Start(start)!;
-        _server.ErrorDataReceived += (_, _) => { };
-        _server.BeginErrorReadLine();
-        Task<string?> number = _server.StandardOutput.ReadLineAsync();
+        m_server = Process.Start(start)!;
+        m_server.ErrorDataReceived += (_, _) => { };
+        m_server.BeginErrorReadLine();
+        Task<string?> number = m_server.StandardOutput.ReadLineAsync();
         if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
         {
             Dispose();
@@ -38,11 +38,11 @@ public sealed class VirtualDisplay : IDisposable
         }
         // A desktop has a window manager: fullscreen and the window frame are its work.
         var manager = Start("openbox", []);
-        _windowManager = Process.Start(manager)!;
-        _windowManager.OutputDataReceived += (_, _) => { };
-        _windowManager.ErrorDataReceived += (_, _) => { };
-        _windowManager.BeginOutputReadLine();
-        _windowManager.BeginErrorReadLine();
+        m_windowManager = Process.Start(manager)!;
+        m_windowManager.OutputDataReceived += (_, _) => { };
+        m_windowManager.ErrorDataReceived += (_, _) => { };
+        m_windowManager.BeginOutputReadLine();
+        m_windowManager.BeginErrorReadLine();
         DateTime deadline = DateTime.UtcNow.AddSeconds(30);
         while (!Run("xprop", ["-root", "_NET_SUPPORTING_WM_CHECK"], allowFailure: true).Contains("window id", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
         {
@@ -105,18 +105,18 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_windowManager is { HasExited: false })
+        if (m_windowManager is { HasExited: false })
         {
-            _windowManager.Kill();
-            _windowManager.WaitForExit();
+            m_windowManager.Kill();
+            m_windowManager.WaitForExit();
         }
-        _windowManager?.Dispose();
-        if (!_server.HasExited)
+        m_windowManager?.Dispose();
+        if (!m_server.HasExited)
         {
-            _server.Kill();
-            _server.WaitForExit();
+            m_server.Kill();
+            m_server.WaitForExit();
         }
-        _server.Dispose();
+        m_server.Dispose();
     }
 
     private string Run(string tool, string[] arguments, bool allowFailure = false)

@@ -10,9 +10,9 @@ namespace Brimvale.Engine.Desktop.Tests.Windows;
 /// </summary>
 public sealed partial class WindowInputTests : IDisposable
 {
-    private readonly VirtualDisplay? _display;
-    private readonly WindowProcess? _program;
-    private readonly string _window = "";
+    private readonly VirtualDisplay? m_display;
+    private readonly WindowProcess? m_program;
+    private readonly string m_window = "";
 
     public WindowInputTests()
     {
@@ -20,22 +20,22 @@ public sealed partial class WindowInputTests : IDisposable
         {
             return;
         }
-        _display = new VirtualDisplay(1000, 1400);
-        _program = WindowProgram.Start(_display, new Dictionary<string, string> { ["BRIMVALE_TEST_SCENE"] = "input" });
-        _program.WaitFor("ready");
-        _window = _display.WindowOf(_program.Id);
+        m_display = new VirtualDisplay(1000, 1400);
+        m_program = WindowProgram.Start(m_display, new Dictionary<string, string> { ["BRIMVALE_TEST_SCENE"] = "input" });
+        m_program.WaitFor("ready");
+        m_window = m_display.WindowOf(m_program.Id);
     }
 
     public void Dispose()
     {
-        _program?.Dispose();
-        _display?.Dispose();
+        m_program?.Dispose();
+        m_display?.Dispose();
     }
 
     [SkippableFact]
     public void Drags_taps_the_wheel_and_typing_move_the_scene_the_way_they_went()
     {
-        Skip.If(_display is null, "Xvfb, xdotool, xwininfo or xwd is missing (scripts/setup.sh installs them).");
+        Skip.If(m_display is null, "Xvfb, xdotool, xwininfo or xwd is missing (scripts/setup.sh installs them).");
 
         // A slow drag up the list: it follows the finger (less the way it takes to tell a drag from a tap).
         Drag((360, 400), (360, 100));
@@ -45,7 +45,7 @@ public sealed partial class WindowInputTests : IDisposable
         Assert.Equal((0f, 0f), state.Camera);
 
         // One notch down moves it three rows of 104 pixels, one notch up back.
-        Xdo("mousemove", "--window", _window, "360", "240", "click", "5");
+        Xdo("mousemove", "--window", m_window, "360", "240", "click", "5");
         Assert.Equal(state.List + 312, Read().List);
         Xdo("click", "4");
         float list = Read().List;
@@ -56,7 +56,7 @@ public sealed partial class WindowInputTests : IDisposable
         Assert.InRange(Read().Slider, 0.72f, 0.78f);
 
         // A tap on the field selects it; typing, a backspace, then Return ends editing.
-        Xdo("mousemove", "--window", _window, "360", "640", "click", "1", "sleep", "0.2", "type", "--delay", "40", "Brim vale1");
+        Xdo("mousemove", "--window", m_window, "360", "640", "click", "1", "sleep", "0.2", "type", "--delay", "40", "Brim vale1");
         Xdo("key", "BackSpace", "sleep", "0.1", "key", "Return", "sleep", "0.1", "type", "x");
         Assert.Equal("Brim vale", Read().Text);
 
@@ -78,28 +78,28 @@ public sealed partial class WindowInputTests : IDisposable
 
         // Escape is the back key: the scene quits on it.
         Xdo("key", "Escape");
-        _program!.WaitFor("back key");
-        Assert.Equal(0, _program.WaitForExit());
+        m_program!.WaitFor("back key");
+        Assert.Equal(0, m_program.WaitForExit());
     }
 
     private void Drag((int X, int Y) from, (int X, int Y) to, int steps = 10, int button = 1)
     {
-        var arguments = new List<string> { "mousemove", "--window", _window, $"{from.X}", $"{from.Y}", "mousedown", $"{button}", "sleep", "0.1" };
+        var arguments = new List<string> { "mousemove", "--window", m_window, $"{from.X}", $"{from.Y}", "mousedown", $"{button}", "sleep", "0.1" };
         for (int i = 1; i <= steps; i++)
         {
-            arguments.AddRange(["mousemove", "--window", _window, $"{from.X + (to.X - from.X) * i / steps}", $"{from.Y + (to.Y - from.Y) * i / steps}", "sleep", "0.06"]);
+            arguments.AddRange(["mousemove", "--window", m_window, $"{from.X + (to.X - from.X) * i / steps}", $"{from.Y + (to.Y - from.Y) * i / steps}", "sleep", "0.06"]);
         }
         arguments.AddRange(["sleep", "0.1", "mouseup", $"{button}", "sleep", "0.1"]);
         Xdo([.. arguments]);
     }
 
-    private void Xdo(params string[] arguments) => _display!.XDoTool(arguments);
+    private void Xdo(params string[] arguments) => m_display!.XDoTool(arguments);
 
     // F5 is tapped for xdotool's 12 ms: shorter than a frame, it still reaches the scene.
     private State Read()
     {
         Xdo("sleep", "0.1", "key", "F5");
-        Match m = StateLine().Match(_program!.WaitFor("state "));
+        Match m = StateLine().Match(m_program!.WaitFor("state "));
         Assert.True(m.Success, m.Value);
         float F(string name) => float.Parse(m.Groups[name].Value, CultureInfo.InvariantCulture);
         return new State(F("list"), F("slider"), m.Groups["text"].Value, (int)F("scratched"), (F("cx"), F("cy")), (int)F("moves"), (int)F("pinch"), F("spread"));

@@ -6,9 +6,9 @@ namespace Brimvale.Engine.Desktop.Tests.Windows;
 /// <summary>A program with a window started on a <see cref="VirtualDisplay"/>, whose output lines the test waits for.</summary>
 public sealed class WindowProcess : IDisposable
 {
-    private readonly Process _process;
-    private readonly BlockingCollection<string> _lines = new();
-    private readonly ConcurrentQueue<string> _all = new();
+    private readonly Process m_process;
+    private readonly BlockingCollection<string> m_lines = new();
+    private readonly ConcurrentQueue<string> m_all = new();
 
     public WindowProcess(VirtualDisplay display, IEnumerable<string> command, IReadOnlyDictionary<string, string> environment)
     {
@@ -23,23 +23,23 @@ public sealed class WindowProcess : IDisposable
         {
             start.Environment[key] = value;
         }
-        _process = Process.Start(start)!;
-        _process.OutputDataReceived += (_, e) => Received(e.Data);
-        _process.ErrorDataReceived += (_, e) => Received(e.Data);
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        m_process = Process.Start(start)!;
+        m_process.OutputDataReceived += (_, e) => Received(e.Data);
+        m_process.ErrorDataReceived += (_, e) => Received(e.Data);
+        m_process.BeginOutputReadLine();
+        m_process.BeginErrorReadLine();
     }
 
-    public int Id => _process.Id;
+    public int Id => m_process.Id;
 
     /// <summary>Everything printed so far.</summary>
-    public string Output => string.Join('\n', _all);
+    public string Output => string.Join('\n', m_all);
 
     /// <summary>The next line printed that starts with <paramref name="prefix"/>; earlier lines are passed over.</summary>
     public string WaitFor(string prefix, int seconds = 60)
     {
         DateTime deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (_lines.TryTake(out string? line, deadline - DateTime.UtcNow > TimeSpan.Zero ? deadline - DateTime.UtcNow : TimeSpan.Zero))
+        while (m_lines.TryTake(out string? line, deadline - DateTime.UtcNow > TimeSpan.Zero ? deadline - DateTime.UtcNow : TimeSpan.Zero))
         {
             if (line.StartsWith(prefix, StringComparison.Ordinal))
             {
@@ -52,29 +52,29 @@ public sealed class WindowProcess : IDisposable
     /// <summary>Sends a signal to the program, as a logout or kill does.</summary>
     public void Signal(string name)
     {
-        using var kill = Process.Start("kill", ["-" + name, _process.Id.ToString()])!;
+        using var kill = Process.Start("kill", ["-" + name, m_process.Id.ToString()])!;
         kill.WaitForExit();
     }
 
     /// <summary>Waits for the program to end and returns its exit code.</summary>
     public int WaitForExit(int seconds = 60)
     {
-        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        if (!m_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
             throw new TimeoutException($"The program did not end in {seconds} s. It printed:\n{Output}");
         }
-        _process.WaitForExit();
-        return _process.ExitCode;
+        m_process.WaitForExit();
+        return m_process.ExitCode;
     }
 
     public void Dispose()
     {
-        if (!_process.HasExited)
+        if (!m_process.HasExited)
         {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit();
+            m_process.Kill(entireProcessTree: true);
+            m_process.WaitForExit();
         }
-        _process.Dispose();
+        m_process.Dispose();
     }
 
     private void Received(string? line)
@@ -83,7 +83,7 @@ public sealed class WindowProcess : IDisposable
         {
             return;
         }
-        _all.Enqueue(line);
-        _lines.Add(line);
+        m_all.Enqueue(line);
+        m_lines.Add(line);
     }
 }

@@ -5,11 +5,11 @@ namespace Brimvale.Engine.Tests;
 
 public sealed class AtomicFileTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("atomic").FullName;
+    private readonly string m_folder = Directory.CreateTempSubdirectory("atomic").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
-    private string[] Names() => Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+    private string[] Names() => Directory.GetFileSystemEntries(m_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
     /// <summary>Each form writes "new" to the path.</summary>
     public static TheoryData<string, Func<string, Task>> Forms => new()
@@ -24,7 +24,7 @@ public sealed class AtomicFileTests : IDisposable
     [MemberData(nameof(Forms))]
     public async Task Each_form_replaces_the_file_even_a_read_only_one(string form, Func<string, Task> write)
     {
-        string path = Path.Combine(_folder, "data.txt");
+        string path = Path.Combine(m_folder, "data.txt");
         File.WriteAllText(path, "old content");
         File.SetAttributes(path, FileAttributes.ReadOnly);
 
@@ -38,7 +38,7 @@ public sealed class AtomicFileTests : IDisposable
     [MemberData(nameof(Forms))]
     public async Task A_target_that_is_a_folder_fails_and_leaves_no_temporary_file(string form, Func<string, Task> write)
     {
-        string path = Path.Combine(_folder, "taken");
+        string path = Path.Combine(m_folder, "taken");
         Directory.CreateDirectory(path);
 
         await Assert.ThrowsAnyAsync<IOException>(() => write(path));
@@ -49,7 +49,7 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public async Task A_writer_that_fails_halfway_keeps_the_previous_file()
     {
-        string path = Path.Combine(_folder, "save.txt");
+        string path = Path.Combine(m_folder, "save.txt");
         File.WriteAllText(path, "previous");
 
         Assert.Throws<InvalidDataException>(() => AtomicFile.Write(path, stream =>
@@ -67,7 +67,7 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public void Text_is_UTF8_without_a_byte_order_mark()
     {
-        string path = Path.Combine(_folder, "text.txt");
+        string path = Path.Combine(m_folder, "text.txt");
 
         AtomicFile.WriteAllText(path, "é");
 

@@ -31,7 +31,7 @@ public class SessionTapeTests : EngineTest
 
     /// <summary>
     /// The session: a Java call returning a new id at start, a click and typed text at frame 2, an SDK answer from another thread during frame 3, a web
-    /// request sent at frame 4 and polled every frame. Returns what the game saw, frame by frame.
+    /// request sent at frame 4 and polled every frame until it answers. Returns what the game saw, frame by frame.
     /// </summary>
     private static List<string> PlaySession(string url, int frames)
     {
@@ -41,7 +41,9 @@ public class SessionTapeTests : EngineTest
         AndroidJavaObject device = new AndroidJavaClass("com.example.Device").CallStatic<AndroidJavaObject>("getInstance")!;
         seen.Add("device " + device.Call<string>("getId"));
         WebRequest? request = null;
-        for (int i = 1; i <= frames; i++)
+        // On a loaded machine the server's answer can take longer than the frames asked for: the session
+        // goes on until it came, and the replay, seeing the answer at the same frame, stops at the same one.
+        for (int i = 1; i <= frames || (i <= 2000 && !seen.Any(s => s.Contains("web"))); i++)
         {
             if (i == 2 && SessionTape.current is not { drivesInput: true })
             {

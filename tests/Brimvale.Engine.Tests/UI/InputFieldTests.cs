@@ -6,20 +6,20 @@ namespace Brimvale.Engine.Tests.UI;
 
 public sealed class InputFieldTests : UiTest
 {
-    private readonly InputField _field;
-    private readonly Text _shown;
-    private readonly List<string> _changes = [];
-    private readonly List<string> _ends = [];
+    private readonly InputField m_field;
+    private readonly Text m_shown;
+    private readonly List<string> m_changes = [];
+    private readonly List<string> m_ends = [];
 
     public InputFieldTests()
     {
         GameObject box = Box("field", 100, 100, 300, 80);
-        _shown = Box("text", 0, 0, 300, 80, box.transform).AddComponent<Text>();
-        _shown.GetComponent<Image>()!.raycastTarget = false;
-        _field = box.AddComponent<InputField>();
-        _field.textComponent = _shown;
-        _field.onValueChanged.AddListener(_changes.Add);
-        _field.onEndEdit.AddListener(_ends.Add);
+        m_shown = Box("text", 0, 0, 300, 80, box.transform).AddComponent<Text>();
+        m_shown.GetComponent<Image>()!.raycastTarget = false;
+        m_field = box.AddComponent<InputField>();
+        m_field.textComponent = m_shown;
+        m_field.onValueChanged.AddListener(m_changes.Add);
+        m_field.onEndEdit.AddListener(m_ends.Add);
     }
 
     [Fact]
@@ -27,46 +27,46 @@ public sealed class InputFieldTests : UiTest
     {
         Tap(150, 150);
         engine.RunFrames(2);
-        Assert.True(_field.isFocused);
+        Assert.True(m_field.isFocused);
 
         Type("Brim");
         Type("x\b\b");
         Type("小镇");
 
-        Assert.Equal("Bri小镇", _field.text);
-        Assert.Equal(["Brim", "Bri", "Bri小镇"], _changes);
-        Assert.StartsWith("Bri小镇", _shown.text);
+        Assert.Equal("Bri小镇", m_field.text);
+        Assert.Equal(["Brim", "Bri", "Bri小镇"], m_changes);
+        Assert.StartsWith("Bri小镇", m_shown.text);
 
         Type("\n");
         Type("more");
 
-        Assert.False(_field.isFocused);
-        Assert.Equal(["Bri小镇"], _ends);
-        Assert.Equal("Bri小镇", _field.text);
-        Assert.Equal("Bri小镇", _shown.text);
+        Assert.False(m_field.isFocused);
+        Assert.Equal(["Bri小镇"], m_ends);
+        Assert.Equal("Bri小镇", m_field.text);
+        Assert.Equal("Bri小镇", m_shown.text);
     }
 
     [Fact]
     public void While_selected_a_caret_blinks_after_the_text()
     {
-        _field.text = "ab";
+        m_field.text = "ab";
         Tap(150, 150);
         var shown = new HashSet<string>();
         for (int i = 0; i < 90; i++)
         {
             engine.RunFrame();
-            shown.Add(_shown.text);
+            shown.Add(m_shown.text);
         }
 
         Assert.Equal(["ab", "ab|"], shown.Order());
-        Assert.Equal("ab", _field.text);
+        Assert.Equal("ab", m_field.text);
     }
 
     [Fact]
     public void Text_typed_while_the_field_is_not_selected_goes_nowhere_and_a_tap_elsewhere_ends_editing()
     {
         Type("lost");
-        Assert.Equal("", _field.text);
+        Assert.Equal("", m_field.text);
 
         Tap(150, 150);
         engine.RunFrames(2);
@@ -75,20 +75,20 @@ public sealed class InputFieldTests : UiTest
         engine.RunFrames(2);
         Type("lost");
 
-        Assert.Equal("kept", _field.text);
-        Assert.Equal(["kept"], _ends);
+        Assert.Equal("kept", m_field.text);
+        Assert.Equal(["kept"], m_ends);
     }
 
     [Fact]
     public void Typing_stops_at_the_character_limit()
     {
-        _field.characterLimit = 4;
+        m_field.characterLimit = 4;
         Tap(150, 150);
         engine.RunFrames(2);
 
         Type("123456");
 
-        Assert.Equal("1234", _field.text);
+        Assert.Equal("1234", m_field.text);
     }
 
     private void Type(string text)

@@ -9,16 +9,16 @@ namespace Brimvale.Game.Tests.Boot;
 /// <summary>The first scene with the app's real built-in resources.</summary>
 public sealed class BootTests : IDisposable
 {
-    private readonly EngineTestScope _engine = new();
+    private readonly EngineTestScope m_engine = new();
 
     public BootTests()
     {
         ComponentRegistry.AddAssembly(typeof(GameEntry).Assembly);
-        Application.streamingAssetsPath = Path.Combine(_engine.persistentDataPath, "package");
+        Application.streamingAssetsPath = Path.Combine(m_engine.persistentDataPath, "package");
         Directory.CreateDirectory(Application.streamingAssetsPath);
     }
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => m_engine.Dispose();
 
     private void WriteBuiltInConfig(string json)
     {
@@ -31,7 +31,7 @@ public sealed class BootTests : IDisposable
     public void Starting_the_first_scene_builds_cameras_canvas_and_the_loading_view()
     {
         SceneManager.LoadScene("Main");
-        _engine.RunFrames(2);
+        m_engine.RunFrames(2);
 
         GameObject cameras = GameObject.Find("Cameras")!;
         Assert.NotNull(cameras);
@@ -62,7 +62,7 @@ public sealed class BootTests : IDisposable
         WriteBuiltInConfig($$"""{"vesk":"{{vesk}}"}""");
 
         SceneManager.LoadScene("Main");
-        _engine.RunFrames(2);
+        m_engine.RunFrames(2);
 
         Assert.Equal(viewer, GameObject.FindObjectOfType<Reporter>() != null);
         Assert.Equal(filter, Debug.FilterLogType);
@@ -82,7 +82,7 @@ public sealed class BootTests : IDisposable
         };
 
         SceneManager.LoadScene("Main");
-        _engine.RunFrames(2);
+        m_engine.RunFrames(2);
 
         Assert.Contains(errors, e => e.Contains(GameDefine.VersionInfo.LOCAL_CFG_PATH));
         Assert.True(GameUpdate.IsNull());
@@ -93,7 +93,7 @@ public sealed class BootTests : IDisposable
     {
         SceneManager.LoadScene("Main");
         var own = new GameObject("UICanvas", typeof(Canvas), typeof(CanvasScaler));
-        _engine.RunFrames(2);
+        m_engine.RunFrames(2);
 
         Assert.Same(own, GameDefine.UICanvas);
         Assert.Null(own.GetComponent<Canvas>()!.worldCamera);

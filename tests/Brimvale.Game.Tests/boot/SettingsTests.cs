@@ -8,11 +8,11 @@ namespace Brimvale.Game.Tests.Boot;
 /// <summary>Reading settings.json and the BRIMVALE_ variables: every fault names where the bad value came from.</summary>
 public sealed class SettingsTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("brimvale-settings-").FullName;
+    private readonly string m_folder = Directory.CreateTempSubdirectory("brimvale-settings-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
-    private string FilePath => Path.Combine(_folder, Settings.FILE_NAME);
+    private string FilePath => Path.Combine(m_folder, Settings.FILE_NAME);
 
     private Settings Load(string? file, params (string Name, string Value)[] environment)
     {

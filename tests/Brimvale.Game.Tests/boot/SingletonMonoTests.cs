@@ -5,9 +5,9 @@ namespace Brimvale.Game.Tests.Boot;
 
 public sealed class SingletonMonoTests : IDisposable
 {
-    private readonly EngineTestScope _engine = new();
+    private readonly EngineTestScope m_engine = new();
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => m_engine.Dispose();
 
     private sealed class First : SingletonMono<First>
     {
@@ -52,7 +52,7 @@ public sealed class SingletonMonoTests : IDisposable
     {
         First first = First.Instance;
         EngineObject.Destroy(first);
-        _engine.RunFrame();
+        m_engine.RunFrame();
 
         Assert.True(First.IsNull());
         Assert.NotSame(first, First.Instance);

@@ -8,7 +8,7 @@ namespace Brimvale.Game.Tests.Boot;
 public sealed class UpdateViewTests : IDisposable
 {
     private const float FRAME = 0.01f;
-    private readonly EngineTestScope _engine = new();
+    private readonly EngineTestScope m_engine = new();
 
     public UpdateViewTests()
     {
@@ -16,9 +16,9 @@ public sealed class UpdateViewTests : IDisposable
         GameDefine.Init();
     }
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => m_engine.Dispose();
 
-    private void RunSeconds(float seconds) => _engine.RunFrames((int)MathF.Ceiling(seconds / FRAME), FRAME);
+    private void RunSeconds(float seconds) => m_engine.RunFrames((int)MathF.Ceiling(seconds / FRAME), FRAME);
 
     [Theory]
     [InlineData(0.4f, 0.4f, 0.02f)]
@@ -97,7 +97,7 @@ public sealed class UpdateViewTests : IDisposable
         GameObject panel = view.UIObj;
 
         view.Close();
-        _engine.RunFrame();
+        m_engine.RunFrame();
 
         Assert.True(panel == null);
         Assert.NotSame(panel, view.UIObj);
@@ -110,7 +110,7 @@ public sealed class UpdateViewTests : IDisposable
         GameObject panel = update.updaterView!.UIObj;
 
         update.CloseUpdateView();
-        _engine.RunFrame(0.02f);
+        m_engine.RunFrame(0.02f);
         Assert.True(panel != null);
         RunSeconds(0.1f);
 

@@ -5,13 +5,13 @@ namespace Brimvale.Game.Tests.Boot;
 
 public sealed class VersionInfoTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("brimvale-version-").FullName;
-    private readonly List<string> _log = new();
+    private readonly string m_root = Directory.CreateTempSubdirectory("brimvale-version-").FullName;
+    private readonly List<string> m_log = new();
 
     public VersionInfoTests()
     {
-        Application.persistentDataPath = Path.Combine(_root, "persistent");
-        Application.streamingAssetsPath = Path.Combine(_root, "package");
+        Application.persistentDataPath = Path.Combine(m_root, "persistent");
+        Application.streamingAssetsPath = Path.Combine(m_root, "package");
         Directory.CreateDirectory(Application.streamingAssetsPath);
         AppPackage.Initialize();
         GameDefine.VersionInfo.Reset();
@@ -22,10 +22,10 @@ public sealed class VersionInfoTests : IDisposable
     {
         Application.logMessageReceived -= OnLog;
         GameDefine.VersionInfo.Reset();
-        Directory.Delete(_root, true);
+        Directory.Delete(m_root, true);
     }
 
-    private void OnLog(string message, string stackTrace, LogType type) => _log.Add(message);
+    private void OnLog(string message, string stackTrace, LogType type) => m_log.Add(message);
 
     private void WriteBuiltIn(string json) => Write(Path.Combine(Application.streamingAssetsPath, GameDefine.VersionInfo.LOCAL_CFG_PATH), json);
 
@@ -96,7 +96,7 @@ public sealed class VersionInfoTests : IDisposable
         }
 
         Assert.Equal("1.2.0", GameDefine.VersionInfo.ServerAppVer);
-        Assert.Contains(GameDefine.VersionInfo.ServerCfgPath + "  地址文件为空", _log);
+        Assert.Contains(GameDefine.VersionInfo.ServerCfgPath + "  地址文件为空", m_log);
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public sealed class VersionInfoTests : IDisposable
         Assert.Equal(0, cfg.res_code_int);
         Assert.Equal(0, cfg.res_code_int);
 
-        Assert.Equal(2, _log.Count(l => l == "init AppCfg res_code ->0 res_code_int ->0"));
+        Assert.Equal(2, m_log.Count(l => l == "init AppCfg res_code ->0 res_code_int ->0"));
     }
 
     [Theory]

@@ -73,6 +73,9 @@ internal sealed class DemoGame : IDisposable
 
     public List<(string Message, LogType Type)> Log => m_scope.Log;
 
+    /// <summary>The folder the package was built from (its "Assets" folder is what live reload watches).</summary>
+    public string ContentFolder => m_scope.Content;
+
     public string PersistentDataPath => Application.persistentDataPath;
 
     public bool Logged(string text) => Log.Any(l => l.Message.Contains(text, StringComparison.Ordinal));

@@ -59,6 +59,30 @@ public sealed class ScreensTests
     }
 
     [Fact]
+    public void The_home_map_wears_the_drawn_art_and_its_tags_fit_their_names()
+    {
+        using var game = new DemoGame("English");
+        game.EnterTown();
+        game.Tap("Board/MapButton");
+        game.RunFrames(5);
+
+        Transform objects = GameObject.Find("HomeMapGarden")!.transform.Find("Objects")!;
+        foreach (string name in new[] { "House", "Well", "Roses", "Dog", "Oak", "Bench" })
+        {
+            var sprite = objects.Find(name)!.GetComponent<SpriteRenderer>()!.sprite!;
+            Assert.True(sprite.texture.width >= 24, $"{name} shows a {sprite.texture.width} pixel picture, not its drawing");
+        }
+        var tilemap = GameObject.Find("HomeMapGarden")!.transform.Find("Ground/Tiles")!.GetComponent<Brimvale.Engine.Tilemaps.Tilemap>()!;
+        Texture2D Ground(int x, int y) => tilemap.GetTile(new Vector3Int(x, y, 0))!.sprite!.texture;
+        Assert.NotSame(Ground(11, 5), Ground(2, 20)); // a path and the grass
+        Assert.NotSame(Ground(4, 5), Ground(2, 20));  // the pond and the grass
+        Transform tag = GameObject.Find("HomeMapGarden")!.transform.Find("Tags/WellTag")!;
+        float back = ((RectTransform)tag.Find("Back")!).sizeDelta.X;
+        float words = tag.Find("Label")!.GetComponent<Text>()!.preferredWidth * 0.02f;
+        Assert.True(back >= words, $"the tag's box ({back}) is narrower than \"Wishing well\" ({words})");
+    }
+
+    [Fact]
     public void The_widgets_list_holds_a_thousand_and_the_tabs_switch_pages()
     {
         using var game = new DemoGame("ChineseSimplified");

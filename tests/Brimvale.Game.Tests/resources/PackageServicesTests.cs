@@ -7,25 +7,25 @@ namespace Brimvale.Game.Tests.Resources;
 
 public sealed class PackageServicesTests : IDisposable
 {
-    private readonly EngineTestScope _engine = new();
-    private readonly Settings _settings = Settings.Current;
-    private readonly string _root = Directory.CreateTempSubdirectory("brimvale-services-").FullName;
+    private readonly EngineTestScope m_engine = new();
+    private readonly Settings m_settings = Settings.Current;
+    private readonly string m_root = Directory.CreateTempSubdirectory("brimvale-services-").FullName;
 
     public PackageServicesTests()
     {
-        Application.streamingAssetsPath = _root;
+        Application.streamingAssetsPath = m_root;
         AppPackage.Initialize();
     }
 
     public void Dispose()
     {
         GameQueryServices.CompareFileCRC = false;
-        Settings.Current = _settings;
-        _engine.Dispose();
-        Directory.Delete(_root, recursive: true);
+        Settings.Current = m_settings;
+        m_engine.Dispose();
+        Directory.Delete(m_root, recursive: true);
     }
 
-    private void WriteList(string json) => File.WriteAllText(Path.Combine(_root, BuildinFileManifest.FILE_NAME), json);
+    private void WriteList(string json) => File.WriteAllText(Path.Combine(m_root, BuildinFileManifest.FILE_NAME), json);
 
     private const string LIST = """
         {"BuildinFiles":[{"PackageName":"lumoPkg","FileName":"a.bundle","FileCRC32":"0000abcd"},
@@ -50,7 +50,7 @@ public sealed class PackageServicesTests : IDisposable
     {
         Assert.False(StreamingAssetsHelper.FileExists("lumoPkg", "a.bundle", "0000abcd"));
         FrameLoop.Reset();
-        Application.streamingAssetsPath = _root;
+        Application.streamingAssetsPath = m_root;
         AppPackage.Initialize();
         WriteList("""{"BuildinFiles":[{"PackageName":"p","FileName":"a.bundle"},{"PackageName":"p","FileName":"a.bundle"}]}""");
         var error = Assert.Throws<InvalidDataException>(() => StreamingAssetsHelper.FileExists("p", "a.bundle", ""));
@@ -74,7 +74,7 @@ public sealed class PackageServicesTests : IDisposable
         byte[] archive = BundleArchive.Write([new("Assets/Lua/Main.txt", "main"u8.ToArray())]);
         uint crc = PackageFiles.Crc32Of(archive);
         ByteScrambler.Apply(archive, 0x21);
-        string path = Path.Combine(_root, "main.bundle");
+        string path = Path.Combine(m_root, "main.bundle");
         File.WriteAllBytes(path, archive);
 
         var decryption = new ProcessInitializePackage.FileStreamDecryption();

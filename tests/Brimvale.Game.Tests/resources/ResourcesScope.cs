@@ -18,16 +18,16 @@ public sealed class ResourcesScope : IDisposable
 {
     public const byte KEY = 0x6B;
 
-    private readonly EngineTestScope _engine = new();
-    private readonly Settings _settings = Settings.Current;
-    private readonly string _root = Directory.CreateTempSubdirectory("brimvale-resources-").FullName;
-    private WebApplication? _server;
+    private readonly EngineTestScope m_engine = new();
+    private readonly Settings m_settings = Settings.Current;
+    private readonly string m_root = Directory.CreateTempSubdirectory("brimvale-resources-").FullName;
+    private WebApplication? m_server;
 
     public ResourcesScope(bool hotUpdate = false)
     {
         Settings.Current = new Settings { BundleKey = KEY };
-        Content = Path.Combine(_root, "content");
-        Application.streamingAssetsPath = Path.Combine(_root, "app");
+        Content = Path.Combine(m_root, "content");
+        Application.streamingAssetsPath = Path.Combine(m_root, "app");
         Directory.CreateDirectory(Application.streamingAssetsPath);
         AppPackage.Initialize();
         Directory.CreateDirectory(Content);
@@ -40,7 +40,7 @@ public sealed class ResourcesScope : IDisposable
     public string Content { get; }
 
     /// <summary>The clean engine this scope owns, for fixtures that take one.</summary>
-    public EngineTestScope Engine => _engine;
+    public EngineTestScope Engine => m_engine;
 
     public List<(string Message, LogType Type)> Log { get; } = [];
 
@@ -62,14 +62,14 @@ public sealed class ResourcesScope : IDisposable
     public void PackBuildin() => Pack("builtin", "--content", Content, "--out", Application.streamingAssetsPath, "--version", "1");
 
     public void PackServer(string version, params string[] options) =>
-        Pack(["server", "--content", Content, "--out", Path.Combine(_root, "server"), "--version", version, .. options]);
+        Pack(["server", "--content", Content, "--out", Path.Combine(m_root, "server"), "--version", version, .. options]);
 
     /// <summary>Serves the server builds and points the resource address at them, as the hot-update controller does.</summary>
     public void StartGateway()
     {
-        _server = DevServerHost.Create(0, 0, new GatewayOptions(Path.Combine(_root, "server"), null), Faults);
-        Task.Run(() => _server.StartAsync()).GetAwaiter().GetResult();
-        GameDefine.ASSETS_CDN_URL = DevServerHost.Addresses(_server)[0].ToString().TrimEnd('/') + GatewayEndpoints.DEV_PREFIX + "linux/1.0.0";
+        m_server = DevServerHost.Create(0, 0, new GatewayOptions(Path.Combine(m_root, "server"), null), Faults);
+        Task.Run(() => m_server.StartAsync()).GetAwaiter().GetResult();
+        GameDefine.ASSETS_CDN_URL = DevServerHost.Addresses(m_server)[0].ToString().TrimEnd('/') + GatewayEndpoints.DEV_PREFIX + "linux/1.0.0";
     }
 
     /// <summary>Runs frames of 1/60 s until the condition holds (bounded by 30 s of wall time).</summary>
@@ -96,20 +96,20 @@ public sealed class ResourcesScope : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        if (_server is not null)
+        if (m_server is not null)
         {
             Task.Run(async () =>
             {
-                await _server.StopAsync();
-                await _server.DisposeAsync();
+                await m_server.StopAsync();
+                await m_server.DisposeAsync();
             }).GetAwaiter().GetResult();
         }
         GameDefine.ASSETS_CDN_URL = string.Empty;
-        Settings.Current = _settings;
-        _engine.Dispose();
+        Settings.Current = m_settings;
+        m_engine.Dispose();
         try
         {
-            Directory.Delete(_root, recursive: true);
+            Directory.Delete(m_root, recursive: true);
         }
         catch (IOException)
         {

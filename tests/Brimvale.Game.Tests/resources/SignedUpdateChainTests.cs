@@ -7,31 +7,31 @@ namespace Brimvale.Game.Tests.Resources;
 /// <summary>The update chain with the PackagePublicKey setting: signed manifests pass, others fail the check as damaged ones do.</summary>
 public sealed class SignedUpdateChainTests : IDisposable
 {
-    private readonly ResourcesScope _s = new(hotUpdate: true);
-    private readonly string _privateKey;
-    private readonly string _publicKey;
+    private readonly ResourcesScope m_s = new(hotUpdate: true);
+    private readonly string m_privateKey;
+    private readonly string m_publicKey;
 
     public SignedUpdateChainTests()
     {
-        (string privateKey, _publicKey) = ManifestSignature.CreateKeyPair();
-        _privateKey = Path.Combine(Application.persistentDataPath, "signing.pem");
-        File.WriteAllText(_privateKey, privateKey);
-        _s.Write("Assets/Lua/Main.txt", "main 1");
-        _s.PackBuildin();
-        _s.Write("Assets/Lua/Main.txt", "main 2");
+        (string privateKey, m_publicKey) = ManifestSignature.CreateKeyPair();
+        m_privateKey = Path.Combine(Application.persistentDataPath, "signing.pem");
+        File.WriteAllText(m_privateKey, privateKey);
+        m_s.Write("Assets/Lua/Main.txt", "main 1");
+        m_s.PackBuildin();
+        m_s.Write("Assets/Lua/Main.txt", "main 2");
     }
 
-    public void Dispose() => _s.Dispose();
+    public void Dispose() => m_s.Dispose();
 
     private (bool, int, long) Check()
     {
         (bool, int, long)? result = null;
-        _s.Yoo.CheckHotUpdate((success, count, bytes) => result = (success, count, bytes));
-        _s.RunUntil(() => result.HasValue);
+        m_s.Yoo.CheckHotUpdate((success, count, bytes) => result = (success, count, bytes));
+        m_s.RunUntil(() => result.HasValue);
         return result!.Value;
     }
 
-    private int Warnings(string text) => _s.Log.Count(entry => entry.Type == LogType.Warning && entry.Message.Contains(text));
+    private int Warnings(string text) => m_s.Log.Count(entry => entry.Type == LogType.Warning && entry.Message.Contains(text));
 
     [Theory]
     [InlineData(true, true)]
@@ -39,18 +39,18 @@ public sealed class SignedUpdateChainTests : IDisposable
     [InlineData(false, false)]
     public void The_check_finds_an_update_only_in_a_manifest_signed_with_the_key_of_the_settings(bool keySet, bool signed)
     {
-        Settings.Current.PackagePublicKey = keySet ? _publicKey : string.Empty;
+        Settings.Current.PackagePublicKey = keySet ? m_publicKey : string.Empty;
         if (signed)
         {
-            _s.PackServer("2", "--signing-key", _privateKey);
+            m_s.PackServer("2", "--signing-key", m_privateKey);
         }
         else
         {
-            _s.PackServer("2");
+            m_s.PackServer("2");
         }
-        _s.StartGateway();
+        m_s.StartGateway();
 
-        Assert.True(_s.InitAssets());
+        Assert.True(m_s.InitAssets());
         (bool success, int count, _) = Check();
 
         Assert.Equal(signed || !keySet, success);
@@ -58,7 +58,7 @@ public sealed class SignedUpdateChainTests : IDisposable
         Assert.Equal(keySet ? 0 : 1, Warnings("PackagePublicKey is not set"));
         // An unsigned release is refused at its version file, before its manifest is fetched.
         Assert.Equal(keySet && !signed ? 1 : 0, Warnings("PackageManifest_lumoPkg.version is not signed"));
-        Assert.Equal(success ? "main 2" : "main 1", ((TextAsset)_s.Yoo.LoadAssetSync_Lua(this, "Assets/Lua/Main.txt", "TextAsset", false)!).text);
+        Assert.Equal(success ? "main 2" : "main 1", ((TextAsset)m_s.Yoo.LoadAssetSync_Lua(this, "Assets/Lua/Main.txt", "TextAsset", false)!).text);
     }
 
     [Theory]

@@ -10,32 +10,32 @@ namespace Brimvale.Game.Tests.Resources;
 /// <summary>The version record with the PackagePublicKey setting: only a record signed for its res_code, and not older than the one taken last, is taken.</summary>
 public sealed class SignedVersionRecordTests : IDisposable
 {
-    private readonly ResourcesScope _s = new(hotUpdate: true);
-    private readonly string _gateway = GameDefine.GATEWAY_URL_REL;
-    private readonly string _privateKey;
+    private readonly ResourcesScope m_s = new(hotUpdate: true);
+    private readonly string m_gateway = GameDefine.GATEWAY_URL_REL;
+    private readonly string m_privateKey;
 
     public SignedVersionRecordTests()
     {
         (string privateKey, string publicKey) = ManifestSignature.CreateKeyPair();
-        _privateKey = Path.Combine(Application.persistentDataPath, "..", "signing.pem");
-        File.WriteAllText(_privateKey, privateKey);
+        m_privateKey = Path.Combine(Application.persistentDataPath, "..", "signing.pem");
+        File.WriteAllText(m_privateKey, privateKey);
         Settings.Current.PackagePublicKey = publicKey;
-        _s.Write("Assets/Lua/Main.txt", "main 1");
-        _s.PackBuildin();
+        m_s.Write("Assets/Lua/Main.txt", "main 1");
+        m_s.PackBuildin();
         ComponentRegistry.AddAssembly(typeof(GameUpdate).Assembly);
     }
 
     public void Dispose()
     {
-        GameDefine.GATEWAY_URL_REL = _gateway;
-        _s.Dispose();
+        GameDefine.GATEWAY_URL_REL = m_gateway;
+        m_s.Dispose();
     }
 
-    private string Served(string version) => Path.Combine(_s.Content, "..", "server", version, "linux", "1.0.0", AppCfg.FILE_NAME);
+    private string Served(string version) => Path.Combine(m_s.Content, "..", "server", version, "linux", "1.0.0", AppCfg.FILE_NAME);
 
     private void Serve()
     {
-        _s.StartGateway();
+        m_s.StartGateway();
         GameDefine.Init();
         GameDefine.GATEWAY_URL_REL = GameDefine.ASSETS_CDN_URL[..(GameDefine.ASSETS_CDN_URL.IndexOf(GatewayEndpoints.DEV_PREFIX, StringComparison.Ordinal) + 1)] + "QRN/";
     }
@@ -43,13 +43,13 @@ public sealed class SignedVersionRecordTests : IDisposable
     /// <summary>Fetches the record as a start does and returns the resource code the game then counts with.</summary>
     private int Fetch()
     {
-        _s.Log.Clear();
+        m_s.Log.Clear();
         GameUpdate.Instance.CheckGetCdn();
-        _s.RunUntil(() => _s.Log.Exists(entry => entry.Message.Contains("checkHandler download result->")));
+        m_s.RunUntil(() => m_s.Log.Exists(entry => entry.Message.Contains("checkHandler download result->")));
         return GameDefine.VersionInfo.ServerCfg.res_code_int;
     }
 
-    private bool Warned(string text) => _s.Log.Exists(entry => entry.Type == LogType.Warning && entry.Message.Contains(text, StringComparison.Ordinal));
+    private bool Warned(string text) => m_s.Log.Exists(entry => entry.Type == LogType.Warning && entry.Message.Contains(text, StringComparison.Ordinal));
 
     public static TheoryData<string, string?> Records => new()
     {
@@ -64,11 +64,11 @@ public sealed class SignedVersionRecordTests : IDisposable
     {
         if (record == "unsigned")
         {
-            _s.PackServer("2");
+            m_s.PackServer("2");
         }
         else
         {
-            _s.PackServer("2", "--signing-key", _privateKey);
+            m_s.PackServer("2", "--signing-key", m_privateKey);
         }
         if (record == "changed after signing")
         {
@@ -82,16 +82,16 @@ public sealed class SignedVersionRecordTests : IDisposable
         Assert.Equal(warning is null, File.Exists(GameDefine.VersionInfo.ServerCfgPath));
         if (warning is not null)
         {
-            Assert.True(Warned(warning), string.Join('\n', _s.Log.Select(entry => entry.Message)));
+            Assert.True(Warned(warning), string.Join('\n', m_s.Log.Select(entry => entry.Message)));
         }
     }
 
     [Fact]
     public void An_older_signed_record_is_refused_once_a_newer_one_was_taken()
     {
-        _s.PackServer("2", "--signing-key", _privateKey);
+        m_s.PackServer("2", "--signing-key", m_privateKey);
         Thread.Sleep(5);
-        _s.PackServer("3", "--signing-key", _privateKey);
+        m_s.PackServer("3", "--signing-key", m_privateKey);
         Serve();
         Assert.Equal(3, Fetch());
 
@@ -101,6 +101,6 @@ public sealed class SignedVersionRecordTests : IDisposable
         GameDefine.VersionInfo.ReLoadServerCfg();
 
         Assert.Equal(3, Fetch());
-        Assert.True(Warned("before the installed record of"), string.Join('\n', _s.Log.Select(entry => entry.Message)));
+        Assert.True(Warned("before the installed record of"), string.Join('\n', m_s.Log.Select(entry => entry.Message)));
     }
 }

@@ -9,15 +9,15 @@ namespace Brimvale.Game.Tests.Resources;
 /// <summary>The hot-update controller's download of the server's version record, as its log tells it.</summary>
 public sealed class VersionRecordDownloadTests : IDisposable
 {
-    private readonly ResourcesScope _s = new(hotUpdate: true);
-    private readonly string _gateway = GameDefine.GATEWAY_URL_REL;
+    private readonly ResourcesScope m_s = new(hotUpdate: true);
+    private readonly string m_gateway = GameDefine.GATEWAY_URL_REL;
 
     public VersionRecordDownloadTests()
     {
-        _s.Write("Assets/Lua/Main.txt", "main 1");
-        _s.PackBuildin();
-        _s.PackServer("1");
-        _s.StartGateway();
+        m_s.Write("Assets/Lua/Main.txt", "main 1");
+        m_s.PackBuildin();
+        m_s.PackServer("1");
+        m_s.StartGateway();
         ComponentRegistry.AddAssembly(typeof(GameUpdate).Assembly);
         GameDefine.Init();
         GameDefine.GATEWAY_URL_REL = GameDefine.ASSETS_CDN_URL[..(GameDefine.ASSETS_CDN_URL.IndexOf(GatewayEndpoints.DEV_PREFIX, StringComparison.Ordinal) + 1)] + "QRN/";
@@ -25,8 +25,8 @@ public sealed class VersionRecordDownloadTests : IDisposable
 
     public void Dispose()
     {
-        GameDefine.GATEWAY_URL_REL = _gateway;
-        _s.Dispose();
+        GameDefine.GATEWAY_URL_REL = m_gateway;
+        m_s.Dispose();
     }
 
     public static TheoryData<string, string> Outcomes => new()
@@ -47,17 +47,17 @@ public sealed class VersionRecordDownloadTests : IDisposable
     {
         switch (outcome)
         {
-            case "404": _s.Faults.Add(new GatewayFault { Path = "Config.txt", Status = 404 }); break;
-            case "cut body": _s.Faults.Add(new GatewayFault { Path = "Config.txt", CutAfter = 10 }); break;
+            case "404": m_s.Faults.Add(new GatewayFault { Path = "Config.txt", Status = 404 }); break;
+            case "cut body": m_s.Faults.Add(new GatewayFault { Path = "Config.txt", CutAfter = 10 }); break;
             case "gateway down": GameDefine.GATEWAY_URL_REL = "http://127.0.0.1:1/QRN/"; break;
             case "not writable": File.WriteAllText(Path.Combine(Application.persistentDataPath, "yoo"), "a file where a folder should be"); break;
             case "too large": File.WriteAllText(ServedRecord, "{\"res_code\":\"2\"," + new string(' ', 1 << 20) + "}"); break;
         }
 
         GameUpdate.Instance.CheckGetCdn();
-        _s.RunUntil(() => _s.Log.Exists(entry => entry.Message.Contains("checkHandler download result->")));
+        m_s.RunUntil(() => m_s.Log.Exists(entry => entry.Message.Contains("checkHandler download result->")));
 
-        string[] lines = _s.Log.Select(entry => entry.Message).ToArray();
+        string[] lines = m_s.Log.Select(entry => entry.Message).ToArray();
         Assert.Contains(lines, message => message.StartsWith(GameUpdate.LogPrefix + line, StringComparison.Ordinal));
         Assert.DoesNotContain(lines, message => message.Contains("partial download"));
         Assert.Equal(outcome == "arrived", lines.Any(message => message.Contains("download result->200")));
@@ -74,12 +74,12 @@ public sealed class VersionRecordDownloadTests : IDisposable
         GameDefine.GATEWAY_URL_REL = GameDefine.GATEWAY_URL_REL.TrimEnd('/');
 
         GameUpdate.Instance.CheckGetCdn();
-        _s.RunUntil(() => _s.Log.Exists(entry => entry.Message.Contains("checkHandler download result->")));
+        m_s.RunUntil(() => m_s.Log.Exists(entry => entry.Message.Contains("checkHandler download result->")));
 
-        Assert.Contains(_s.Log, entry => entry.Type == LogType.Warning && entry.Message.Contains("does not end with '/'", StringComparison.Ordinal));
-        Assert.Contains(_s.Log, entry => entry.Message.StartsWith(GameUpdate.LogPrefix + "checkHandler download result->200", StringComparison.Ordinal));
-        Assert.Matches(@"^linux/1\.0\.0/Config\.txt\?t=\d+$", Assert.Single(_s.Faults.Requests, request => request.Contains("Config.txt", StringComparison.Ordinal)));
+        Assert.Contains(m_s.Log, entry => entry.Type == LogType.Warning && entry.Message.Contains("does not end with '/'", StringComparison.Ordinal));
+        Assert.Contains(m_s.Log, entry => entry.Message.StartsWith(GameUpdate.LogPrefix + "checkHandler download result->200", StringComparison.Ordinal));
+        Assert.Matches(@"^linux/1\.0\.0/Config\.txt\?t=\d+$", Assert.Single(m_s.Faults.Requests, request => request.Contains("Config.txt", StringComparison.Ordinal)));
     }
 
-    private string ServedRecord => Path.Combine(_s.Content, "..", "server", "1", "linux", "1.0.0", "Config.txt");
+    private string ServedRecord => Path.Combine(m_s.Content, "..", "server", "1", "linux", "1.0.0", "Config.txt");
 }

@@ -7,28 +7,28 @@ namespace Brimvale.Game.Tests.Resources;
 
 public sealed class YooManagerTests : IDisposable
 {
-    private readonly ResourcesScope _s = new();
+    private readonly ResourcesScope m_s = new();
 
     public YooManagerTests()
     {
-        _s.Write("Assets/Lua/Main.txt", "main");
-        _s.Write("Assets/Lua/UI/Login.txt", "login");
-        _s.Write("Assets/Res/Prefabs/Box.prefab", PrefabFile.Write(new GameObject("Box")));
+        m_s.Write("Assets/Lua/Main.txt", "main");
+        m_s.Write("Assets/Lua/UI/Login.txt", "login");
+        m_s.Write("Assets/Res/Prefabs/Box.prefab", PrefabFile.Write(new GameObject("Box")));
         var texture = new Texture2D(1, 1);
-        _s.Write("Assets/Res/Icons/dot.png", texture.EncodeToPNG());
+        m_s.Write("Assets/Res/Icons/dot.png", texture.EncodeToPNG());
     }
 
-    public void Dispose() => _s.Dispose();
+    public void Dispose() => m_s.Dispose();
 
     [Fact]
     public void Offline_initialisation_makes_the_package_the_default_and_sync_loads_are_kept_by_owner()
     {
-        _s.PackBuildin();
-        Assert.True(_s.InitAssets());
-        YooManager yoo = _s.Yoo;
+        m_s.PackBuildin();
+        Assert.True(m_s.InitAssets());
+        YooManager yoo = m_s.Yoo;
         Assert.Equal(PlayMode.OfflinePlayMode, yoo.assetsUpdateInfo.playMode);
         Assert.Same(yoo.m_resPackage, ResourcePackages.DefaultPackage);
-        Assert.Contains(("Init resource package version : 1", LogType.Log), _s.Log);
+        Assert.Contains(("Init resource package version : 1", LogType.Log), m_s.Log);
 
         var owner = new object();
         var text = Assert.IsType<TextAsset>(yoo.LoadAssetSync_Lua(owner, "Assets/Lua/Main.txt", "TextAsset", false));
@@ -54,11 +54,11 @@ public sealed class YooManagerTests : IDisposable
     [Fact]
     public void Jpeg_textures_load_from_the_package()
     {
-        _s.Write("Assets/Res/Icons/photo.jpg", Convert.FromBase64String(TestImages.GREY_JPEG));
-        _s.PackBuildin();
-        Assert.True(_s.InitAssets());
+        m_s.Write("Assets/Res/Icons/photo.jpg", Convert.FromBase64String(TestImages.GREY_JPEG));
+        m_s.PackBuildin();
+        Assert.True(m_s.InitAssets());
 
-        var texture = Assert.IsType<Texture2D>(_s.Yoo.LoadAssetSync_Lua(new object(), "Assets/Res/Icons/photo.jpg", "Texture2D", false));
+        var texture = Assert.IsType<Texture2D>(m_s.Yoo.LoadAssetSync_Lua(new object(), "Assets/Res/Icons/photo.jpg", "Texture2D", false));
 
         Assert.Equal((16, 8, "photo"), (texture.width, texture.height, texture.name));
     }
@@ -66,9 +66,9 @@ public sealed class YooManagerTests : IDisposable
     [Fact]
     public void Sprite_tags_draw_the_emoji_from_the_package_and_the_label_releases_it()
     {
-        _s.Write("Assets/Res/Font/Emoji/heart.asset", new Texture2D(4, 2).EncodeToPNG());
-        _s.PackBuildin();
-        Assert.True(_s.InitAssets());
+        m_s.Write("Assets/Res/Font/Emoji/heart.asset", new Texture2D(4, 2).EncodeToPNG());
+        m_s.PackBuildin();
+        Assert.True(m_s.InitAssets());
         Text label = new GameObject("label").AddComponent<Text>();
         label.text = "I <sprite name=heart> it<sprite=nothing>";
 
@@ -76,14 +76,14 @@ public sealed class YooManagerTests : IDisposable
 
         Assert.Equal((4f, 2f, true), (sprites[0].sprite!.rect.width, sprites[0].sprite!.rect.height, sprites[0].visible));
         Assert.Null(sprites[1].sprite);
-        HandleBase[] handles = [.. _s.Yoo.referHandleDicionary[label]];
+        HandleBase[] handles = [.. m_s.Yoo.referHandleDicionary[label]];
         Assert.Equal(2, handles.Length);
-        Assert.Contains(_s.Log, entry => entry.Message.Contains("Assets/Res/Font/Emoji/nothing.asset"));
+        Assert.Contains(m_s.Log, entry => entry.Message.Contains("Assets/Res/Font/Emoji/nothing.asset"));
 
         EngineObject.DestroyImmediate(label.gameObject);
 
         Assert.All(handles, handle => Assert.False(handle.IsValid));
-        Assert.False(_s.Yoo.referHandleDicionary.ContainsKey(label));
+        Assert.False(m_s.Yoo.referHandleDicionary.ContainsKey(label));
     }
 
     [Theory]
@@ -92,87 +92,87 @@ public sealed class YooManagerTests : IDisposable
     [InlineData("/etc/passwd")]
     public void A_sync_load_of_a_path_the_package_does_not_know_logs_and_records_nothing(string path)
     {
-        _s.PackBuildin();
-        _s.InitAssets();
+        m_s.PackBuildin();
+        m_s.InitAssets();
         var owner = new object();
-        Assert.False(_s.Yoo.IsPathValid(path));
-        Assert.Null(_s.Yoo.LoadAssetSync_Lua(owner, path, "TextAsset", false));
-        Assert.Contains(("无效加载路径:" + path, LogType.Error), _s.Log);
-        Assert.False(_s.Yoo.referHandleDicionary.ContainsKey(owner));
+        Assert.False(m_s.Yoo.IsPathValid(path));
+        Assert.Null(m_s.Yoo.LoadAssetSync_Lua(owner, path, "TextAsset", false));
+        Assert.Contains(("无效加载路径:" + path, LogType.Error), m_s.Log);
+        Assert.False(m_s.Yoo.referHandleDicionary.ContainsKey(owner));
     }
 
     [Fact]
     public void Async_loads_deliver_the_asset_at_completion_and_a_copy_a_frame_later()
     {
-        _s.PackBuildin();
-        _s.InitAssets();
+        m_s.PackBuildin();
+        m_s.InitAssets();
         object? plain = null;
         object? copied = null;
         bool missingCalled = false;
         object? missing = "not called";
         var owner = new object();
-        _s.Yoo.LoadAssetAsync_Lua(owner, "Assets/Res/Prefabs/Box.prefab", null, asset => plain = asset, false);
-        AssetHandle copyHandle = _s.Yoo.LoadAssetAsync_Lua(owner, "Assets/Res/Prefabs/Box.prefab", null, asset => copied = asset, true)!;
-        _s.Yoo.LoadAssetAsync_Lua(owner, "Assets/Res/Prefabs/Gone.prefab", null, asset => missing = asset, false);
-        _s.Yoo.LoadAssetAsync_Lua(owner, "Assets/Res/Prefabs/Gone.prefab", null, _ => missingCalled = true, true);
+        m_s.Yoo.LoadAssetAsync_Lua(owner, "Assets/Res/Prefabs/Box.prefab", null, asset => plain = asset, false);
+        AssetHandle copyHandle = m_s.Yoo.LoadAssetAsync_Lua(owner, "Assets/Res/Prefabs/Box.prefab", null, asset => copied = asset, true)!;
+        m_s.Yoo.LoadAssetAsync_Lua(owner, "Assets/Res/Prefabs/Gone.prefab", null, asset => missing = asset, false);
+        m_s.Yoo.LoadAssetAsync_Lua(owner, "Assets/Res/Prefabs/Gone.prefab", null, _ => missingCalled = true, true);
 
-        _s.RunUntil(() => copyHandle.IsDone);
+        m_s.RunUntil(() => copyHandle.IsDone);
         Assert.IsType<GameObject>(plain);
         Assert.Null(copied);
-        _s.RunUntil(() => copied is not null);
+        m_s.RunUntil(() => copied is not null);
         Assert.NotSame(plain, copied);
         Assert.Equal("Box(Clone)", ((GameObject)copied!).name);
         Assert.Null(missing);
         Assert.False(missingCalled);
-        Assert.Contains(_s.Log, entry => entry.Type == LogType.Error && entry.Message.Contains("Cannot make a copy of Assets/Res/Prefabs/Gone.prefab"));
-        Assert.Equal(4, _s.Yoo.referHandleDicionary[owner].Count);
+        Assert.Contains(m_s.Log, entry => entry.Type == LogType.Error && entry.Message.Contains("Cannot make a copy of Assets/Res/Prefabs/Gone.prefab"));
+        Assert.Equal(4, m_s.Yoo.referHandleDicionary[owner].Count);
     }
 
     [Fact]
     public void All_text_assets_of_a_bundle_arrive_under_their_paths_without_extension()
     {
-        _s.PackBuildin();
-        _s.InitAssets();
+        m_s.PackBuildin();
+        m_s.InitAssets();
         var delivered = new List<string>();
         bool done = false;
-        _s.Yoo.LoadAllAssetsAsync_lua<TextAsset>("Assets/Lua/Main.txt", (name, asset) => delivered.Add($"{name}={asset.text}"), () => done = true);
-        _s.RunUntil(() => done);
+        m_s.Yoo.LoadAllAssetsAsync_lua<TextAsset>("Assets/Lua/Main.txt", (name, asset) => delivered.Add($"{name}={asset.text}"), () => done = true);
+        m_s.RunUntil(() => done);
         Assert.Equal(["Assets/Lua/Main=main", "Assets/Lua/UI/Login=login"], delivered);
     }
 
     [Fact]
     public void A_missing_built_in_package_fails_the_initialisation()
     {
-        Assert.False(_s.InitAssets());
-        Assert.Null(_s.Yoo.m_resPackage);
-        Assert.Null(_s.Yoo.LoadAssetSync_Lua(new object(), "Assets/Lua/Main.txt", "TextAsset", false));
-        Assert.Contains(_s.Log, entry => entry.Type == LogType.Warning && entry.Message.Contains("There is no built-in package lumoPkg"));
+        Assert.False(m_s.InitAssets());
+        Assert.Null(m_s.Yoo.m_resPackage);
+        Assert.Null(m_s.Yoo.LoadAssetSync_Lua(new object(), "Assets/Lua/Main.txt", "TextAsset", false));
+        Assert.Contains(m_s.Log, entry => entry.Type == LogType.Warning && entry.Message.Contains("There is no built-in package lumoPkg"));
         Assert.Null(Text.spriteAssetRequest);
     }
 
     [Fact]
     public void Without_an_init_callback_the_package_initialises_but_is_not_taken()
     {
-        _s.PackBuildin();
-        _s.Yoo.InitAssets(null);
-        _s.RunUntil(() => ResourcePackages.TryGetPackage(YooManager.PACKAGE_NAME)?.InitializeStatus == OperationStatus.Succeed);
-        _s.RunUntil(() => _s.Log.Any(entry => entry.Message.StartsWith("Init resource package version")));
-        _s.RunUntil(() => Text.spriteAssetRequest is not null);
-        Assert.Null(_s.Yoo.m_resPackage);
+        m_s.PackBuildin();
+        m_s.Yoo.InitAssets(null);
+        m_s.RunUntil(() => ResourcePackages.TryGetPackage(YooManager.PACKAGE_NAME)?.InitializeStatus == OperationStatus.Succeed);
+        m_s.RunUntil(() => m_s.Log.Any(entry => entry.Message.StartsWith("Init resource package version")));
+        m_s.RunUntil(() => Text.spriteAssetRequest is not null);
+        Assert.Null(m_s.Yoo.m_resPackage);
         Assert.NotNull(Text.fontMaterialRequest);
     }
 
     [Fact]
     public void An_update_check_offline_finds_nothing_to_download()
     {
-        _s.PackBuildin();
-        _s.InitAssets();
+        m_s.PackBuildin();
+        m_s.InitAssets();
         (bool, int, long)? result = null;
-        _s.Yoo.CheckHotUpdate((success, count, bytes) => result = (success, count, bytes));
-        _s.RunUntil(() => result.HasValue);
+        m_s.Yoo.CheckHotUpdate((success, count, bytes) => result = (success, count, bytes));
+        m_s.RunUntil(() => result.HasValue);
         Assert.Equal((true, 0, 0L), result);
-        Assert.False(_s.Yoo.assetsUpdateInfo.isNeedDownload);
-        Assert.Equal("1", _s.Yoo.assetsUpdateInfo.packageVersion);
+        Assert.False(m_s.Yoo.assetsUpdateInfo.isNeedDownload);
+        Assert.Equal("1", m_s.Yoo.assetsUpdateInfo.packageVersion);
     }
 
     [Theory]

@@ -6,9 +6,9 @@ namespace Brimvale.Game.Tests.Scene;
 
 public sealed class LightManagerTests : IDisposable
 {
-    private static readonly Color Dawn = new(1f, 0.8f, 0.6f, 1f);
-    private static readonly Color Noon = new(1f, 1f, 0.9f, 1f);
-    private static readonly Color Night = new(0.2f, 0.25f, 0.5f, 1f);
+    private static readonly Color s_dawn = new(1f, 0.8f, 0.6f, 1f);
+    private static readonly Color s_noon = new(1f, 1f, 0.9f, 1f);
+    private static readonly Color s_night = new(0.2f, 0.25f, 0.5f, 1f);
 
     private readonly ScriptHost m_host = ScriptHost.Start("""
         LM = CS.Brimvale.Map.LightManager
@@ -56,9 +56,9 @@ public sealed class LightManagerTests : IDisposable
     {
         m_manager.season =
         [
-            Season("winter", 2f, (18, Night)),
-            Season("spring", 1.5f, (6, Dawn), (12, Noon), (6, Noon)),
-            Season("winter", 3f, (20, Night)),
+            Season("winter", 2f, (18, s_night)),
+            Season("spring", 1.5f, (6, s_dawn), (12, s_noon), (6, s_noon)),
+            Season("winter", 3f, (20, s_night)),
         ];
         Assert.Same(m_manager, LightManager.glm);
         object? shown = m_host.Eval(fill);
@@ -74,7 +74,7 @@ public sealed class LightManagerTests : IDisposable
     [Fact]
     public void A_season_outside_the_four_raises_to_the_script_after_writing_the_seasons_before_it()
     {
-        m_manager.season = [Season("summer", 1f, (9, Noon)), Season("monsoon", 1f, (9, Night))];
+        m_manager.season = [Season("summer", 1f, (9, s_noon)), Season("monsoon", 1f, (9, s_night))];
         var error = Assert.Throws<Scripting.LuaException>(() => m_host.Run("written = {} LM.glm:InitLuaData(written)"));
         Assert.Contains("monsoon", error.ToString());
         Assert.Equal("2:9=1.00 lerp 1.0", m_host.Eval("show(written)"));
@@ -83,21 +83,21 @@ public sealed class LightManagerTests : IDisposable
     [Fact]
     public void SetLight_with_lerp_fades_the_colour_and_lerp_0_stops_a_fade_and_sets_it_exactly()
     {
-        m_host.Lua.SetGlobal("Night", Night);
-        m_host.Lua.SetGlobal("Dawn", Dawn);
-        m_host.Run("LM.glm:SetLight(Night, 1)");
+        m_host.Lua.SetGlobal("s_night", s_night);
+        m_host.Lua.SetGlobal("s_dawn", s_dawn);
+        m_host.Run("LM.glm:SetLight(s_night, 1)");
         m_host.RunFrames(30);
         Assert.NotEqual(Color.white, m_light.color);
-        Assert.NotEqual(Night, m_light.color);
+        Assert.NotEqual(s_night, m_light.color);
 
-        m_host.Run("LM.glm:SetLight(Dawn, 0)");
-        Assert.Equal(Dawn, m_light.color);
+        m_host.Run("LM.glm:SetLight(s_dawn, 0)");
+        Assert.Equal(s_dawn, m_light.color);
         m_host.RunFrames(60);
-        Assert.Equal(Dawn, m_light.color);
+        Assert.Equal(s_dawn, m_light.color);
         Assert.Null(m_manager.tween);
 
-        m_host.Run("LM.glm:SetLight(Night, 0.5)");
+        m_host.Run("LM.glm:SetLight(s_night, 0.5)");
         m_host.RunFrames(40);
-        Assert.Equal(Night, m_light.color);
+        Assert.Equal(s_night, m_light.color);
     }
 }

@@ -32,9 +32,9 @@ public sealed class KeysAndTextFromLuaTests : IDisposable
         end
         """;
 
-    private readonly EngineTestScope _engine = new();
-    private readonly ScriptHost _host;
-    private readonly InputField _field;
+    private readonly EngineTestScope m_engine = new();
+    private readonly ScriptHost m_host;
+    private readonly InputField m_field;
 
     public KeysAndTextFromLuaTests()
     {
@@ -48,15 +48,15 @@ public sealed class KeysAndTextFromLuaTests : IDisposable
         rt.sizeDelta = new Vector2(300, 80);
         rt.anchoredPosition = new Vector2(100, 100);
         box.AddComponent<Image>();
-        _field = box.AddComponent<InputField>();
-        _host = ScriptHost.Start(MAIN, _engine);
-        _host.RunFrames(2);
+        m_field = box.AddComponent<InputField>();
+        m_host = ScriptHost.Start(MAIN, m_engine);
+        m_host.RunFrames(2);
     }
 
     public void Dispose()
     {
-        _host.Dispose();
-        _engine.Dispose();
+        m_host.Dispose();
+        m_engine.Dispose();
     }
 
     [Fact]
@@ -64,30 +64,30 @@ public sealed class KeysAndTextFromLuaTests : IDisposable
     {
         Input.feed.SetKey(KeyCode.Escape, true);
         Input.feed.SetKey(KeyCode.Escape, false);
-        _host.RunFrames(2);
+        m_host.RunFrames(2);
 
-        Assert.Equal(["back", "back in a coroutine"], _host.Received);
+        Assert.Equal(["back", "back in a coroutine"], m_host.Received);
     }
 
     [Fact]
     public void Text_typed_into_a_tapped_field_reaches_the_scripts_listeners_and_a_coroutine()
     {
         Input.feed.SetKey(KeyCode.Escape, true);
-        _host.RunFrames(1);
+        m_host.RunFrames(1);
         Input.feed.Touch(0, new Vector2(150, 120));
         Input.feed.SetMousePosition(new Vector2(150, 120));
         Input.feed.SetMouseButton(0, true);
-        _host.RunFrames(1);
+        m_host.RunFrames(1);
         Input.feed.Release(0);
         Input.feed.SetMouseButton(0, false);
-        _host.RunFrames(1);
+        m_host.RunFrames(1);
 
         Input.feed.Type("GIFT");
-        _host.RunFrames(1);
+        m_host.RunFrames(1);
         Input.feed.Type("\b5\n");
-        _host.RunFrames(2);
+        m_host.RunFrames(2);
 
-        Assert.Equal(["back", "back in a coroutine", "changed|GIFT", "read in a coroutine|GIFT", "changed|GIF5", "entered|GIF5"], _host.Received);
-        Assert.False(_field.isFocused);
+        Assert.Equal(["back", "back in a coroutine", "changed|GIFT", "read in a coroutine|GIFT", "changed|GIF5", "entered|GIF5"], m_host.Received);
+        Assert.False(m_field.isFocused);
     }
 }

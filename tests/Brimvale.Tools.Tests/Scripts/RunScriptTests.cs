@@ -5,28 +5,28 @@ namespace Brimvale.Tools.Tests.Scripts;
 /// <summary>scripts/setup.sh's check whether the game must be built again, on a small tree of the checkout's shape.</summary>
 public sealed class RunScriptTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("brimvale-run-").FullName;
-    private readonly string _stamp;
+    private readonly string m_root = Directory.CreateTempSubdirectory("brimvale-run-").FullName;
+    private readonly string m_stamp;
 
     public RunScriptTests()
     {
         foreach (string file in new[] { "src/Brimvale.App/Program.cs", "src/Brimvale.App/bin/Release/Brimvale.dll", "src/Brimvale.App/obj/project.assets.json",
             "tools/Brimvale.PackTool/Program.cs", "content/Assets/Lua/Main.txt", "Directory.Packages.props" })
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_root, file))!);
-            File.WriteAllText(Path.Combine(_root, file), "x");
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(m_root, file))!);
+            File.WriteAllText(Path.Combine(m_root, file), "x");
         }
         DateTime past = DateTime.Now.AddMinutes(-10);
-        foreach (string entry in Directory.EnumerateFileSystemEntries(_root, "*", SearchOption.AllDirectories))
+        foreach (string entry in Directory.EnumerateFileSystemEntries(m_root, "*", SearchOption.AllDirectories))
         {
             File.SetLastWriteTime(entry, past);
         }
-        _stamp = Path.Combine(_root, "built.stamp");
-        File.WriteAllText(_stamp, string.Empty);
-        File.SetLastWriteTime(_stamp, past.AddMinutes(1));
+        m_stamp = Path.Combine(m_root, "built.stamp");
+        File.WriteAllText(m_stamp, string.Empty);
+        File.SetLastWriteTime(m_stamp, past.AddMinutes(1));
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => Directory.Delete(m_root, recursive: true);
 
     [Fact]
     public void Nothing_changed_since_the_build_means_no_build()
@@ -37,8 +37,8 @@ public sealed class RunScriptTests : IDisposable
     [Fact]
     public void Build_output_written_since_is_not_a_change()
     {
-        File.WriteAllText(Path.Combine(_root, "src/Brimvale.App/bin/Release/Brimvale.dll"), "rebuilt by the tests");
-        File.WriteAllText(Path.Combine(_root, "src/Brimvale.App/obj/new.cache"), "y");
+        File.WriteAllText(Path.Combine(m_root, "src/Brimvale.App/bin/Release/Brimvale.dll"), "rebuilt by the tests");
+        File.WriteAllText(Path.Combine(m_root, "src/Brimvale.App/obj/new.cache"), "y");
 
         Assert.Equal(string.Empty, ChangedSince());
     }
@@ -51,7 +51,7 @@ public sealed class RunScriptTests : IDisposable
     [InlineData("content/Assets/Lua/New.txt", "content/Assets/Lua")]
     public void A_saved_or_added_file_is_a_change(string file, string reported)
     {
-        File.WriteAllText(Path.Combine(_root, file), "edited");
+        File.WriteAllText(Path.Combine(m_root, file), "edited");
 
         Assert.Equal(reported, ChangedSince());
     }
@@ -59,14 +59,14 @@ public sealed class RunScriptTests : IDisposable
     [Fact]
     public void A_removed_file_is_a_change()
     {
-        File.Delete(Path.Combine(_root, "content/Assets/Lua/Main.txt"));
+        File.Delete(Path.Combine(m_root, "content/Assets/Lua/Main.txt"));
 
         Assert.Equal("content/Assets/Lua", ChangedSince());
     }
 
     private string ChangedSince()
     {
-        var start = new ProcessStartInfo("bash") { WorkingDirectory = _root, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo("bash") { WorkingDirectory = m_root, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add($"source '{Path.Combine(Repository.Root, "scripts", "setup.sh")}' && brimvale_changed_since built.stamp");
         using Process process = Process.Start(start)!;

@@ -8,7 +8,7 @@ namespace Brimvale.DevServer.Gateway;
 /// </summary>
 public sealed class GatewayOptions
 {
-    private volatile string _version;
+    private volatile string m_version;
 
     /// <param name="version">The version folder to serve; null for the newest there is.</param>
     /// <exception cref="ArgumentException">The root or the version folder does not exist.</exception>
@@ -19,23 +19,23 @@ public sealed class GatewayOptions
         {
             throw new ArgumentException($"The server package folder {Root} does not exist; build one with Brimvale.PackTool server.");
         }
-        _version = version ?? Versions().LastOrDefault()
+        m_version = version ?? Versions().LastOrDefault()
             ?? throw new ArgumentException($"The server package folder {Root} holds no version folder yet.");
-        Version = _version;
+        Version = m_version;
     }
 
     public string Root { get; }
 
     public string Version
     {
-        get => _version;
+        get => m_version;
         set
         {
             if (!PackageFiles.IsSafeName(value) || !Directory.Exists(Path.Combine(Root, value)))
             {
                 throw new ArgumentException($"There is no version {value} in {Root} (there are: {string.Join(", ", Versions())}).");
             }
-            _version = value;
+            m_version = value;
         }
     }
 
@@ -50,7 +50,7 @@ public sealed class GatewayOptions
     /// </summary>
     internal string? Resolve(string relativePath)
     {
-        if (AssetPaths.Check(relativePath) is not null || RealPath.Of(Path.Combine(Root, _version)) is not string folder)
+        if (AssetPaths.Check(relativePath) is not null || RealPath.Of(Path.Combine(Root, m_version)) is not string folder)
         {
             return null;
         }
