@@ -922,8 +922,10 @@ function CS.Brimvale.Boot.Reporter:Toggle() end
 ---@field NotchInsets string
 ---@field PackagePublicKey string
 ---@field PersistentDataPath string
+---@field PlayerLogMaxMegabytes integer
 ---@field PubCheckUpdateUrl string
 ---@field ScriptMemoryLimitMegabytes integer
+---@field ScriptSandbox string
 ---@field ScriptTimeLimitSeconds number
 ---@field SdkInteractive boolean
 ---@field SdkLogTag string
@@ -4095,6 +4097,9 @@ function CS.Brimvale.SDK.ConfigManager.IGetCommonConfigsListener:onSuccess(param
 
 ---@class CS.Brimvale.SDK.CrashReporter
 ---@field LOG_PREFIX string
+---@field MAX_FOLDER_BYTES integer
+---@field MAX_REPORTS integer
+---@field MAX_REPORT_CHARS integer
 ---@field REPORT_FOLDER string
 CS.Brimvale.SDK.CrashReporter = {}
 function CS.Brimvale.SDK.CrashReporter.EnableExceptionHandler() end
@@ -4777,7 +4782,11 @@ function CS.Brimvale.Script.ChatStatement:Localize() end
 ---@field Contract CS.Brimvale.Scripting.LuaContract
 ---@field HostOnlyMembers any
 ---@field MemberAllowLists any
+---@field SANDBOX_CONTRACT string
 CS.Brimvale.Script.ExampleConfig = {}
+---@param fileRoot string
+---@return CS.Brimvale.Scripting.LuaContract
+function CS.Brimvale.Script.ExampleConfig.Sandboxed(fileRoot) end
 
 ---@class CS.Brimvale.Script.ExceptionManager : CS.Brimvale.Engine.MonoBehaviour
 ---@field luaPath string
@@ -5493,6 +5502,7 @@ function CS.Brimvale.Scripting.CustomLoader.RemoveAll(source, value) end
 ---@field Empty CS.Brimvale.Scripting.LuaContract
 ---@field HostOnlyMembers any
 ---@field MemberAllowLists any
+---@field Sandbox CS.Brimvale.Scripting.LuaSandbox
 CS.Brimvale.Scripting.LuaContract = {}
 
 ---@class CS.Brimvale.Scripting.LuaEnv
@@ -5529,6 +5539,12 @@ function CS.Brimvale.Scripting.LuaEnv:SetField(table, name, value) end
 function CS.Brimvale.Scripting.LuaEnv:SetGlobal(name, value) end
 function CS.Brimvale.Scripting.LuaEnv:Tick() end
 
+---@class CS.Brimvale.Scripting.LuaSandbox
+---@overload fun(): CS.Brimvale.Scripting.LuaSandbox
+---@field AllowsType function
+---@field FileRoot string
+CS.Brimvale.Scripting.LuaSandbox = {}
+
 ---@class CS.Brimvale.Services.AES
 CS.Brimvale.Services.AES = {}
 ---@param cipherText string
@@ -5537,6 +5553,9 @@ CS.Brimvale.Services.AES = {}
 ---@param initialVector string
 ---@return string
 function CS.Brimvale.Services.AES.Decrypt(cipherText, password, salt, initialVector) end
+---@param inFile string
+---@param outFile string
+function CS.Brimvale.Services.AES.DecryptFile(inFile, outFile) end
 ---@param cipherTextBytes string
 ---@param password string
 ---@param salt string
@@ -5558,6 +5577,9 @@ function CS.Brimvale.Services.AES.DecryptToByteByString(cipherText, password, sa
 ---@param initialVector string
 ---@return string
 function CS.Brimvale.Services.AES.Encrypt(plainText, password, salt, initialVector) end
+---@param inFile string
+---@param outFile string
+function CS.Brimvale.Services.AES.EncryptFile(inFile, outFile) end
 ---@param plainTextBytes string
 ---@param password string
 ---@param salt string
@@ -5699,12 +5721,18 @@ function CS.Brimvale.Services.FileHelper.SafeWriteAllText(outFile, text) end
 
 ---@class CS.Brimvale.Services.GZipHelper
 CS.Brimvale.Services.GZipHelper = {}
+---@param inFile string
+---@param outFile string
+function CS.Brimvale.Services.GZipHelper.CompressFile(inFile, outFile) end
 ---@param text string
 ---@return string
 function CS.Brimvale.Services.GZipHelper.CompressString(text) end
 ---@param src CS.System.IO.Stream
 ---@param dest CS.System.IO.Stream
 function CS.Brimvale.Services.GZipHelper.CopyTo(src, dest) end
+---@param inFile string
+---@param outFile string
+function CS.Brimvale.Services.GZipHelper.DecompressFile(inFile, outFile) end
 ---@param data string
 ---@return string
 function CS.Brimvale.Services.GZipHelper.DecompressString(data) end

@@ -77,6 +77,7 @@ public static class Program
         try
         {
             settings = Settings.Current;
+            Debug.LogFileMaxBytes = settings.PlayerLogMaxMegabytes * (1L << 20);
             options = readOptions(settings);
             Application.persistentDataPath = settings.ResolvePersistentDataPath();
             Directory.CreateDirectory(Application.persistentDataPath);

@@ -62,12 +62,15 @@ public sealed class LuaLimitsTests
         Assert.Equal(new object?[] { true, "l", true, true, true }, results);
     }
 
+    // Long enough for the watchdog's first check, which starts its clock.
+    private const string BUSY = "local n = 0 for i = 1, 1e6 do n = n + i end";
+
     [Fact]
     public void A_function_the_hook_cannot_reach_is_stopped_at_the_next_script_line_after_it_returns()
     {
         using var env = new LuaEnv(null, new LuaLimits { TimeLimit = TimeSpan.FromSeconds(0.2) });
 
-        var error = Assert.Throws<LuaException>(() => env.DoString("CS.System.Threading.Thread.Sleep(400)\nlocal n = 0\nfor i = 1, 1e6 do n = n + i end", "Main"));
+        var error = Assert.Throws<LuaException>(() => env.DoString(BUSY + "\nCS.System.Threading.Thread.Sleep(400)\nfor i = 1, 1e6 do n = n + i end", "Main"));
 
         Assert.Contains("[string \"Main\"]:3: the script ran for more than 0.2 s", error.LuaMessage);
         Assert.Contains("stack traceback:", error.LuaTraceback);
@@ -82,7 +85,7 @@ public sealed class LuaLimitsTests
         try
         {
             using var env = new LuaEnv(null, new LuaLimits { TimeLimit = TimeSpan.FromSeconds(0.2) });
-            env.DoString("CS.System.Threading.Thread.Sleep(400)", "Main");
+            env.DoString(BUSY + "\nCS.System.Threading.Thread.Sleep(400)", "Main");
             env.DoString("return 1", "Main");
         }
         finally

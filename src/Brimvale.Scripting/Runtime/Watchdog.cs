@@ -16,9 +16,14 @@ internal sealed class Watchdog
     private readonly LuaEnv m_env;
     private readonly TimeSpan m_limit;
     private readonly long m_limitTicks;
-    private long m_deadline;
     private int m_depth;
     private bool m_stopped;
+
+    // Reading the clock on every call from the host would cost more than the call itself: the call is
+    // only counted here, and the first check that sees a new call notes the time it started.
+    private long m_calls;
+    private long m_checkedCall;
+    private long m_callSeen;
 
     public Watchdog(LuaEnv env, TimeSpan limit)
     {
@@ -38,12 +43,12 @@ internal sealed class Watchdog
         state.SetTop(top);
     }
 
-    /// <summary>The host calls into Lua; the outermost call starts the clock.</summary>
+    /// <summary>The host calls into Lua; the outermost call is a new one for the clock.</summary>
     public void Enter()
     {
         if (m_depth++ == 0)
         {
-            m_deadline = Stopwatch.GetTimestamp() + m_limitTicks;
+            m_calls++;
         }
     }
 
@@ -51,9 +56,10 @@ internal sealed class Watchdog
     /// library or host function) and returned before the next check is reported here.</summary>
     public void Leave()
     {
-        if (--m_depth == 0 && !m_stopped && Stopwatch.GetTimestamp() > m_deadline)
+        // Only a call long enough to have been checked reads the clock here.
+        if (--m_depth == 0 && !m_stopped && m_checkedCall == m_calls && Stopwatch.GetTimestamp() - m_callSeen > m_limitTicks)
         {
-            double seconds = (Stopwatch.GetTimestamp() - m_deadline + m_limitTicks) / (double)Stopwatch.Frequency;
+            double seconds = (Stopwatch.GetTimestamp() - m_callSeen) / (double)Stopwatch.Frequency;
             Brimvale.Engine.Debug.LogWarning($"A call into the scripts ran {seconds:0.0} s, more than the limit of {m_limit.TotalSeconds:0.###} s, " +
                 "inside a library or host function the watchdog cannot stop, and returned before the watchdog's next check.");
         }
@@ -63,10 +69,19 @@ internal sealed class Watchdog
         }
     }
 
-    /// <summary>overdue(): nil, or the message to raise.</summary>
+    /// <summary>
+    /// overdue(): nil, or the message to raise. A call is timed from the first check inside it, at
+    /// most one check interval after it began.
+    /// </summary>
     private int Overdue(IntPtr state)
     {
-        if (m_depth > 0 && Stopwatch.GetTimestamp() > m_deadline)
+        long now = Stopwatch.GetTimestamp();
+        if (m_depth > 0 && m_checkedCall != m_calls)
+        {
+            m_checkedCall = m_calls;
+            m_callSeen = now;
+        }
+        if (m_depth > 0 && now - m_callSeen > m_limitTicks)
         {
             m_stopped = true;
             LuaNative.PushString(state, $"the script ran for more than {m_limit.TotalSeconds:0.###} s without returning to the host (stopped by the watchdog)");
