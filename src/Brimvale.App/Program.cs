@@ -55,6 +55,7 @@ public static class Program
         try
         {
             settings = Settings.Current;
+            Debug.LogFileMaxBytes = settings.PlayerLogMaxMegabytes * (1L << 20);
             options = readOptions(settings);
             Application.persistentDataPath = settings.ResolvePersistentDataPath();
             Directory.CreateDirectory(Application.persistentDataPath);
