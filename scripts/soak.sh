@@ -91,7 +91,7 @@ persistent="$work/persistent"
 echo "Soak of $minutes minutes: $app; results in $out"
 (
   cd "$work"
-  BRIMVALE_PERSISTENTDATAPATH="$persistent" BRIMVALE_SDKINTERACTIVE=false BRIMVALE_SDKSCENARIOPATH="$work/scenario.json" \
+  BRIMVALE_PERSISTENTDATAPATH="$persistent" BRIMVALE_SCRIPTSANDBOX=contract BRIMVALE_SDKINTERACTIVE=false BRIMVALE_SDKSCENARIOPATH="$work/scenario.json" \
     xvfb-run -a -s "-screen 0 800x1400x24" sh -c 'echo $$ >"$0/game.pid"; exec dotnet "$1" --replay "$0/soak.replay"' \
     "$work" "$app" >"$out/game.out" 2>&1
   echo $? >"$work/game.rc"

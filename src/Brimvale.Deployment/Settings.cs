@@ -87,6 +87,14 @@ public sealed class Settings
     [Range(0, 1 << 20)]
     public int ScriptMemoryLimitMegabytes { get; set; } = 512;
 
+    /// <summary>"off": scripts reach every public host type and the whole Lua library; "contract": only the
+    /// types of the script contract, no programs, native code or reflection, Lua's files in the persistent-data folder.</summary>
+    public string ScriptSandbox { get; set; } = "off";
+
+    /// <summary>Megabytes "Player.log" may grow to before it becomes "Player-prev.log" and a new file begins.</summary>
+    [Range(1, 65536)]
+    public int PlayerLogMaxMegabytes { get; set; } = 64;
+
     /// <summary>Scripts are read from the content folder and reloaded when they change, and changed assets on their next load.</summary>
     public bool LiveReload { get; set; }
 
@@ -273,6 +281,10 @@ public sealed class Settings
         if (System.Text.Encoding.UTF8.GetByteCount(AesIv) != 16)
         {
             throw new InvalidDataException($"{Source(nameof(AesIv))}: AesIv must be 16 bytes long in UTF-8.");
+        }
+        if (ScriptSandbox is not ("off" or "contract"))
+        {
+            throw new InvalidDataException($"{Source(nameof(ScriptSandbox))}: ScriptSandbox must be \"off\" or \"contract\", not \"{ScriptSandbox}\".");
         }
         if (NotchInsets.Length > 0 && ParseInsets(NotchInsets) is null)
         {

@@ -41,6 +41,8 @@ public sealed class DemoGameTests : IDisposable
         string replay = Path.Combine(m_game.Folder, "session.replay");
         string shot = Path.Combine(m_game.Folder, "last.png");
         ReplayFile.Clicks(replay, 720, 1280, FRAMES, s_session);
+        // The demo keeps to the script contract: it plays the same in the contract's sandbox.
+        m_game.Set("SCRIPTSANDBOX", "contract");
 
         (int exitCode, string output) = m_game.Start(FRAMES, "--replay", replay, "--screenshot", shot);
 

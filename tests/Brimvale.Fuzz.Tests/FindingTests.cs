@@ -9,7 +9,6 @@ public sealed class FindingTests
     /// <summary>Kept inputs of faults whose fix is not in yet, with the fault they show.</summary>
     private static readonly Dictionary<string, string> s_open = new(StringComparer.Ordinal)
     {
-        ["ogg/22a3ea308ec403fb.bin"] = "a damaged Ogg Vorbis stream keeps reading for over a minute (reading it to its end does not end; the Ogg reader belongs to the audio work)",
     };
 
     public static TheoryData<string> Findings => new(FindingFiles.All());

@@ -9,6 +9,13 @@ public static class Debug
     /// <summary>The filter of what gets written. Messages less severe than this are dropped; exceptions always pass.</summary>
     public static LogType FilterLogType { get; set; } = LogType.Log;
 
+    /// <summary>Bytes "Player.log" may grow to; past it the file becomes "Player-prev.log" and a new one begins.</summary>
+    public static long LogFileMaxBytes
+    {
+        get => LogSink.MaxFileBytes;
+        set => LogSink.MaxFileBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The log file needs room for at least one byte.");
+    }
+
     public static void Log(object? message) => Write(LogType.Log, message);
 
     public static void LogFormat(string format, params object?[] args) =>
@@ -57,6 +64,7 @@ public static class Debug
     internal static void Reset()
     {
         FilterLogType = LogType.Log;
+        LogSink.MaxFileBytes = LogSink.DEFAULT_MAX_FILE_BYTES;
         LogSink.Close();
     }
 }

@@ -5,12 +5,16 @@ namespace Brimvale.Engine;
 /// <summary>
 /// Where log messages go: the console, the log file and the log-message event. Safe from any thread.
 /// The log file is "Player.log" in the persistent-data folder, begun anew each run; the previous
-/// run's file is kept as "Player-prev.log".
+/// run's file is kept as "Player-prev.log". A file that reaches <see cref="MaxFileBytes"/> becomes the
+/// previous file in the same way and a new one begins, so that a log that floods stays bounded.
 /// </summary>
 internal static class LogSink
 {
     public const string FILE_NAME = "Player.log";
     public const string PREVIOUS_FILE_NAME = "Player-prev.log";
+    public const long DEFAULT_MAX_FILE_BYTES = 64L << 20;
+
+    public static long MaxFileBytes { get; set; } = DEFAULT_MAX_FILE_BYTES;
 
     private static readonly object s_lock = new();
     private static readonly HashSet<string> s_startedFolders = new();
@@ -84,6 +88,13 @@ internal static class LogSink
             if (stackTrace.Length > 0)
             {
                 s_file.WriteLine(stackTrace);
+            }
+            if (s_file.BaseStream.Position >= MaxFileBytes)
+            {
+                s_file.Dispose();
+                s_file = null;
+                File.Move(path, Path.Combine(folder, PREVIOUS_FILE_NAME), overwrite: true);
+                s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

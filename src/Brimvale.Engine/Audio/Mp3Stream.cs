@@ -13,7 +13,7 @@ internal sealed class Mp3Stream : AudioStream
     {
         try
         {
-            m_file = new MpegFile(new MemoryStream(file, false));
+            m_file = new MpegFile(new DecoderInput(file));
             if (m_file.Channels < 1 || m_file.SampleRate < 1)
             {
                 throw new InvalidDataException("The file holds no MPEG audio frame.");

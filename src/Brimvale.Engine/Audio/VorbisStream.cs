@@ -12,7 +12,7 @@ internal sealed class VorbisStream : AudioStream
     {
         try
         {
-            m_reader = new VorbisReader(new MemoryStream(file, false), true);
+            m_reader = new VorbisReader(new DecoderInput(file), true);
             if (m_reader.Channels < 1 || m_reader.SampleRate < 1)
             {
                 throw new InvalidDataException("The Ogg stream has no Vorbis audio.");

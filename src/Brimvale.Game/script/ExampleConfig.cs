@@ -56,4 +56,30 @@ public static class ExampleConfig
         MemberAllowLists = MemberAllowLists,
         HostOnlyMembers = HostOnlyMembers,
     };
+
+    /// <summary>The setting's value that runs scripts in the contract's sandbox.</summary>
+    public const string SANDBOX_CONTRACT = "contract";
+
+    // What the contract is made of: the game host and the libraries its services hand to scripts
+    // (engine objects, tweens, skeletons, dialogue graphs, settings), and the engine's vector types.
+    private static readonly HashSet<System.Reflection.Assembly> s_contractAssemblies =
+    [
+        typeof(XLuaManager).Assembly, typeof(GameObject).Assembly, typeof(Brimvale.Boot.Settings).Assembly,
+        typeof(Brimvale.Tweening.Ease).Assembly, typeof(Brimvale.Skeletal.SkeletonAnimation).Assembly, typeof(Brimvale.Dialogue.DialogueTree).Assembly,
+    ];
+
+    /// <summary>The contract with the sandbox: "CS" reaches only the contract's types, Lua's files stay in <paramref name="fileRoot"/>.</summary>
+    public static LuaContract Sandboxed(string fileRoot) => new()
+    {
+        DelegateTypes = CSharpCallLua,
+        MemberAllowLists = MemberAllowLists,
+        HostOnlyMembers = HostOnlyMembers,
+        Sandbox = new LuaSandbox { AllowsType = IsContractType, FileRoot = fileRoot },
+    };
+
+    private static bool IsContractType(Type type) =>
+        type.Namespace == "System.Numerics"
+        || (s_contractAssemblies.Contains(type.Assembly)
+            // Host plumbing that writes anywhere or resets the engine is not for scripts.
+            && type != typeof(AtomicFile) && type.Namespace != "Brimvale.Engine.Testing");
 }

@@ -55,7 +55,10 @@ public partial class XLuaManager : SingletonMono<XLuaManager>
         {
             return;
         }
-        m_pLuaEnv = new LuaEnv(ExampleConfig.Contract, Limits(Settings.Current));
+        LuaContract contract = Settings.Current.ScriptSandbox == ExampleConfig.SANDBOX_CONTRACT
+            ? ExampleConfig.Sandboxed(Application.persistentDataPath)
+            : ExampleConfig.Contract;
+        m_pLuaEnv = new LuaEnv(contract, Limits(Settings.Current));
         if (PlayerPrefs.GetInt(PRELAYOUT_EDITOR, 0) != 0)
         {
             m_pLuaEnv.AddLoader(CustomLoaderEditor);

@@ -91,9 +91,6 @@ internal sealed class BridgeGuard
         // What the script reached, kept for the message: the stack is NLua's once it runs.
         object? target = (LuaType)LuaNative.lua_type(state, 1) == LuaType.UserData ? NLuaAccess.GetRawNetObject(m_translator, lua, 1) : null;
         string? key = keyed && (LuaType)LuaNative.lua_type(state, 2) == LuaType.String ? LuaNative.ToHostString(state, 2) : member;
-        // NLua's method wrappers push their errors on the main Lua thread even when a coroutine called them.
-        KeraLua.Lua main = m_env.MainState;
-        int mainTop = main.Handle != state ? LuaNative.lua_gettop(main.Handle) : -1;
         int results;
         try
         {
@@ -103,20 +100,6 @@ internal sealed class BridgeGuard
         {
             Exception cause = exception is TargetInvocationException { InnerException: { } inner2 } ? inner2 : exception;
             return m_env.RaiseError(state, $"{Member(target, key)}: the host failed ({cause.GetType().Name}: {cause.Message})");
-        }
-        if (mainTop >= 0 && LuaNative.lua_gettop(main.Handle) > mainTop)
-        {
-            object? left = NLuaAccess.GetRawNetObject(m_translator, main, -1);
-            LuaNative.lua_settop(main.Handle, mainTop);
-            if (left is LuaScriptException stray)
-            {
-                if (stray.IsNetException && stray.InnerException is { } strayCause)
-                {
-                    m_env.SetPendingHostException(strayCause);
-                    return m_env.RaiseError(state, $"{Member(target, key)}: {strayCause.Message}");
-                }
-                return m_env.RaiseError(state, stray.Message);
-            }
         }
         // NLua leaves its errors on the stack for its caller to raise, on top or just under the results
         // (a property getter that threw returns nil above it): they are raised here.

@@ -18,10 +18,15 @@ internal sealed class HostTypes
     private readonly Dictionary<Type, HashSet<string>> m_hostOnly;
     private readonly Dictionary<(Type, string), bool> m_allowed = [];
     private readonly Dictionary<Type, bool> m_restricted = [];
+    private readonly LuaSandbox? m_sandbox;
+
+    // What a script may still read of a type under the sandbox: its names, nothing that reaches members.
+    private static readonly HashSet<string> s_typeNames = new(StringComparer.Ordinal) { "Name", "FullName", "Namespace" };
 
     public HostTypes(LuaEnv env, LuaContract contract)
     {
         m_env = env;
+        m_sandbox = contract.Sandbox;
         m_allowLists = contract.MemberAllowLists.ToDictionary(p => p.Key, p => p.Value.ToHashSet(StringComparer.Ordinal));
         m_hostOnly = contract.HostOnlyMembers.ToDictionary(p => p.Key, p => p.Value.ToHashSet(StringComparer.Ordinal));
     }
@@ -42,6 +47,44 @@ internal sealed class HostTypes
         state.SetTop(top);
     }
 
+    /// <summary>Takes from the Lua library what the sandbox does not allow; run last, once every part of the
+    /// bridge has kept what it uses of the debug library.</summary>
+    public void InstallSandbox()
+    {
+        if (m_sandbox is null)
+        {
+            return;
+        }
+        KeraLua.Lua state = m_env.State;
+        int top = state.GetTop();
+        state.LoadString(SANDBOX, "=bridge.sandbox");
+        m_env.PushCallback(CheckPath);
+        state.Call(1, 0);
+        state.SetTop(top);
+    }
+
+    /// <summary>check_path(path): the path when it lies in the sandbox's folder, else raises naming it.</summary>
+    private int CheckPath(IntPtr state)
+    {
+        string path = (LuaType)LuaNative.lua_type(state, 1) == LuaType.String ? LuaNative.ToHostString(state, 1) : string.Empty;
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(m_sandbox!.FileRoot));
+        string full;
+        try
+        {
+            full = path.Length > 0 ? Path.GetFullPath(path) : string.Empty;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            full = string.Empty;
+        }
+        if (full.Length == 0 || !(full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+        {
+            return m_env.RaiseError($"the sandbox keeps scripts' files in {root}: '{path}' is outside it");
+        }
+        LuaNative.PushString(state, full);
+        return 1;
+    }
+
     /// <summary>Whether scripts may use <paramref name="name"/> on <paramref name="type"/>: not a host-only
     /// member nor only generic methods (scripts cannot name type arguments); and a member declared by an
     /// allow-listed type must be on its list, while members of other types in the chain stay visible.</summary>
@@ -51,10 +94,17 @@ internal sealed class HostTypes
         {
             return allowed;
         }
-        allowed = !IsHostOnly(type, name) && (!IsRestricted(type) || IsOnAllowList(type, name));
+        allowed = !IsHostOnly(type, name) && (!IsRestricted(type) || IsOnAllowList(type, name)) && !IsReflection(type, name);
         m_allowed[(type, name)] = allowed;
         return allowed;
     }
+
+    /// <summary>Under the sandbox: a member that reaches host code by reflection (a type's members, methods,
+    /// assemblies, a delegate's method or target).</summary>
+    private bool IsReflection(Type type, string name) => m_sandbox is not null && (
+        (typeof(Type).IsAssignableFrom(type) && !s_typeNames.Contains(name))
+        || type.Namespace?.StartsWith("System.Reflection", StringComparison.Ordinal) == true
+        || (typeof(Delegate).IsAssignableFrom(type) && name != "Invoke"));
 
     private bool IsHostOnly(Type type, string name)
     {
@@ -120,10 +170,15 @@ internal sealed class HostTypes
         return null;
     }
 
-    /// <summary>find_type(full name): the host type, or nil (the name is then a namespace).</summary>
+    /// <summary>find_type(full name): the host type, or nil (the name is then a namespace). A type the sandbox
+    /// refuses is an error.</summary>
     private int FindType(IntPtr state)
     {
         Type? type = Resolve(LuaNative.ToHostString(state, 1));
+        if (type is not null && m_sandbox is not null && !m_sandbox.AllowsType(type))
+        {
+            return m_env.RaiseError($"CS.{type.FullName} is outside the script contract (the sandbox refuses it)");
+        }
         if (type is null)
         {
             m_env.State.PushNil();
@@ -216,5 +271,27 @@ internal sealed class HostTypes
         end
         -- Scripts reach host types through CS only; NLua's own loader table would load any assembly.
         luanet = nil
+        """;
+
+    private const string SANDBOX = """
+        local check_path = ...
+        local type, select, load, loadfile, dofile = type, select, load, loadfile, dofile
+        local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
+        local traceback = debug.traceback
+        -- Nothing that starts programs, loads native code, ends the process or reads its environment.
+        os.execute, os.exit, os.getenv, os.tmpname, io.popen, io.tmpfile = nil, nil, nil, nil, nil, nil
+        package.loadlib, package.cpath, package.path = nil, '', ''
+        debug = { traceback = traceback }
+        -- Text chunks only: a binary chunk can break the interpreter.
+        _G.load = function(chunk, name, mode, env) return load(chunk, name, 't', env) end
+        -- Lua's own files only inside the sandbox's folder.
+        _G.loadfile = function(path, mode, env) return loadfile(check_path(path), 't', env) end
+        _G.dofile = function(path) return dofile(check_path(path)) end
+        io.open = function(path, mode) return open(check_path(path), mode) end
+        io.lines = function(path, ...) if path == nil then return lines() end return lines(check_path(path), ...) end
+        io.input = function(file) if type(file) == 'string' then file = check_path(file) end return input(file) end
+        io.output = function(file) if type(file) == 'string' then file = check_path(file) end return output(file) end
+        os.remove = function(path) return remove(check_path(path)) end
+        os.rename = function(from, to) return rename(check_path(from), check_path(to)) end
         """;
 }

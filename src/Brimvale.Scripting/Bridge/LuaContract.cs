@@ -23,4 +23,7 @@ public sealed class LuaContract
     /// forms, scripts see only the non-generic ones.</summary>
     public IReadOnlyDictionary<Type, IReadOnlyList<string>> HostOnlyMembers { get; init; } =
         new Dictionary<Type, IReadOnlyList<string>>();
+
+    /// <summary>The sandbox scripts run in; null for none (scripts reach every public host type and the whole Lua library).</summary>
+    public LuaSandbox? Sandbox { get; init; }
 }

@@ -88,6 +88,7 @@ public sealed partial class LuaEnv : IDisposable
             m_watchdog = new Watchdog(this, limits.TimeLimit);
             m_watchdog.Install();
         }
+        m_hostTypes.InstallSandbox();
     }
 
     /// <summary>The global table.</summary>
@@ -102,9 +103,6 @@ public sealed partial class LuaEnv : IDisposable
     }
 
     internal KeraLua.Lua State => m_state;
-
-    /// <summary>The main Lua thread, where NLua's method wrappers leave their errors whichever coroutine called them.</summary>
-    internal KeraLua.Lua MainState => m_lua.State;
 
     internal ObjectTranslator Translator => m_translator;
 

@@ -64,6 +64,42 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal(["save.txt"], Names());
     }
 
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public async Task The_next_write_removes_what_killed_writes_of_the_same_file_left_behind(string form, Func<string, Task> write)
+    {
+        string path = Path.Combine(m_folder, "save.lua");
+        File.WriteAllText(path, "old");
+        // What a kill -9 in the middle of earlier writes leaves; and files that are not leftovers of this one.
+        string[] leftovers = [$"save.lua.{Guid.NewGuid():N}.tmp", $"save.lua.{Guid.NewGuid():N}.tmp"];
+        string[] others = [$"save.lua.broken.{Guid.NewGuid():N}.tmp", $"prefs.json.{Guid.NewGuid():N}.tmp", "save.lua.notes.tmp", "save.lua.broken"];
+        foreach (string name in leftovers.Concat(others))
+        {
+            File.WriteAllText(Path.Combine(m_folder, name), "left");
+        }
+
+        await write(path);
+
+        Assert.True(File.ReadAllBytes(path).SequenceEqual("new"u8.ToArray()), form);
+        Assert.Equal(others.Append("save.lua").Order(StringComparer.Ordinal), Names());
+    }
+
+    [Fact]
+    public async Task Writes_of_one_file_at_the_same_time_never_remove_each_others_temporary_file()
+    {
+        string path = Path.Combine(m_folder, "state.json");
+
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
+        {
+            for (int n = 0; n < 50; n++)
+            {
+                AtomicFile.WriteAllText(path, $"writer {i} write {n}");
+            }
+        })));
+
+        Assert.Equal(["state.json"], Names());
+    }
+
     [Fact]
     public void Text_is_UTF8_without_a_byte_order_mark()
     {

@@ -38,6 +38,27 @@ public sealed class DebugTests : EngineTest
     }
 
     [Fact]
+    public void A_log_that_floods_is_rotated_at_its_size_keeping_one_previous_file()
+    {
+        const long MAX = 64 * 1024;
+        Debug.LogFileMaxBytes = MAX;
+        string line = new('x', 10_000);
+
+        for (int i = 0; i < 300; i++)
+        {
+            Debug.Log($"line {i:D3} {line}");
+        }
+
+        string file = Path.Combine(engine.persistentDataPath, "Player.log");
+        string previous = Path.Combine(engine.persistentDataPath, "Player-prev.log");
+        Assert.InRange(new FileInfo(file).Length, 1, MAX);
+        Assert.InRange(new FileInfo(previous).Length, MAX, MAX + line.Length + 100);
+        Assert.Contains("line 299 ", File.ReadAllText(file));
+        Assert.Equal(["Player-prev.log", "Player.log"], Directory.GetFiles(engine.persistentDataPath, "Player*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Debug.LogFileMaxBytes = 0);
+    }
+
+    [Fact]
     public void A_failing_log_handler_does_not_break_the_caller_or_other_handlers()
     {
         Application.logMessageReceived += (_, _, _) => throw new InvalidOperationException("handler");

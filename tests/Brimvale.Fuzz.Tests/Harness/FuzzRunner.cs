@@ -15,8 +15,12 @@ public static class FuzzRunner
     private static readonly object s_lock = new();
     private static FuzzWorker? s_worker;
 
-    /// <summary>Runs until the time is up, <paramref name="maxInputs"/> ran, or a hang.</summary>
-    public static FuzzReport Run(FuzzTarget target, TimeSpan budget, int seed, long maxInputs = long.MaxValue, Action<FuzzReport>? onProgress = null)
+    /// <summary>
+    /// Runs until the time is up or <paramref name="maxInputs"/> ran. A hang replaces the worker and the
+    /// run goes on; <paramref name="onFailure"/> sees each failure as it comes and may stop the run (false).
+    /// </summary>
+    public static FuzzReport Run(FuzzTarget target, TimeSpan budget, int seed, long maxInputs = long.MaxValue,
+        Action<FuzzReport>? onProgress = null, Func<FuzzFailure, bool>? onFailure = null)
     {
         var random = new Random(seed);
         var report = new FuzzReport(target.Name);
@@ -31,7 +35,7 @@ public static class FuzzRunner
             if (failure is not null)
             {
                 report.Add(failure);
-                if (failure.Kind == "hang")
+                if (onFailure is not null && !onFailure(failure))
                 {
                     break;
                 }

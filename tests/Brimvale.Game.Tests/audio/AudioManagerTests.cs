@@ -24,6 +24,9 @@ public sealed class AudioManagerTests : IDisposable
         m_s.Write("Assets/Res/Audio/long.wav", Tones.Wave(0.6f));
         m_s.Write("Assets/Res/Audio/home.ogg", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "audio", "home_bgm.ogg")));
         m_s.Write("Assets/Res/Audio/broken.wav", "RIFF....WAVEnot a sound"u8.ToArray());
+        // Damaged Ogg streams the fuzzers found, on which the decoder's page search went round for ever.
+        m_s.Write("Assets/Res/Audio/stuck-page.ogg", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "audio", "22a3ea308ec403fb.bin")));
+        m_s.Write("Assets/Res/Audio/stuck-start.ogg", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "audio", "8042a551aac42708.bin")));
         m_s.Write("Assets/Res/Timeline/Intro.playable", """
             {"tracks": [{"type": "Audio", "name": "Music", "clips": [{"clip": "Assets/Res/Audio/long.wav", "start": 1}]},
                         {"type": "Activation", "name": "Lights"}]}
@@ -48,8 +51,9 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void Ids_count_up_from_0_even_for_sounds_that_do_not_load()
     {
+        // The first sound loops: a 0.1 s click can be over before the check on a loaded machine.
         var ids = m_host.Run(MANAGER + """
-            return audio:PlaySound('Assets/Res/Audio/click.wav', false, nil),
+            return audio:PlaySound('Assets/Res/Audio/click.wav', true, nil),
                    audio:PlaySound('Assets/Res/Audio/missing.wav', false, nil),
                    audio:PlaySound('Assets/Res/Audio/broken.wav', true, nil)
             """);
@@ -143,6 +147,23 @@ public sealed class AudioManagerTests : IDisposable
 
         Assert.True(music.isPlaying);
         Assert.InRange(music.time, 0f, 0.2f);
+    }
+
+    [Theory]
+    [InlineData("main", "stuck-page")]
+    [InlineData("coroutine", "stuck-page")]
+    [InlineData("main", "stuck-start")]
+    [InlineData("coroutine", "stuck-start")]
+    public void Music_from_a_damaged_ogg_fails_with_a_logged_error_and_the_frames_go_on(string stack, string name)
+    {
+        string play = $"audio:PlayBGM('Assets/Res/Audio/{name}.ogg', true)";
+        m_host.Run(MANAGER + (stack == "main" ? play : $"assert(coroutine.resume(coroutine.create(function() {play} end)))"));
+        m_host.RunFrames(30);
+
+        Assert.False(Manager.m_audioSource?.isPlaying ?? false);
+        Assert.Contains(m_s.Log, l => l.Type is LogType.Error or LogType.Exception && l.Message.Contains("damaged", StringComparison.Ordinal));
+        m_host.Run(MANAGER + "audio:PlayBGM('Assets/Res/Audio/home.ogg', true)");
+        m_s.RunUntil(() => Manager.m_audioSource!.time > 0.1f);
     }
 
     private (PlayableDirector Player, AudioTrack Music, TrackAsset Other) Timeline()

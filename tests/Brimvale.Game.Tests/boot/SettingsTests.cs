@@ -56,6 +56,8 @@ public sealed class SettingsTests : IDisposable
         { "\"AesKey\": \"short\"", "line 3: AesKey must be 16, 24 or 32 bytes long in UTF-8." },
         { "\"NotchInsets\": \"1,2,3\"", "line 3: NotchInsets must be \"left,top,right,bottom\"" },
         { "\"ScriptTimeLimit\": 5", "line 3: \"ScriptTimeLimit\" is not a setting (the closest is ScriptTimeLimitSeconds)." },
+        { "\"PlayerLogMaxMegabytes\": 0", "line 3: PlayerLogMaxMegabytes must be a whole number from 1 to 65536, got 0." },
+        { "\"ScriptSandbox\": \"on\"", "line 3: ScriptSandbox must be \"off\" or \"contract\", not \"on\"." },
     };
 
     [Theory]
@@ -77,6 +79,7 @@ public sealed class SettingsTests : IDisposable
         { "BRIMVALE_WINDOWWIDTH", "-3", "WindowWidth must be a whole number from 1 to 16384, got -3." },
         { "BRIMVALE_BUNDLEKEY", "256", "BundleKey must be a whole number from 0 to 255, got '256'." },
         { "BRIMVALE_AESIV", "short", "AesIv must be 16 bytes long in UTF-8." },
+        { "BRIMVALE_SCRIPTSANDBOX", "Contract", "ScriptSandbox must be \"off\" or \"contract\", not \"Contract\"." },
     };
 
     [Theory]

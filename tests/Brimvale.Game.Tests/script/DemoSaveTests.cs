@@ -45,6 +45,25 @@ public sealed class DemoSaveTests : IDisposable
     }
 
     [Fact]
+    public void Broken_saves_are_kept_as_numbered_copies_the_last_five()
+    {
+        for (int i = 1; i <= 7; i++)
+        {
+            File.WriteAllText(m_file, $"broken save {i}");
+            m_host.Run("Save.load()");
+            Assert.Equal(true, m_host.Eval("Save.wasBroken"));
+        }
+
+        Assert.Equal("broken save 7", File.ReadAllText(m_file + ".broken"));
+        for (int n = 1; n <= 4; n++)
+        {
+            Assert.Equal($"broken save {7 - n}", File.ReadAllText($"{m_file}.broken.{n}"));
+        }
+        Assert.False(File.Exists(m_file + ".broken.5"));
+        Assert.Equal(6, Directory.GetFiles(Application.persistentDataPath, "save.lua*").Length);
+    }
+
+    [Fact]
     public void A_cloud_text_that_is_not_a_save_leaves_the_save_as_it_was()
     {
         m_host.Run("Save.load(); Save.add('coins', 5)");

@@ -19,7 +19,7 @@ namespace Brimvale.Game.Tests.Script;
 public sealed class ScriptHost : IDisposable
 {
     private const string DISPATCHER = """
-        local record = CS.Brimvale.Game.Tests.Script.ScriptHost.Record
+        local record = test_record
         local function dispatcher(key, ...)
             local parts = { tostring(key) }
             for i = 1, select('#', ...) do
@@ -73,6 +73,9 @@ public sealed class ScriptHost : IDisposable
             assets.Add(path, source);
         }
         XLuaManager.Instance.LoadAllLua(null);
+        // Handed in as a value, so that the recorder works also where "CS" does not reach the tests' types (the sandbox).
+        XLuaManager.Instance.InitLuaEnv();
+        XLuaManager.Instance.LuaEnv!.SetGlobal("test_record", new Action<string>(Record));
         XLuaManager.Instance.LoadMain();
         return host;
     }
