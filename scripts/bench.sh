@@ -48,6 +48,9 @@ if [ "${1:-}" = "--jit-list" ]; then
 fi
 
 publish bench/Brimvale.Benchmarks out/bench
+# The codec helpers' whole-process side is native code, as the C tools are.
+dotnet publish bench/Brimvale.CodecTool -c Release -nologo -v q -clp:ErrorsOnly -o out/codec >/dev/null
+export BRIMVALE_CODEC_TOOL=$PWD/out/codec/Brimvale.CodecTool
 runner=("${display[@]}" out/bench/Brimvale.Benchmarks side-by-side --out bench)
 [ -n "${BRIMVALE_BENCH_SUITES:-}" ] && runner+=(--suites "$BRIMVALE_BENCH_SUITES")
 if [ "$mode" = full ]; then

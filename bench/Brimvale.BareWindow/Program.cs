@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Brimvale.Engine.Desktop.Fonts;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
@@ -16,7 +17,7 @@ public sealed class BareWindowGame : Game
     public const string FIRST_FRAME = "[Startup] first frame drawn";
 
     private readonly int m_frames;
-    private readonly KeraLua.Lua m_lua = new();
+    private readonly KeraLua.Lua m_lua;
     private SpriteBatch m_batch = null!;
     private FontSystem m_fonts = null!;
     private SpriteFontBase m_font = null!;
@@ -25,6 +26,7 @@ public sealed class BareWindowGame : Game
     public BareWindowGame(int frames)
     {
         m_frames = frames;
+        m_lua = new KeraLua.Lua();
         _ = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 720,
@@ -38,6 +40,8 @@ public sealed class BareWindowGame : Game
 
     public static int Main(string[] args)
     {
+        // The machine's Lua 5.4, as the game binds it.
+        NativeLibrary.SetDllImportResolver(typeof(KeraLua.Lua).Assembly, (name, _, _) => name == "lua54" ? NativeLibrary.Load("liblua5.4.so.0") : IntPtr.Zero);
         int frames = args is ["--frames", string n] ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 1;
         using var game = new BareWindowGame(frames);
         game.Run();

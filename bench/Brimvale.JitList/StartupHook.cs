@@ -55,6 +55,8 @@ internal static class StartupHook
         {
             lock (m_methods)
             {
+                GCMemoryInfo gc = GC.GetGCMemoryInfo();
+                m_methods.Insert(0, $"# at exit: GC heap {gc.HeapSizeBytes >> 20} MiB, committed {gc.TotalCommittedBytes >> 20} MiB, peak working set {Environment.WorkingSet >> 20} MiB");
                 File.WriteAllLines(path, m_methods, Encoding.UTF8);
             }
         }

@@ -10,14 +10,14 @@ internal static class SessionTapes
     /// <summary>Returns the options with the replay's screen size, and the tape (or null); a replay also moves the persistent-data folder.</summary>
     public static (DesktopOptions options, SessionTape? tape) Start(DesktopOptions options)
     {
-        string? game = GameVersion();
+        // The version record is read only for a tape: a plain start does not wait for it.
         if (options.RecordPath is string record)
         {
-            return (options, SessionRecorder.Start(record, game, options.Width, options.Height, Application.persistentDataPath));
+            return (options, SessionRecorder.Start(record, GameVersion(), options.Width, options.Height, Application.persistentDataPath));
         }
         if (options.ReplayPath is string replay)
         {
-            SessionReplayer replayer = SessionReplayer.Open(replay, game);
+            SessionReplayer replayer = SessionReplayer.Open(replay, GameVersion());
             Application.persistentDataPath = replayer.Start(Application.persistentDataPath);
             Console.WriteLine($"Replaying {replay}; the session's files are in {replayer.folder}");
             return (options with { Width = replayer.header.width, Height = replayer.header.height }, replayer);

@@ -20,7 +20,7 @@ internal sealed class Mailbox
                 if (d.mailSeed != seed)
                 {
                     d.mailSeed = seed;
-                    d.mails = JsonSerializer.Deserialize<List<MailRecord>>(seed)!;
+                    d.mails = SimulatorJson.Read<List<MailRecord>>(seed)!;
                 }
             });
         }
@@ -39,7 +39,7 @@ internal sealed class Mailbox
             var list = new JsonArray();
             foreach (MailRecord mail in d.mails)
             {
-                var item = (JsonObject)JsonSerializer.SerializeToNode(mail, SimulatorJson.Options)!;
+                var item = (JsonObject)JsonSerializer.SerializeToNode(mail, SimulatorJson.TypeInfo<MailRecord>(SimulatorJson.Options))!;
                 item["award_prop"] = SimulatorJson.Write(mail.rewards);
                 list.Add(item);
             }

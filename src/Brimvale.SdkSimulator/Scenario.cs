@@ -9,7 +9,8 @@ namespace Brimvale.SdkSimulator;
 /// </summary>
 internal sealed class Scenario
 {
-    public const int DEFAULT_ANSWER_DELAY_MS = 150;
+    // The SDK on a desktop answers at once; a scenario slows it down to try the game's waiting.
+    public const int DEFAULT_ANSWER_DELAY_MS = 0;
     public const string ANY_PRODUCT = "*";
     public const int DEFAULT_AD_SECONDS = 5;
 

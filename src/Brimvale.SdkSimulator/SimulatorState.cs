@@ -21,6 +21,7 @@ internal sealed class SimulatorState
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Encoder = SimulatorJson.Options.Encoder,
+        TypeInfoResolver = SimulatorJsonContext.Default,
     };
 
     private readonly object m_lock = new();
@@ -42,7 +43,7 @@ internal sealed class SimulatorState
         {
             try
             {
-                data = JsonSerializer.Deserialize<Data>(File.ReadAllText(path), s_json);
+                data = JsonSerializer.Deserialize(File.ReadAllText(path), SimulatorJson.TypeInfo<Data>(s_json));
             }
             catch (JsonException e)
             {
@@ -86,7 +87,7 @@ internal sealed class SimulatorState
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(m_data, s_json));
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(m_data, SimulatorJson.TypeInfo<Data>(s_json)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

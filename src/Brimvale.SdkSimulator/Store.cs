@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
 using Brimvale.Engine;
 
 namespace Brimvale.SdkSimulator;
@@ -43,7 +44,7 @@ internal sealed class Store
     public void QueryOrder(AndroidJavaProxy listener)
     {
         OrderRecord[] pending = m_context.state.Read(d => d.orders.Where(o => !o.delivered).ToArray());
-        string data = SimulatorJson.Write(new { data = pending.Select(o => new { product_id = o.productId, order_id = o.orderId }) });
+        string data = SimulatorJson.Write(new PendingOrders([.. pending.Select(o => new PendingOrder(o.productId, o.orderId))]));
         m_context.answers.Send(listener, "onResult", m_context.Text("queryOrder", data));
     }
 
@@ -133,4 +134,9 @@ internal sealed class Store
             }
         });
     }
+
+    /// <summary>The answer to "queryOrder": the paid orders still waiting for delivery.</summary>
+    internal sealed record PendingOrders([property: JsonPropertyName("data")] IReadOnlyList<PendingOrder> data);
+
+    internal sealed record PendingOrder([property: JsonPropertyName("product_id")] string productId, [property: JsonPropertyName("order_id")] string orderId);
 }

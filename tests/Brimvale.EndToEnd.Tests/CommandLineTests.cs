@@ -9,6 +9,7 @@ public sealed class CommandLineTests : IDisposable
         "tools/Brimvale.DevServer/Brimvale.DevServer", "tools/Brimvale.SkinArt/Brimvale.SkinArt" };
 
     private readonly string m_folder = Directory.CreateTempSubdirectory("brimvale-cli-").FullName;
+    private readonly Dictionary<string, string> m_environment = new();
 
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
@@ -87,6 +88,21 @@ public sealed class CommandLineTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("tools/Brimvale.PackTool/Brimvale.PackTool", "BUNDLEKEY", "256", "BundleKey must be a whole number from 0 to 255, got '256'.")]
+    [InlineData("tools/Brimvale.SkinArt/Brimvale.SkinArt", "LZMAOFFSET", "0", "LzmaOffset must be a whole number from 1 to 255, got 0.")]
+    [InlineData("tools/Brimvale.DevServer/Brimvale.DevServer", "MAXDECOMPRESSEDBYTES", "NaN", "MaxDecompressedBytes must be a whole number from 1 to 2147483591, got 'NaN'.")]
+    public void A_tool_with_a_bad_setting_names_its_variable_and_exits_2(string program, string setting, string value, string message)
+    {
+        m_environment["BRIMVALE_" + setting] = value;
+        string[] args = program.EndsWith("PackTool", StringComparison.Ordinal)
+            ? ["builtin", "--content", Path.Combine(Repository.Root, "content"), "--out", Path.Combine(m_folder, "app")]
+            : program.EndsWith("SkinArt", StringComparison.Ordinal) ? ["--out", Path.Combine(m_folder, "art")] : ["--root", m_folder];
+
+        Assert.Equal((2, $"the environment variable BRIMVALE_{setting}: {message}"), Fault(program, args));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(m_folder));
+    }
+
     private (int Code, string FirstLine) Fault(string program, params string[] args)
     {
         var (code, _, error) = Start(program, args);
@@ -109,6 +125,10 @@ public sealed class CommandLineTests : IDisposable
             start.ArgumentList.Add(arg);
         }
         start.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach ((string name, string value) in m_environment)
+        {
+            start.Environment[name] = value;
+        }
         using Process process = Process.Start(start)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();

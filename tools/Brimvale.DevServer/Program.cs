@@ -20,6 +20,10 @@ public static class Program
             await Console.Error.WriteLineAsync(e.Message);
             return CommandLine.BAD_USAGE;
         }
+        foreach (string warning in settings.Warnings)
+        {
+            await Console.Error.WriteLineAsync($"warning: {warning}");
+        }
         return await Run(args, Console.Out, Console.Error, new Uri(settings.GatewayUrlDev).Port, new Uri(settings.DevCheckUpdateUrl).Port);
     }
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Text;
 using System.Text.Json.Nodes;
+using Brimvale.Boot;
 using Brimvale.CommandLines;
 using Brimvale.Services;
 
@@ -13,7 +14,7 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>0 when written or the usage was asked for, 1 when the files cannot be written, 2 for a bad command line.</summary>
+    /// <summary>0 when written or the usage was asked for, 1 when the files cannot be written, 2 for a bad command line or setting.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var content = new Option<string>("--out")
@@ -29,6 +30,8 @@ public static class Program
         {
             try
             {
+                // The hats are packed with the LzmaOffset setting: a bad one stops the tool before it writes.
+                _ = Settings.Current;
                 output.WriteLine($"Skeleton assets written under {WriteAll(result.GetRequiredValue(content))}");
                 return 0;
             }
@@ -36,6 +39,11 @@ public static class Program
             {
                 error.WriteLine($"error: {e.Message}");
                 return 1;
+            }
+            catch (InvalidDataException e)
+            {
+                error.WriteLine(e.Message);
+                return CommandLine.BAD_USAGE;
             }
         });
         return CommandLine.Run(command, args, output, error);

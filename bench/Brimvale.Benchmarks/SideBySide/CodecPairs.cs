@@ -9,12 +9,14 @@ namespace Brimvale.Benchmarks.SideBySide;
 /// <summary>
 /// AES-256-CBC, gzip and LZMA on 16 MiB of save text, on two boundaries: in this process, our helper
 /// against the same library called directly (.NET's Aes and GZipStream, liblzma); and whole process
-/// against whole process, our helpers' file forms in this program published ahead of time against
-/// openssl, gzip and xz, each reading one file and writing another. LZMA uses a 4 MiB dictionary on
-/// both sides.
+/// against whole process, our helpers' streaming file forms in Brimvale.CodecTool (compiled to native
+/// code ahead of time, named by BRIMVALE_CODEC_TOOL) against openssl, gzip and xz, each reading one
+/// file and writing another. LZMA uses a 4 MiB dictionary on both sides.
 /// </summary>
 internal sealed class CodecPairs : IPairSuite
 {
+    public const string TOOL_VARIABLE = "BRIMVALE_CODEC_TOOL";
+
     private const int SIZE = 16 << 20;
     private const string IN_PROCESS = "in process, call against call";
 
@@ -77,7 +79,12 @@ internal sealed class CodecPairs : IPairSuite
 
     private IEnumerable<Pair> WholeProcessPairs()
     {
-        const string BOUNDARY = "whole process, file to file: ours ahead of time / the C tool";
+        if (Environment.GetEnvironmentVariable(TOOL_VARIABLE) is not { Length: > 0 })
+        {
+            Console.WriteLine($"// codecs: {TOOL_VARIABLE} names no program, the whole-process pairs are skipped");
+            yield break;
+        }
+        const string BOUNDARY = "whole process, file to file: ours (NativeAOT) / the C tool";
         string key = Convert.ToHexString(m_key);
         string iv = Convert.ToHexString(m_iv);
         string output = InFolder("out");
@@ -99,7 +106,8 @@ internal sealed class CodecPairs : IPairSuite
     private Pair Whole(string measure, string boundary, string work, string input, Func<Sample> tool)
     {
         string output = InFolder("out");
-        return new Pair(measure, boundary, () => TimedProcess.Self(WholeProcessWork.CODEC, work, InFolder(input), output), tool, Aim.AtLeast(0.8))
+        string codecTool = Environment.GetEnvironmentVariable(TOOL_VARIABLE)!;
+        return new Pair(measure, boundary, () => TimedProcess.Run(codecTool, work, InFolder(input), output), tool, Aim.AtLeast(0.8))
         {
             Memory = Aim.AtMost(2.0 * (new FileInfo(InFolder(input)).Length + SIZE) / (1 << 20), "2 × input + output"),
         };

@@ -11,6 +11,7 @@ namespace Brimvale.Benchmarks.SideBySide;
 internal sealed class ScriptPairs : IPairSuite
 {
     private const int EVENTS = 200_000;
+    private const int FRAMES = 100;
     private const string DISPATCHER = "total = 0\nfunction Dispatch(name, a, b) total = total + a + b end";
 
     // The game's defaults (settings ScriptTimeLimitSeconds and ScriptMemoryLimitMegabytes).
@@ -45,8 +46,8 @@ internal sealed class ScriptPairs : IPairSuite
         yield return new Pair("200,000 script events, no limits", $"{BOUNDARY}: LuaEnv.Call / KeraLua pcall on a bare state",
             () => TimedProcess.InProcess(() => Events(m_free)), () => TimedProcess.InProcess(BareEvents), null)
         { InProcess = true };
-        yield return new Pair("5,000 mixed tweens, one frame", $"{BOUNDARY}: TweenManager.Update / the same eased interpolations in a plain loop",
-            () => TimedProcess.InProcess(m_tweens.Tweens), () => TimedProcess.InProcess(m_tweens.PlainLoop), Aim.AtLeast(1 / 1.5))
+        yield return new Pair("5,000 mixed tweens, one frame", $"{BOUNDARY}: TweenManager.Update / the same eased interpolations in a plain loop; the mean of {FRAMES} frames in a row",
+            () => Frames(m_tweens.Tweens), () => Frames(m_tweens.PlainLoop), Aim.AtLeast(1 / 1.5))
         { InProcess = true };
         yield return new Pair("5,000 mixed tweens, one frame, bytes allocated", "in process: GC.GetAllocatedBytesForCurrentThread around one warm frame",
             () => Allocated(m_tweens.Tweens), null, Aim.AtMost(0, "no allocation"))
@@ -82,6 +83,18 @@ internal sealed class ScriptPairs : IPairSuite
                 throw new InvalidOperationException(m_bare.ToString(-1));
             }
         }
+    }
+
+    private static Sample Frames(Action frame)
+    {
+        Sample all = TimedProcess.InProcess(() =>
+        {
+            for (int i = 0; i < FRAMES; i++)
+            {
+                frame();
+            }
+        });
+        return Sample.Wall(all.Seconds / FRAMES);
     }
 
     // The figure is bytes, carried in the sample's time slot (the row's unit says so).

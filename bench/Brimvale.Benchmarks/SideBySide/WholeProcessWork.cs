@@ -14,7 +14,6 @@ internal static class WholeProcessWork
     public const string PARSE = "parse";
     public const string DOWNLOAD = "download";
     public const string UPDATE = "update";
-    public const string CODEC = "codec";
     public const string IDLE_WINDOW = "idle-window";
 
     public static int Run(string[] arguments)
@@ -36,8 +35,6 @@ internal static class WholeProcessWork
                 Application.persistentDataPath = Path.Combine(root, "persistent");
                 PackageUpdateBenchmarks.Update(baseUrl, count.Length == 0 ? PackageUpdateBenchmarks.FILES : int.Parse(count[0], System.Globalization.CultureInfo.InvariantCulture));
                 return 0;
-            case [CODEC, string work, string input, string output]:
-                return CodecFiles.Run(work, input, output);
             case [IDLE_WINDOW]:
                 // A bare MonoGame window at 60 frames a second, until it is stopped.
                 using (var game = new IdleBaselineGame())
@@ -46,7 +43,7 @@ internal static class WholeProcessWork
                 }
                 return 0;
             default:
-                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT [FILES] | {CODEC} {string.Join('|', CodecFiles.WORKS)} IN OUT | {IDLE_WINDOW}");
+                Console.Error.WriteLine($"usage: {COMMAND} {PARSE} FILE | {DOWNLOAD} URL FILE | {UPDATE} BASE_URL ROOT [FILES] | {IDLE_WINDOW}");
                 return 2;
         }
     }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Brimvale.Boot;
+using Brimvale.Engine;
 
 namespace Brimvale.Services;
 
@@ -9,6 +10,7 @@ namespace Brimvale.Services;
 public static class GZipHelper
 {
     private const int COPY_CHUNK = 4096;
+    private const int FILE_CHUNK = 1 << 20;
     private const int MIN_MEMBER_SIZE = 18;
 
     // Deflate packs at most 1032 bytes into one.
@@ -100,6 +102,75 @@ public static class GZipHelper
             throw new InvalidDataException($"GZipHelper.DecompressString: the {data.Length} bytes are not a valid gzip stream ({e.Message})", e);
         }
     }
+
+    /// <summary>
+    /// Compresses one file into another as the string form does, a chunk at a time, so memory stays
+    /// the same whatever the size; the output replaces <paramref name="outFile"/> only once complete.
+    /// </summary>
+    public static void CompressFile(string inFile, string outFile)
+    {
+        using FileStream input = OpenSequential(inFile);
+        AtomicFile.Write(outFile, output =>
+        {
+            if (input.Length == 0)
+            {
+                output.Write(s_emptyMember);
+                return;
+            }
+            using var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true);
+            input.CopyTo(gzip, FILE_CHUNK);
+        });
+    }
+
+    /// <summary>
+    /// Decompresses one gzip file into another, a chunk at a time, with the checks of
+    /// <see cref="DecompressString"/>: the output limit (setting MaxDecompressedBytes) and the
+    /// member's recorded length. The output replaces <paramref name="outFile"/> only once complete.
+    /// </summary>
+    public static void DecompressFile(string inFile, string outFile)
+    {
+        long limit = Settings.Current.MaxDecompressedBytes;
+        using FileStream input = OpenSequential(inFile);
+        if (input.Length < MIN_MEMBER_SIZE)
+        {
+            throw new InvalidDataException($"GZipHelper.DecompressFile: {inFile} ({input.Length} bytes) is not a valid gzip stream (too short).");
+        }
+        Span<byte> trailer = stackalloc byte[4];
+        input.Seek(-4, SeekOrigin.End);
+        input.ReadExactly(trailer);
+        uint recorded = BinaryPrimitives.ReadUInt32LittleEndian(trailer);
+        input.Seek(0, SeekOrigin.Begin);
+        AtomicFile.Write(outFile, output =>
+        {
+            long length = 0;
+            byte[] chunk = new byte[FILE_CHUNK];
+            try
+            {
+                using var gzip = new GZipStream(input, CompressionMode.Decompress, leaveOpen: true);
+                int read;
+                while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
+                {
+                    length += read;
+                    if (length > limit)
+                    {
+                        throw new InvalidDataException($"GZipHelper.DecompressFile: {inFile} decodes to more than the {limit} bytes allowed (setting MaxDecompressedBytes).");
+                    }
+                    output.Write(chunk, 0, read);
+                }
+            }
+            catch (InvalidDataException e) when (length <= limit)
+            {
+                throw new InvalidDataException($"GZipHelper.DecompressFile: {inFile} is not a valid gzip stream ({e.Message})", e);
+            }
+            if ((uint)length != recorded)
+            {
+                throw new InvalidDataException($"GZipHelper.DecompressFile: {inFile} is not a valid gzip stream (truncated: the recorded length does not match the {length} bytes decoded).");
+            }
+        });
+    }
+
+    // The stream's own buffer would only copy the chunks once more.
+    private static FileStream OpenSequential(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
 
     public static void CopyTo(Stream src, Stream dest)
     {

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Brimvale.Boot;
+using Brimvale.Engine;
 
 namespace Brimvale.Services;
 
@@ -11,6 +12,8 @@ namespace Brimvale.Services;
 /// </summary>
 public static class AES
 {
+    private const int FILE_CHUNK = 1 << 20;
+
     /// <summary>The default vector: 16 bytes from the settings.</summary>
     private static byte[] _initVectorBytes => Encoding.UTF8.GetBytes(Settings.Current.AesIv);
 
@@ -65,6 +68,47 @@ public static class AES
 
     public static byte[] DecryptToByteByFile(string filePath) =>
         DecryptToByte(File.ReadAllBytes(filePath), null, null, null);
+
+    /// <summary>
+    /// Encrypts one file into another with the default key and vector, a chunk at a time, so memory
+    /// stays the same whatever the size. The output replaces <paramref name="outFile"/> only once complete.
+    /// </summary>
+    public static void EncryptFile(string inFile, string outFile)
+    {
+        using Aes aes = CreateCipher(null, null, out byte[] iv);
+        using FileStream input = OpenSequential(inFile);
+        AtomicFile.Write(outFile, output =>
+        {
+            using var encrypting = new CryptoStream(output, aes.CreateEncryptor(aes.Key, iv), CryptoStreamMode.Write, leaveOpen: true);
+            input.CopyTo(encrypting, FILE_CHUNK);
+        });
+    }
+
+    /// <summary>Decrypts one file into another with the default key and vector, a chunk at a time; the output replaces <paramref name="outFile"/> only once complete.</summary>
+    public static void DecryptFile(string inFile, string outFile)
+    {
+        using Aes aes = CreateCipher(null, null, out byte[] iv);
+        using FileStream input = OpenSequential(inFile);
+        if (input.Length == 0 || input.Length % 16 != 0)
+        {
+            throw new CryptographicException($"AES: {inFile} is {input.Length} bytes long, not a positive multiple of the 16-byte block.");
+        }
+        AtomicFile.Write(outFile, output =>
+        {
+            using var decrypting = new CryptoStream(input, aes.CreateDecryptor(aes.Key, iv), CryptoStreamMode.Read, leaveOpen: true);
+            try
+            {
+                decrypting.CopyTo(output, FILE_CHUNK);
+            }
+            catch (CryptographicException e)
+            {
+                throw new CryptographicException($"AES: decryption of {inFile} failed (bad padding): wrong key or vector, or corrupt data.", e);
+            }
+        });
+    }
+
+    // The stream's own buffer would only copy the chunks once more.
+    private static FileStream OpenSequential(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
 
     private static Aes CreateCipher(string? password, string? initialVector, out byte[] iv)
     {

@@ -88,6 +88,17 @@ public sealed class ScriptServicesTests(HttpTestServer server) : IClassFixture<H
             report('gzip', S.GZipHelper.DecompressString(S.GZipHelper.CompressString('garden garden garden')))
             local packed = S.LZMASDK.CompressMemoryLZMA(S.GZipHelper.CompressString('fish'))
             report('lzma', S.GZipHelper.DecompressString(S.LZMASDK.DecompressMemoryZMA(packed)))
+            -- The streaming file forms, from a coroutine; a damaged input is an error and writes nothing.
+            local files = coroutine.wrap(function()
+              S.FileHelper.SafeWriteAllText(folder .. '/plain.txt', '花园 garden')
+              S.AES.EncryptFile(folder .. '/plain.txt', folder .. '/plain.aes')
+              S.AES.DecryptFile(folder .. '/plain.aes', folder .. '/back.txt')
+              S.GZipHelper.CompressFile(folder .. '/back.txt', folder .. '/back.gz')
+              S.GZipHelper.DecompressFile(folder .. '/back.gz', folder .. '/again.txt')
+              local ok = pcall(function() S.GZipHelper.DecompressFile(folder .. '/plain.aes', folder .. '/bad.txt') end)
+              return S.FileHelper.SafeReadAllText(folder .. '/again.txt'), ok, S.FileHelper.FileExists(folder .. '/bad.txt')
+            end)
+            report('files', files())
 
             report('write', S.FileHelper.SafeWriteAllText(folder .. '/note.txt', 'line'))
             report('read', S.FileHelper.SafeReadAllText(folder .. '/note.txt'), S.FileHelper.FileExists(folder .. '/note.txt'))
@@ -100,7 +111,7 @@ public sealed class ScriptServicesTests(HttpTestServer server) : IClassFixture<H
 
         Assert.Equal(
         [
-            "table|Mia|12|3", "reread|15", "aes|true|玩家数据", "gzip|garden garden garden", "lzma|fish",
+            "table|Mia|12|3", "reread|15", "aes|true|玩家数据", "gzip|garden garden garden", "lzma|fish", "files|花园 garden|false|false",
             "write|true", "read|line|true", "delete|true|false", "missing|nil", "time|true|true",
         ], host.Received);
     }

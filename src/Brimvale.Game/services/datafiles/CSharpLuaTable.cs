@@ -105,7 +105,11 @@ public sealed class CSharpLuaTable
             return null;
         }
         string text = File.ReadAllText(_filePath);
-        Debug.Log($"{_filePath} ReadAllText-->[{text.Length}][{text}]");
+        // The line holds the whole file: with the log narrowed it is not even built.
+        if (Debug.IsLogTypeAllowed(LogType.Log))
+        {
+            Debug.Log($"{_filePath} ReadAllText-->[{text.Length}][{text}]");
+        }
         return ParseFromStringEx(text);
     }
 

@@ -70,6 +70,44 @@ public class AESTests
         Assert.Equal(plain, AES.DecryptToByteByFile(folder["data.bin"]));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(16)]
+    [InlineData(3 << 20)]
+    public void File_forms_match_openssl_both_ways(int size)
+    {
+        // Several chunks, one block, and nothing but padding.
+        using var folder = new TempFolder();
+        byte[] plain = new byte[size];
+        new Random(size).NextBytes(plain);
+        File.WriteAllBytes(folder["plain"], plain);
+        string key = Convert.ToHexString(Encoding.UTF8.GetBytes(Settings.Current.AesKey));
+        string iv = Convert.ToHexString(Encoding.UTF8.GetBytes(Settings.Current.AesIv));
+
+        AES.EncryptFile(folder["plain"], folder["ours"]);
+        Tool.Run("openssl", "enc", "-aes-256-cbc", "-K", key, "-iv", iv, "-in", folder["plain"], "-out", folder["theirs"]);
+        Assert.Equal(File.ReadAllBytes(folder["theirs"]), File.ReadAllBytes(folder["ours"]));
+
+        AES.DecryptFile(folder["theirs"], folder["back"]);
+        Assert.Equal(plain, File.ReadAllBytes(folder["back"]));
+    }
+
+    [Theory]
+    [InlineData(20, "not a positive multiple of the 16-byte block")]
+    [InlineData(32, "bad padding")]
+    public void DecryptFile_refuses_damaged_files_and_leaves_the_target_alone(int size, string message)
+    {
+        using var folder = new TempFolder();
+        byte[] damaged = AES.EncryptToBytes(new byte[20], null, null, null)[..size];
+        damaged[^1] ^= 0x55;
+        File.WriteAllBytes(folder["in"], damaged);
+        File.WriteAllText(folder["out"], "previous");
+        var error = Assert.ThrowsAny<CryptographicException>(() => AES.DecryptFile(folder["in"], folder["out"]));
+        Assert.Contains(message, error.Message);
+        Assert.Equal("previous", File.ReadAllText(folder["out"]));
+        Assert.Equal(["in", "out"], folder.FileNames());
+    }
+
     public static TheoryData<Action, Type, string> BadInput => new()
     {
         { () => AES.Decrypt("not*base64!", KEY_256, null, IV), typeof(FormatException), "not valid Base64" },

@@ -32,6 +32,56 @@ public class GZipHelperTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(3 << 20)]
+    public void File_forms_read_with_the_gzip_tool_and_read_its_output(int size)
+    {
+        // Empty, small, and several chunks of text that packs.
+        using var folder = new TempFolder();
+        byte[] plain = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, size).Select(i => (char)('a' + i % 7))));
+        File.WriteAllBytes(folder["plain"], plain);
+
+        GZipHelper.CompressFile(folder["plain"], folder["ours.gz"]);
+        Assert.Equal(GZipHelper.CompressString(File.ReadAllText(folder["plain"])), File.ReadAllBytes(folder["ours.gz"]));
+        Tool.Run("gzip", "-d", "-k", folder["ours.gz"]);
+        Assert.Equal(plain, File.ReadAllBytes(folder["ours"]));
+
+        File.Copy(folder["plain"], folder["theirs"]);
+        Tool.Run("gzip", "-6", folder["theirs"]);
+        GZipHelper.DecompressFile(folder["theirs.gz"], folder["back"]);
+        Assert.Equal(plain, File.ReadAllBytes(folder["back"]));
+    }
+
+    [Theory]
+    [InlineData(1, 0, "truncated")]
+    [InlineData(1500, 0, "truncated")]
+    [InlineData(0, 100_000, "more than the 100000 bytes allowed")]
+    public void DecompressFile_refuses_damaged_or_oversized_files_and_leaves_the_target_alone(int cut, long limit, string message)
+    {
+        using var folder = new TempFolder();
+        byte[] packed = GZipHelper.CompressString(string.Concat(Enumerable.Range(0, 50_000).Select(i => i.ToString())));
+        File.WriteAllBytes(folder["in.gz"], packed[..^cut]);
+        File.WriteAllText(folder["out"], "previous");
+        Settings saved = Settings.Current;
+        if (limit > 0)
+        {
+            Settings.Current = new Settings { MaxDecompressedBytes = limit };
+        }
+        try
+        {
+            var error = Assert.Throws<InvalidDataException>(() => GZipHelper.DecompressFile(folder["in.gz"], folder["out"]));
+            Assert.Contains(message, error.Message);
+        }
+        finally
+        {
+            Settings.Current = saved;
+        }
+        Assert.Equal("previous", File.ReadAllText(folder["out"]));
+        Assert.Equal(["in.gz", "out"], folder.FileNames());
+    }
+
+    [Theory]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 })]
     [InlineData(new byte[] { 0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 3, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF })]
     public void Data_that_is_not_gzip_raises_a_clear_error(byte[] data)
