@@ -24,6 +24,8 @@ public sealed class GameWindowTests : IDisposable
         using (WindowProcess first = Start(display))
         {
             string window = WaitForFirstScreen(display, first);
+            Assert.Equal("WM_CLASS(STRING) = \"Brimvale\", \"Brimvale\"", display.Property(window, "WM_CLASS"));
+            Assert.StartsWith("_NET_WM_ICON(CARDINAL) = 256, 256", display.IconSize(window));
             // A click on the title card's button, through the X server: the town opens. As a person
             // would, it clicks again while the card is still coming in.
             var opened = display.Geometry(window);

@@ -91,6 +91,9 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>A window's X property, as xprop prints it.</summary>
     public string Property(string window, string name) => Run("xprop", ["-id", window, name]).Trim();
 
+    /// <summary>The start of the window's icon as xprop prints it: its width and height first ("256, 256, ...").</summary>
+    public string IconSize(string window) => Run("xprop", ["-id", window, "-len", "16", "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON"]).Trim();
+
     /// <summary>A picture of the whole screen.</summary>
     public ScreenPicture Capture()
     {
