@@ -27,16 +27,38 @@ public static class Program
     {
         var window = new DesktopCommandLine();
         var listContract = new Option<bool>("--list-contract") { Description = "Print what scripts can reach, as Markdown, and quit" };
+        var emitAnnotations = new Option<DirectoryInfo>("--emit-lua-annotations")
+        {
+            Description = "Write the Lua language server's annotations of the script contract and a luacheck configuration into DIR, and quit",
+            HelpName = "DIR",
+        };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line here, not only warnings and errors (Player.log has them all)" };
         Command command = CommandLine.Root(NAME, "The Brimvale game. Settings come from settings.json beside the program and BRIMVALE_* variables.");
         window.AddTo(command);
         command.Add(listContract);
+        command.Add(emitAnnotations);
         command.Add(verbose);
         command.SetAction(result =>
         {
             if (result.GetValue(listContract))
             {
                 Console.Write(ScriptContractListing.Markdown());
+                return 0;
+            }
+            if (result.GetValue(emitAnnotations) is { } folder)
+            {
+                try
+                {
+                    foreach (string written in LuaAnnotations.Write(folder.FullName))
+                    {
+                        Console.WriteLine(written);
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"--emit-lua-annotations: cannot write into {folder.FullName}: {e.Message}");
+                    return CommandLine.BAD_USAGE;
+                }
                 return 0;
             }
             ConsoleLog.Verbose = result.GetValue(verbose);

@@ -68,13 +68,13 @@ public partial class SDKManager
 
     public void GetMailList() => PlatformManager.GetInstance.GetMailList(OnMailList);
 
-    public void ReadMail(int id) => PlatformManager.GetInstance.ReadMail(id, result => OnMailDone(result.IsSuccess, result.MailId, "Read Mail : ", "server_mail_read_"));
+    public void ReadMail(int id) => PlatformManager.GetInstance.ReadMail(id, result => OnMailDone(result.IsSuccess, result.MailId, "Read Mail : ", ScriptEvents.MAIL_READ_PREFIX));
 
     public void GetMailAttach(int id) =>
-        PlatformManager.GetInstance.GetMailAttach(id, result => OnMailDone(result.IsSuccess, result.MailId, "Attach Mail : ", "server_mail_attach_"));
+        PlatformManager.GetInstance.GetMailAttach(id, result => OnMailDone(result.IsSuccess, result.MailId, "Attach Mail : ", ScriptEvents.MAIL_ATTACH_PREFIX));
 
     public void DeleteMail(int id) =>
-        PlatformManager.GetInstance.DeleteMail(id, result => OnMailDone(result.IsSuccess, result.MailId, "Delete Mail : ", "server_mail_delete_"));
+        PlatformManager.GetInstance.DeleteMail(id, result => OnMailDone(result.IsSuccess, result.MailId, "Delete Mail : ", ScriptEvents.MAIL_DELETE_PREFIX));
 
     public void GetRedeemCodeSwitchState() => PlatformManager.GetInstance.GetRedeemCodeSwitchState(OnRedeemSwitch);
 
@@ -105,12 +105,12 @@ public partial class SDKManager
         if (result.IsSuccess)
         {
             Debug.Log("Login Success, UserId: " + result.UserId + ", CurTime: " + result.CurTime);
-            Raise("LoginSucceed", MsgBridge.Builder().Add("login_user_id", result.UserId).Add("server_time", result.CurTime).Json());
+            Raise(ScriptEvents.LOGIN_SUCCEED, MsgBridge.Builder().Add("login_user_id", result.UserId).Add("server_time", result.CurTime).Json());
         }
         else
         {
             Debug.Log("Login Error: " + result.ErrMsg);
-            Raise("LoginSucceed", MsgBridge.Builder().Add("login_error_code", result.ErrMsg).Json());
+            Raise(ScriptEvents.LOGIN_SUCCEED, MsgBridge.Builder().Add("login_error_code", result.ErrMsg).Json());
         }
     }
 
@@ -119,12 +119,12 @@ public partial class SDKManager
         if (result.IsSuccess)
         {
             Debug.Log(IAP + "Purchase Success, OrderId: " + result.OrderId + ", ProductId: " + result.ProductId);
-            Raise("IapPurchaseResult", MsgBridge.Builder().Add("result", true).Add("order", result.OrderId).Add("product", result.ProductId).Json());
+            Raise(ScriptEvents.IAP_PURCHASE_RESULT, MsgBridge.Builder().Add("result", true).Add("order", result.OrderId).Add("product", result.ProductId).Json());
         }
         else
         {
             Debug.Log(IAP + "Purchase Error: " + result.ErrMsg);
-            Raise("IapPurchaseResult", MsgBridge.Builder().Add("result", false).Add("error", result.ErrMsg).Add("product", m_purchaseProductId).Json());
+            Raise(ScriptEvents.IAP_PURCHASE_RESULT, MsgBridge.Builder().Add("result", false).Add("error", result.ErrMsg).Add("product", m_purchaseProductId).Json());
         }
     }
 
@@ -158,13 +158,13 @@ public partial class SDKManager
         if (result.IsSuccess)
         {
             Debug.Log(IAP + "Replenish Order Success");
-            Raise("IapPurchaseResult",
+            Raise(ScriptEvents.IAP_PURCHASE_RESULT,
                 MsgBridge.Builder().Add("result", true).Add("order", result.OrderId).Add("product", result.ProductId).Add("replenish", true).Json());
         }
         else
         {
             Debug.Log(IAP + "Replenish Order Error: " + result.ErrMsg);
-            Raise("IapPurchaseResult", MsgBridge.Builder().Add("result", false).Add("error", result.ErrMsg).Add("replenish", true).Json());
+            Raise(ScriptEvents.IAP_PURCHASE_RESULT, MsgBridge.Builder().Add("result", false).Add("error", result.ErrMsg).Add("replenish", true).Json());
         }
     }
 
@@ -176,7 +176,7 @@ public partial class SDKManager
             return;
         }
         Debug.Log("Upload Game Data Success, UploadTime: " + result.UploadTimestamp + ", ServerTime: " + result.ServerTimestamp);
-        Raise("UpLoadServerData", MsgBridge.Builder().Add("result", true).Add("up_time", result.UploadTimestamp).Add("server_time", result.ServerTimestamp).Json());
+        Raise(ScriptEvents.UPLOAD_SERVER_DATA, MsgBridge.Builder().Add("result", true).Add("up_time", result.UploadTimestamp).Add("server_time", result.ServerTimestamp).Json());
     }
 
     private void OnRequested(RequestGameDataResult result)
@@ -185,12 +185,12 @@ public partial class SDKManager
         {
             Debug.Log("Request Game Data Success, Data: " + result.Data + ", LastUploadTime: " + result.LastUploadTime
                 + ", ServerTime: " + result.ServerTimestamp + ", Version: " + result.Version);
-            Raise("RequestServerData", MsgBridge.Builder().Add("result", result.Data).Add("last_time", result.LastUploadTime).Add("version", result.Version).Json());
+            Raise(ScriptEvents.REQUEST_SERVER_DATA, MsgBridge.Builder().Add("result", result.Data).Add("last_time", result.LastUploadTime).Add("version", result.Version).Json());
         }
         else
         {
             Debug.Log("Request Game Data Error: " + result.ErrMsg);
-            Raise("RequestServerData", MsgBridge.Builder().Add("error", result.ErrMsg).Json());
+            Raise(ScriptEvents.REQUEST_SERVER_DATA, MsgBridge.Builder().Add("error", result.ErrMsg).Json());
         }
     }
 
@@ -202,7 +202,7 @@ public partial class SDKManager
             return;
         }
         Debug.Log("Delete GameData Success");
-        Raise("ClearServerData", MsgBridge.Builder().Add("result", true).Json());
+        Raise(ScriptEvents.CLEAR_SERVER_DATA, MsgBridge.Builder().Add("result", true).Json());
     }
 
     // Built afresh for each answer: two requests in flight both answer to the latest callback, and a
@@ -230,7 +230,7 @@ public partial class SDKManager
                 .Add("createdDate", mail.CreatedTime)
                 .Add("prop", RewardIds(mail)));
         }
-        Raise("server_mail_get_list", list.Json());
+        Raise(ScriptEvents.SERVER_MAIL_LIST, list.Json());
     }
 
     // A mail the scripts cannot read fails the whole list, in the drain pass that logs it.
@@ -299,12 +299,12 @@ public partial class SDKManager
         }
     }
 
-    private static void RaiseAd(MsgBridge payload) => Raise("FS_AD_MSG", payload.Json());
+    private static void RaiseAd(MsgBridge payload) => Raise(ScriptEvents.AD_MESSAGE, payload.Json());
 
     private void OnRedeemSwitch(bool open)
     {
         Debug.Log("RedeemCode Switch Result: " + open);
-        Raise("GetRedeemCodeSwitchState", open);
+        Raise(ScriptEvents.REDEEM_CODE_SWITCH, open);
     }
 
     private void OnRedeemed(UseRedeemCodeResult result)
@@ -312,13 +312,13 @@ public partial class SDKManager
         if (!result.IsSuccess)
         {
             Debug.Log("Use RedeemCode Error: " + result.ErrMsg);
-            Raise("UseRedeemCode", MsgBridge.Builder().Add("error", result.ErrMsg).Json());
+            Raise(ScriptEvents.USE_REDEEM_CODE, MsgBridge.Builder().Add("error", result.ErrMsg).Json());
             return;
         }
         Debug.Log("Use RedeemCode Success, Data: " + ListText(result.Data));
         if (result.Data is not { } items)
         {
-            Raise("UseRedeemCode", MsgBridge.Builder().Add("error", "礼包为空").Json());
+            Raise(ScriptEvents.USE_REDEEM_CODE, MsgBridge.Builder().Add("error", "礼包为空").Json());
             return;
         }
         MsgBridge list = MsgBridge.ListBuilder();
@@ -331,6 +331,6 @@ public partial class SDKManager
             Debug.Log("Id: " + item.Id + ", Number: " + item.Number);
             list.Add(MsgBridge.Builder().Add("id", item.Id).Add("number", item.Number));
         }
-        Raise("UseRedeemCode", list.Json());
+        Raise(ScriptEvents.USE_REDEEM_CODE, list.Json());
     }
 }

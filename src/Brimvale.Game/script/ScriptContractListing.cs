@@ -35,23 +35,31 @@ public static class ScriptContractListing
             text.AppendLine($"- `CS.{type.FullName}`: {string.Join(", ", members.Select(m => $"`{m}`"))}");
         }
         text.AppendLine();
-        text.AppendLine("The game host's types, by namespace (`CS.` + namespace + `.` + type; static members marked *static*):");
-        // The game host's namespaces, also where their types live in what the host shares with its
-        // tools (settings, version record, cipher, codecs).
-        Type[] game = typeof(XLuaManager).Assembly.GetExportedTypes();
-        HashSet<string?> namespaces = [.. game.Select(t => t.Namespace)];
-        foreach (IGrouping<string?, Type> space in game.Concat(typeof(Settings).Assembly.GetExportedTypes().Where(t => namespaces.Contains(t.Namespace)))
-            .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)))
-            .GroupBy(t => t.Namespace)
-            .OrderBy(g => g.Key, StringComparer.Ordinal))
+        text.AppendLine("The game host's types, by namespace (`CS.` + namespace + `.` + type; static members marked *static*;");
+        text.AppendLine("parameters and values with their Lua types):");
+        foreach (IGrouping<string?, Type> space in HostTypes().GroupBy(t => t.Namespace).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
             text.AppendLine();
             text.AppendLine($"### {space.Key}");
             text.AppendLine();
             foreach (Type type in space.OrderBy(TypeName, StringComparer.Ordinal))
             {
-                text.AppendLine($"- `{TypeName(type)}`{Members(type)}");
+                text.AppendLine($"- `{TypeName(type)}`{Summary(type)}");
+                foreach (string member in Members(type))
+                {
+                    text.AppendLine($"  - {member}");
+                }
             }
+        }
+        text.AppendLine();
+        text.AppendLine("### Events the host raises");
+        text.AppendLine();
+        text.AppendLine("What the host sends to the dispatcher: the key (a name, or how the key is made), when, and the values after the key.");
+        text.AppendLine();
+        foreach (ScriptEvents.Event e in ScriptEvents.All)
+        {
+            string values = e.Values.Count == 0 ? "no values" : string.Join(", ", e.Values.Select(v => $"`{v.Name}`: {v.Type}" + (v.Json.Length > 0 ? $" (JSON: {v.Json})" : string.Empty)));
+            text.AppendLine(e.IsPattern ? $"- {e.Key}: {e.When}; {values}" : $"- `\"{e.Key}\"`: {e.When}; {values}");
         }
         text.AppendLine();
         text.AppendLine(END_MARKER);
@@ -71,7 +79,29 @@ public static class ScriptContractListing
         return $"{name}<{string.Join(", ", type.GetGenericArguments().Select(Name))}>";
     }
 
-    private static string Members(Type type)
+    /// <summary>The game host's public types: its own and those of its namespaces in what it shares with its tools
+    /// (settings, version record, cipher, codecs).</summary>
+    internal static IEnumerable<Type> HostTypes()
+    {
+        Type[] game = typeof(XLuaManager).Assembly.GetExportedTypes();
+        HashSet<string?> namespaces = [.. game.Select(t => t.Namespace)];
+        return game.Concat(typeof(Settings).Assembly.GetExportedTypes().Where(t => namespaces.Contains(t.Namespace)))
+            .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)));
+    }
+
+    /// <summary>The members scripts see, in name order: fields, properties and events, then methods by overload.</summary>
+    internal static IEnumerable<MemberInfo> ScriptMembers(Type type)
+    {
+        const BindingFlags FLAGS = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        return type.GetMembers(FLAGS)
+            .Where(m => m is FieldInfo or PropertyInfo or EventInfo or MethodInfo && !(m is MethodInfo method && (method.IsSpecialName || method.IsGenericMethodDefinition))
+                && !(m is PropertyInfo p && p.GetIndexParameters().Length > 0)
+                && !m.IsDefined(typeof(CompilerGeneratedAttribute)) && m.Name is not ("Equals" or "GetHashCode" or "ToString" or "<Clone>$" or "Deconstruct"))
+            .OrderBy(m => m.Name, StringComparer.Ordinal)
+            .ThenBy(m => m is MethodInfo method ? ScriptTypeNames.Signature(method) : string.Empty, StringComparer.Ordinal);
+    }
+
+    private static string Summary(Type type)
     {
         if (type.IsEnum)
         {
@@ -79,18 +109,30 @@ public static class ScriptContractListing
         }
         if (typeof(Delegate).IsAssignableFrom(type))
         {
-            MethodInfo invoke = type.GetMethod("Invoke")!;
-            return $": function({string.Join(", ", invoke.GetParameters().Select(p => p.Name))})";
+            return ": function" + ScriptTypeNames.Signature(type.GetMethod("Invoke")!);
         }
-        const BindingFlags FLAGS = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        IEnumerable<string> names = type.GetMembers(FLAGS)
-            .Where(m => m is not ConstructorInfo && m is not Type && !(m is MethodInfo method && method.IsSpecialName)
-                && !m.IsDefined(typeof(CompilerGeneratedAttribute)) && m.Name is not ("Equals" or "GetHashCode" or "ToString" or "<Clone>$"))
-            .Select(m => IsStatic(m) ? $"*static* `{m.Name}`" : $"`{m.Name}`")
-            .Distinct()
-            .Order(StringComparer.Ordinal);
-        string list = string.Join(", ", names);
-        return list.Length == 0 ? string.Empty : ": " + list;
+        ConstructorInfo[] constructors = ScriptTypeNames.Constructors(type);
+        return constructors.Length == 0 ? string.Empty : ": new " + string.Join(" or ", constructors.Select(ScriptTypeNames.Signature).Distinct());
+    }
+
+    private static IEnumerable<string> Members(Type type)
+    {
+        if (type.IsEnum || typeof(Delegate).IsAssignableFrom(type))
+        {
+            return [];
+        }
+        return ScriptMembers(type).Select(m =>
+        {
+            string name = (IsStatic(m) ? "*static* " : string.Empty) + $"`{m.Name}`";
+            return m switch
+            {
+                MethodInfo method => (IsStatic(m) ? "*static* " : string.Empty) + $"`{m.Name}{ScriptTypeNames.Signature(method)}`",
+                FieldInfo field => $"{name}: {ScriptTypeNames.Lua(field.FieldType)}" + (field.IsLiteral || field.IsInitOnly ? " (read only)" : string.Empty),
+                PropertyInfo property => $"{name}: {ScriptTypeNames.Lua(property.PropertyType)}" + (property.SetMethod is not { IsPublic: true } ? " (read only)" : string.Empty),
+                EventInfo e => $"{name}: event of function" + ScriptTypeNames.Signature(e.EventHandlerType!.GetMethod("Invoke")!),
+                _ => name,
+            };
+        }).Distinct();
     }
 
     private static bool IsStatic(MemberInfo member) => member switch

@@ -74,6 +74,7 @@ internal sealed class ScriptErrorScreen : MonoBehaviour
             return;
         }
         GUIUtility.systemCopyBuffer = error.ToText();
+        Debug.Log("[ScriptError] the report is on the clipboard");
         if (m_title != null)
         {
             m_title.text = TitleOf(error) + "   (copied)";
@@ -85,6 +86,7 @@ internal sealed class ScriptErrorScreen : MonoBehaviour
         if (error is not null)
         {
             s_dismissed.Add(Key(error));
+            Debug.Log("[ScriptError] dismissed");
         }
         Close();
     }
@@ -135,7 +137,7 @@ internal sealed class ScriptErrorScreen : MonoBehaviour
         scaler.referenceResolution = new Vector2(720, 1280);
 
         RectTransform panel = Box("Panel", transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        panel.gameObject.AddComponent<Image>()!.color = development ? new Color(0.10f, 0.06f, 0.07f, 0.98f) : new Color(0.08f, 0.09f, 0.11f, 0.94f);
+        panel.gameObject.AddComponent<Image>()!.color = development ? new Color(0.10f, 0.06f, 0.07f, 0.98f) : new Color(0.08f, 0.09f, 0.11f, 0.97f);
         if (development)
         {
             m_title = Label("Title", panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -20), new Vector2(-40, 44), 26, new Color(1f, 0.55f, 0.5f, 1f), TextAnchor.UpperLeft);

@@ -25,8 +25,9 @@ public class ScriptContractListingTests
     {
         string listing = ScriptContractListing.Markdown();
 
-        Assert.Contains("- `HTTPManager`: *static* `HEADERS`", listing);
-        Assert.Contains("`SetDispathcLuaEventFunc`", listing);
+        Assert.Contains("- `HTTPManager`: new ()\n", listing.ReplaceLineEndings("\n"));
+        Assert.Contains("  - *static* `HEADERS`: any (read only)", listing);
+        Assert.Contains("`SetDispathcLuaEventFunc(action: function)`", listing);
         Assert.Contains("- `CS.Brimvale.Engine.CanvasGroup`: `alpha`, `blocksRaycasts`", listing);
         Assert.Contains("- `TimeHelper.TimeType`: Millisecond = 0, Second = 1", listing);
         Assert.Contains("- `Action<Single>`", listing);
