@@ -10,8 +10,8 @@ namespace Brimvale.Engine.Desktop;
 /// </summary>
 public sealed class DesktopCommandLine
 {
-    private readonly Option<int?> _width = PositiveNumber("--width", "Window width in pixels", "N");
-    private readonly Option<int?> _height = PositiveNumber("--height", "Window height in pixels", "N");
+    private readonly Option<int?> _width = PositiveNumber("--width", "Screen width in pixels (the window scales it to fit)", "N");
+    private readonly Option<int?> _height = PositiveNumber("--height", "Screen height in pixels (the window scales it to fit)", "N");
     private readonly Option<int?> _frames = PositiveNumber("--frames", "Run N frames, then quit", "N");
     private readonly Option<string> _screenshot = new("--screenshot") { Description = "Write the last frame as PNG (rendered offscreen)", HelpName = "FILE" };
     private readonly Option<bool> _headless = new("--headless") { Description = "Run the frame loop with no window or graphics device" };

@@ -10,12 +10,14 @@ namespace Brimvale.Engine.Desktop.Tests;
 /// <summary>
 /// The scene the real-input window tests drive through the X server, on a 720 x 1280 screen (the
 /// window's pixels, from the top): a list of 1,000 rows (40..440), a slider (500..560), a text field
-/// (600..680), a scratch card (760..960, left half) and the home-map camera over the rest. F5 prints
-/// one "state" line; Escape (the back key) quits.
+/// (600..680), a scratch card (760..960, left half) and the home-map camera over the rest; the
+/// clipboard holds <see cref="CLIPBOARD"/>. F5 prints one "state" line; Escape (the back key) quits.
 /// </summary>
 internal static class InputScene
 {
     public const int ROW_STRIDE = 104;
+
+    public const string CLIPBOARD = "-42";
 
     // The map camera leaves gestures that start on this layer to the UI.
     private const int UI_LAYER = 5;
@@ -67,6 +69,9 @@ internal static class InputScene
         card.rectTransform.anchoredPosition += new Vector2(150, -100);
         var eraser = card.gameObject.AddComponent<ColorEraser>();
         eraser.interactable = true;
+
+        // The clipboard holds a text to paste (the window owns the selection from here on).
+        GUIUtility.systemCopyBuffer = CLIPBOARD;
 
         var map = MapCamera();
         new GameObject("Probe").AddComponent<Probe>().Watch(loop, slider, field, eraser, map);

@@ -12,3 +12,29 @@ public class WindowFitTests
         Assert.Equal((fittedWidth, fittedHeight), WindowFit.Fit(width, height, displayWidth, displayHeight));
     }
 }
+
+public class ScaleFactorTests
+{
+    [Theory]
+    [InlineData(96f, 1f)]
+    [InlineData(72f, 1f)] // never below 1
+    [InlineData(120f, 1.25f)]
+    [InlineData(144f, 1.5f)]
+    [InlineData(192f, 2f)]
+    [InlineData(0f, 1f)]
+    public void The_scale_factor_is_the_dpi_over_96_in_quarters(float dpi, float scale)
+    {
+        Assert.Equal(scale, ScaleFactor.FromDpi(dpi));
+    }
+
+    [Theory]
+    [InlineData("Xft.dpi:\t192\n", 192f)]
+    [InlineData("Xcursor.size: 24\nXft.dpi: 144\nXft.antialias: 1\n", 144f)]
+    [InlineData("Xft.dpis: 144\n", null)]
+    [InlineData("Xft.dpi: lots\n", null)]
+    [InlineData("", null)]
+    public void The_desktops_dpi_is_read_from_its_X_resources(string resources, float? dpi)
+    {
+        Assert.Equal(dpi, ScaleFactor.ParseXftDpi(resources));
+    }
+}

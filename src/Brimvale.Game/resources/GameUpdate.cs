@@ -36,6 +36,8 @@ public class GameUpdate : SingletonMono<GameUpdate>
     /// <summary>Milliseconds between a failed download and the next full check.</summary>
     public int reCheckDelayMilliseconds = 5000;
 
+    private Coroutine? m_waitCountdown;
+
     public override void Init() => updaterView = BaseView.CreateView<UpdateView>();
 
     /// <summary>Asks the SDK for the privacy consent; a passed real-name check comes back to <see cref="CheckGetCdn"/>.</summary>
@@ -235,6 +237,7 @@ public class GameUpdate : SingletonMono<GameUpdate>
         YooManager.Instance.updateWaitCallback = HotUpdateWaiting;
         YooManager.Instance.HotUpdate(success =>
         {
+            StopWaitCountdown();
             if (success)
             {
                 Log("资源更新成功");
@@ -255,6 +258,7 @@ public class GameUpdate : SingletonMono<GameUpdate>
 
     internal void HotUpdateProgress(int totalCount, int currentCount, long totalBytes, long currentBytes)
     {
+        StopWaitCountdown();
         float current = currentBytes / BYTES_PER_MB;
         float total = totalBytes / BYTES_PER_MB;
         SetProgressInfo("资源更新" + current.ToString("f1", CultureInfo.CurrentCulture) + "MB/" + total.ToString("f1", CultureInfo.CurrentCulture) + "MB");
@@ -263,17 +267,38 @@ public class GameUpdate : SingletonMono<GameUpdate>
         SetProgress(done * 0.58f + 0.4f, false);
     }
 
-    /// <summary>The loading view says the download waits, and for how long, instead of looking stuck.</summary>
+    /// <summary>The loading view counts down the wait before a failed file's next try, instead of looking stuck.</summary>
     internal void HotUpdateWaiting(string fileName, float seconds)
+    {
+        Log("download of " + fileName + " waits " + seconds.ToString("f1", CultureInfo.InvariantCulture) + " s before its next try");
+        StopWaitCountdown();
+        m_waitCountdown = StartCoroutine(WaitCountdown(seconds));
+    }
+
+    private IEnumerator WaitCountdown(float seconds)
     {
         string format = LocalizationManager.Instance.GetValue(RETRY_WAIT_TEXT);
         if (!format.Contains("{0}", StringComparison.Ordinal))
         {
             format = "网络不稳定，{0}秒后重试";
         }
-        string wait = Math.Ceiling(seconds).ToString("f0", CultureInfo.CurrentCulture);
-        SetProgressInfo(format.Replace("{0}", wait, StringComparison.Ordinal));
-        Log("download of " + fileName + " waits " + seconds.ToString("f1", CultureInfo.InvariantCulture) + " s before its next try");
+        double end = Time.realtimeSinceStartupAsDouble + seconds;
+        for (double left = seconds; left > 0; left = end - Time.realtimeSinceStartupAsDouble)
+        {
+            SetProgressInfo(format.Replace("{0}", Math.Ceiling(left).ToString("f0", CultureInfo.CurrentCulture), StringComparison.Ordinal));
+            // Until the next whole second is shown.
+            yield return new WaitForSecondsRealtime((float)Math.Max(0.05, left - Math.Floor(left - 1e-6)));
+        }
+        m_waitCountdown = null;
+    }
+
+    private void StopWaitCountdown()
+    {
+        if (m_waitCountdown != null)
+        {
+            StopCoroutine(m_waitCountdown);
+            m_waitCountdown = null;
+        }
     }
 
     // A delayed continuation on the main thread rather than a frame routine; a failure in it is logged.

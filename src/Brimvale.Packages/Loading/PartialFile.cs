@@ -17,7 +17,11 @@ internal sealed class PartialFile : IDisposable
 {
     private readonly string m_path;
     private readonly bool m_private;
+    // Bundles from this size on take long enough for a kill to land in the middle.
+    private const long EARLY_TAG_BYTES = 1 << 20;
+
     private SafeFileHandle? m_handle;
+    private bool m_tagWritten;
     private long m_prefix;
     private bool m_moved;
 
@@ -27,6 +31,7 @@ internal sealed class PartialFile : IDisposable
         m_handle = handle;
         m_private = isPrivate;
         Validator = validator;
+        m_tagWritten = validator is not null;
     }
 
     /// <summary>The validator the bytes so far belong to; null when the server gave none.</summary>
@@ -64,11 +69,16 @@ internal sealed class PartialFile : IDisposable
     {
         RandomAccess.SetLength(m_handle!, 0);
         Validator = null;
+        m_tagWritten = false;
         TryDelete(TagPath);
     }
 
-    /// <summary>The answer is in: it continues after <paramref name="have"/> bytes, or (0) starts the file again.</summary>
-    public void Begin(long have, string? validator)
+    /// <summary>
+    /// The answer is in: it continues after <paramref name="have"/> bytes, or (0) starts the file again.
+    /// The validator is written at once for a large file, which a kill may well interrupt; a small one
+    /// gets it only when a try ends early, so an update of many small files writes no extra files.
+    /// </summary>
+    public void Begin(long have, string? validator, long fileSize)
     {
         m_prefix = have;
         if (have == 0)
@@ -79,15 +89,19 @@ internal sealed class PartialFile : IDisposable
         {
             return;
         }
-        if (validator is null)
+        if (validator != Validator)
         {
-            TryDelete(TagPath);
+            if (Validator is not null)
+            {
+                TryDelete(TagPath);
+            }
+            Validator = validator;
+            m_tagWritten = false;
         }
-        else if (validator != Validator)
+        if (fileSize >= EARLY_TAG_BYTES)
         {
-            File.WriteAllText(TagPath, validator);
+            WriteTag();
         }
-        Validator = validator;
     }
 
     /// <summary>Feeds the bytes kept from earlier tries to the checks, so the whole file is checked once it is complete.</summary>
@@ -123,9 +137,14 @@ internal sealed class PartialFile : IDisposable
     {
         long length = m_handle is null ? 0 : RandomAccess.GetLength(m_handle);
         Close();
-        // An empty partial file is worth nothing to a later try.
-        if (m_moved || (keep && CanResume && length > 0))
+        if (m_moved)
         {
+            return;
+        }
+        // An empty partial file is worth nothing to a later try.
+        if (keep && CanResume && length > 0)
+        {
+            WriteTag();
             return;
         }
         TryDelete(m_path);
@@ -141,6 +160,24 @@ internal sealed class PartialFile : IDisposable
     {
         m_handle?.Dispose();
         m_handle = null;
+    }
+
+    private void WriteTag()
+    {
+        if (m_tagWritten || Validator is null)
+        {
+            return;
+        }
+        try
+        {
+            File.WriteAllText(TagPath, Validator);
+            m_tagWritten = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without it the rest is still asked for, just without If-Range.
+            Debug.LogWarning($"Could not keep the validator of {m_path}: {e.Message}");
+        }
     }
 
     private static string? ReadTag(string path)

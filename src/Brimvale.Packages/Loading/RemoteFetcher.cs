@@ -148,7 +148,7 @@ internal static class RemoteFetcher
                 // A 200 (the file changed, or no ranges) or a range we did not ask for: start again from byte 0.
                 have = 0;
             }
-            partial.Begin(have, encodings.Length == 0 ? ValidatorOf(response) : null);
+            partial.Begin(have, encodings.Length == 0 ? ValidatorOf(response) : null, bundle.FileSize);
             var crc = new Crc32();
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             partial.HashPrefix(crc, sha, buffer);

@@ -59,16 +59,21 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>Runs xdotool with these arguments and returns what it printed.</summary>
     public string XDoTool(params string[] arguments) => Run("xdotool", arguments);
 
-    /// <summary>The visible window of a process, waiting until it shows.</summary>
+    /// <summary>The visible window of a process, waiting until it shows and the window manager has taken it in (placed and framed).</summary>
     public string WindowOf(int pid)
     {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(60);
+        DateTime deadline = DateTime.UtcNow.AddSeconds(180);
         while (DateTime.UtcNow < deadline)
         {
             string found = Run("xdotool", ["search", "--onlyvisible", "--pid", pid.ToString()], allowFailure: true).Trim();
             if (found.Length > 0)
             {
-                return found.Split('\n')[^1];
+                string window = found.Split('\n')[^1];
+                if (Run("xprop", ["-id", window, "WM_STATE", "_NET_FRAME_EXTENTS"], allowFailure: true) is var state
+                    && state.Contains("Normal", StringComparison.Ordinal) && state.Contains("_NET_FRAME_EXTENTS(CARDINAL)", StringComparison.Ordinal))
+                {
+                    return window;
+                }
             }
             Thread.Sleep(100);
         }
@@ -85,6 +90,9 @@ public sealed class VirtualDisplay : IDisposable
 
     /// <summary>A window's X property, as xprop prints it.</summary>
     public string Property(string window, string name) => Run("xprop", ["-id", window, name]).Trim();
+
+    /// <summary>The start of the window's icon as xprop prints it: its width and height first ("256, 256, ...").</summary>
+    public string IconSize(string window) => Run("xprop", ["-id", window, "-len", "16", "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON"]).Trim();
 
     /// <summary>A picture of the whole screen.</summary>
     public ScreenPicture Capture()

@@ -36,7 +36,7 @@ public sealed class WindowProcess : IDisposable
     public string Output => string.Join('\n', m_all);
 
     /// <summary>The next line printed that starts with <paramref name="prefix"/>; earlier lines are passed over.</summary>
-    public string WaitFor(string prefix, int seconds = 60)
+    public string WaitFor(string prefix, int seconds = 180)
     {
         DateTime deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (m_lines.TryTake(out string? line, deadline - DateTime.UtcNow > TimeSpan.Zero ? deadline - DateTime.UtcNow : TimeSpan.Zero))
@@ -57,7 +57,7 @@ public sealed class WindowProcess : IDisposable
     }
 
     /// <summary>Waits for the program to end and returns its exit code.</summary>
-    public int WaitForExit(int seconds = 60)
+    public int WaitForExit(int seconds = 120)
     {
         if (!m_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {

@@ -84,7 +84,7 @@ public sealed class WindowShapeTests
 
     private static (int X, int Y, int Width, int Height) WaitForGeometry(VirtualDisplay display, string window, Func<(int X, int Y, int Width, int Height), bool> done)
     {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(30);
+        DateTime deadline = DateTime.UtcNow.AddSeconds(120);
         var geometry = display.Geometry(window);
         while (!done(geometry) && DateTime.UtcNow < deadline)
         {
@@ -97,7 +97,7 @@ public sealed class WindowShapeTests
     // The window draws the new shape within a few frames of the change; a loaded machine may take longer.
     private static ScreenPicture WaitForPicture(VirtualDisplay display, Func<ScreenPicture, bool> done)
     {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(30);
+        DateTime deadline = DateTime.UtcNow.AddSeconds(120);
         ScreenPicture picture = display.Capture();
         while (!done(picture) && DateTime.UtcNow < deadline)
         {

@@ -51,8 +51,9 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void Ids_count_up_from_0_even_for_sounds_that_do_not_load()
     {
+        // The first sound loops: a 0.1 s click can be over before the check on a loaded machine.
         var ids = m_host.Run(MANAGER + """
-            return audio:PlaySound('Assets/Res/Audio/click.wav', false, nil),
+            return audio:PlaySound('Assets/Res/Audio/click.wav', true, nil),
                    audio:PlaySound('Assets/Res/Audio/missing.wav', false, nil),
                    audio:PlaySound('Assets/Res/Audio/broken.wav', true, nil)
             """);

@@ -145,4 +145,29 @@ public sealed class UpdateViewTests : IDisposable
         Assert.Equal(text, update.updaterView!.txtProgress!.label.text);
         Assert.Equal(bar, update.updaterView.sliderProgress!.value, 2);
     }
+
+    [Fact]
+    public void A_wait_before_the_next_try_is_counted_down_until_the_download_reports_again()
+    {
+        GameUpdate update = GameUpdate.Instance;
+        string Text() => update.updaterView!.txtProgress!.label.text;
+        Dictionary<string, string> texts = Brimvale.Script.LocalizationManager.Instance.dic;
+        texts["update_retry_wait"] = "trying again in {0} s";
+        try
+        {
+            update.HotUpdateWaiting("assets_lua.bundle", 2.5f);
+            RunSeconds(0.1f);
+            Assert.Equal("trying again in 3 s", Text());
+            RunSeconds(1f);
+            Assert.Equal("trying again in 2 s", Text());
+
+            update.HotUpdateProgress(10, 5, 2 << 20, 1 << 20);
+            RunSeconds(2f);
+            Assert.StartsWith("资源更新1.0", Text());
+        }
+        finally
+        {
+            texts.Remove("update_retry_wait");
+        }
+    }
 }
