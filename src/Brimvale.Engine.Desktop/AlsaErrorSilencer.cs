@@ -11,12 +11,12 @@ namespace Brimvale.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class AlsaErrorSilencer : IDisposable
 {
-    private readonly delegate* unmanaged[Cdecl]<nint, int> _setHandler;
+    private readonly delegate* unmanaged[Cdecl]<nint, int> m_setHandler;
 
     private AlsaErrorSilencer(delegate* unmanaged[Cdecl]<nint, int> setHandler)
     {
-        _setHandler = setHandler;
-        _setHandler((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&Ignore);
+        m_setHandler = setHandler;
+        m_setHandler((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&Ignore);
     }
 
     /// <summary>Silences ALSA until disposed; null when there is no ALSA library.</summary>
@@ -32,7 +32,7 @@ internal sealed unsafe class AlsaErrorSilencer : IDisposable
     }
 
     // A null handler puts ALSA's own one back.
-    public void Dispose() => _setHandler(0);
+    public void Dispose() => m_setHandler(0);
 
     // ALSA's handler is variadic; the arguments after the format are not read, which is safe on the ABIs we run on.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

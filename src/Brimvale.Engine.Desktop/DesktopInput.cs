@@ -14,11 +14,11 @@ public sealed class DesktopInput
     private const int LEFT = 0;
     private const int RIGHT = 1;
 
-    private readonly bool[] _buttons = new bool[3];
-    private Vector2 _pointer;
-    private Vector2 _pinchCentre;
-    private bool _firstFinger;
-    private bool _secondFinger;
+    private readonly bool[] m_buttons = new bool[3];
+    private Vector2 m_pointer;
+    private Vector2 m_pinchCentre;
+    private bool m_firstFinger;
+    private bool m_secondFinger;
 
     /// <summary>Where the game's screen shows in the window; pointer positions map through it.</summary>
     public Letterbox Area { get; set; } = Letterbox.Fit(720, 1280, 720, 1280);
@@ -28,21 +28,21 @@ public sealed class DesktopInput
     /// <summary>The pointer moved to a window position (pixels from the top left).</summary>
     public void MovePointer(Vector2 window)
     {
-        _pointer = Area.ToScreen(window);
-        Feed.SetMousePosition(_pointer);
+        m_pointer = Area.ToScreen(window);
+        Feed.SetMousePosition(m_pointer);
         UpdateFingers();
     }
 
     /// <summary>A mouse button (0 left, 1 right, 2 middle) went down or up at a window position.</summary>
     public void SetButton(int button, bool down, Vector2 window)
     {
-        _pointer = Area.ToScreen(window);
-        Feed.SetMousePosition(_pointer);
-        if (button == RIGHT && down && !_buttons[RIGHT])
+        m_pointer = Area.ToScreen(window);
+        Feed.SetMousePosition(m_pointer);
+        if (button == RIGHT && down && !m_buttons[RIGHT])
         {
-            _pinchCentre = _pointer;
+            m_pinchCentre = m_pointer;
         }
-        _buttons[button] = down;
+        m_buttons[button] = down;
         Feed.SetMouseButton(button, down);
         UpdateFingers();
     }
@@ -59,15 +59,15 @@ public sealed class DesktopInput
     public void ReleaseAll()
     {
         Feed.ReleaseAll();
-        Array.Clear(_buttons);
-        _firstFinger = false;
-        _secondFinger = false;
+        Array.Clear(m_buttons);
+        m_firstFinger = false;
+        m_secondFinger = false;
     }
 
     private void UpdateFingers()
     {
-        _firstFinger = Finger(0, _firstFinger, _buttons[LEFT] || _buttons[RIGHT], _pointer);
-        _secondFinger = Finger(1, _secondFinger, _buttons[RIGHT], 2 * _pinchCentre - _pointer);
+        m_firstFinger = Finger(0, m_firstFinger, m_buttons[LEFT] || m_buttons[RIGHT], m_pointer);
+        m_secondFinger = Finger(1, m_secondFinger, m_buttons[RIGHT], 2 * m_pinchCentre - m_pointer);
     }
 
     private static bool Finger(int id, bool wasDown, bool down, Vector2 position)

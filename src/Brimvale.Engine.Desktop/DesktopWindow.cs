@@ -22,52 +22,52 @@ public sealed class DesktopWindow : Game
     /// <summary>The window icon, looked for beside the executable.</summary>
     public const string ICON_FILE = "brimvale.png";
 
-    private readonly GraphicsDeviceManager _graphics;
-    private readonly DesktopOptions _options;
-    private readonly Action _startup;
-    private readonly DesktopInput _input = new();
-    private readonly WindowEvents _events;
-    private readonly FramePacer _pacer;
-    private readonly WindowState? _restored;
-    private FontLibrary _fonts = null!;
-    private SceneRenderer _renderer = null!;
-    private Rectangle _windowed;
-    private int _framesDrawn;
-    private double _pendingDelta;
-    private bool _minimized;
-    private bool _toggleFullscreen;
-    private bool _restoreFrame;
-    private bool _firstFrameReported;
+    private readonly GraphicsDeviceManager m_graphics;
+    private readonly DesktopOptions m_options;
+    private readonly Action m_startup;
+    private readonly DesktopInput m_input = new();
+    private readonly WindowEvents m_events;
+    private readonly FramePacer m_pacer;
+    private readonly WindowState? m_restored;
+    private FontLibrary m_fonts = null!;
+    private SceneRenderer m_renderer = null!;
+    private Rectangle m_windowed;
+    private int m_framesDrawn;
+    private double m_pendingDelta;
+    private bool m_minimized;
+    private bool m_toggleFullscreen;
+    private bool m_restoreFrame;
+    private bool m_firstFrameReported;
 
     public DesktopWindow(DesktopOptions options, Action startup)
     {
-        _options = options;
-        _startup = startup;
-        _pacer = new FramePacer(options.FrameRate);
-        _restored = options.WindowStatePath is string path ? WindowState.Load(path) : null;
+        m_options = options;
+        m_startup = startup;
+        m_pacer = new FramePacer(options.FrameRate);
+        m_restored = options.WindowStatePath is string path ? WindowState.Load(path) : null;
         // SDL is up once the base constructor has run, so the display is known before the window opens.
-        Point size = _restored is { } state ? FitToDisplay(state.Width, state.Height) : FirstSize(options);
-        _graphics = new GraphicsDeviceManager(this)
+        Point size = m_restored is { } state ? FitToDisplay(state.Width, state.Height) : FirstSize(options);
+        m_graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = size.X,
             PreferredBackBufferHeight = size.Y,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
             HardwareModeSwitch = false,
-            IsFullScreen = _restored?.Fullscreen ?? false,
+            IsFullScreen = m_restored?.Fullscreen ?? false,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = WINDOW_CLASS;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => Resized();
-        _events = new WindowEvents(_input, () => SessionTape.current is not { drivesInput: true });
-        _events.Shortcut += () => _toggleFullscreen = true;
+        m_events = new WindowEvents(m_input, () => SessionTape.current is not { drivesInput: true });
+        m_events.Shortcut += () => m_toggleFullscreen = true;
         Deactivated += (_, _) =>
         {
             if (SessionTape.current is not { drivesInput: true })
             {
-                _input.ReleaseAll();
+                m_input.ReleaseAll();
             }
         };
         Exiting += (_, _) =>
@@ -80,8 +80,8 @@ public sealed class DesktopWindow : Game
     /// <summary>Waits for the display's refresh between frames; off lets the loop run up to its frame rate.</summary>
     public bool VerticalSync
     {
-        get => _graphics.SynchronizeWithVerticalRetrace;
-        set => _graphics.SynchronizeWithVerticalRetrace = value;
+        get => m_graphics.SynchronizeWithVerticalRetrace;
+        set => m_graphics.SynchronizeWithVerticalRetrace = value;
     }
 
     /// <summary>The first window size: the screen at the display's scale factor, shrunk to fit the display when it is small.</summary>
@@ -109,37 +109,37 @@ public sealed class DesktopWindow : Game
     protected override void Initialize()
     {
         base.Initialize();
-        if (_restored is { } state && OnSomeDisplay(new Point(state.X, state.Y)))
+        if (m_restored is { } state && OnSomeDisplay(new Point(state.X, state.Y)))
         {
             Window.Position = new Point(state.X, state.Y);
         }
-        _windowed = new Rectangle(Window.Position, new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight));
+        m_windowed = new Rectangle(Window.Position, new Point(m_graphics.PreferredBackBufferWidth, m_graphics.PreferredBackBufferHeight));
         SetIcon();
-        Screen.SetSize(_options.Width, _options.Height);
+        Screen.SetSize(m_options.Width, m_options.Height);
         Screen.dpi = SdlWindow.Dpi(Window);
         Resized();
         AudioOutput.Open();
-        _fonts = new FontLibrary(FontFace.LoadCjk());
-        Text.layoutEngine = new FontTextLayout(_fonts);
-        _renderer = new SceneRenderer(GraphicsDevice, _fonts);
-        Graphics.backend = _renderer.Backend;
-        _startup();
+        m_fonts = new FontLibrary(FontFace.LoadCjk());
+        Text.layoutEngine = new FontTextLayout(m_fonts);
+        m_renderer = new SceneRenderer(GraphicsDevice, m_fonts);
+        Graphics.backend = m_renderer.Backend;
+        m_startup();
     }
 
     protected override void Update(GameTime gameTime)
     {
-        if (_toggleFullscreen)
+        if (m_toggleFullscreen)
         {
-            _toggleFullscreen = false;
+            m_toggleFullscreen = false;
             ToggleFullscreen();
         }
-        else if (_restoreFrame)
+        else if (m_restoreFrame)
         {
             RestoreFrame();
         }
         // MonoGame updates once more than it draws (before its loop starts); the engine frame runs
         // with the drawing, so frame counts match what is shown.
-        _pendingDelta += gameTime.ElapsedGameTime.TotalSeconds;
+        m_pendingDelta += gameTime.ElapsedGameTime.TotalSeconds;
         base.Update(gameTime);
     }
 
@@ -147,28 +147,28 @@ public sealed class DesktopWindow : Game
     {
         // Minimizing sends the app to the background, as leaving it does on a phone.
         bool minimized = SdlWindow.IsMinimized(Window);
-        if (minimized != _minimized)
+        if (minimized != m_minimized)
         {
-            _minimized = minimized;
+            m_minimized = minimized;
             FrameLoop.SetApplicationPause(minimized);
         }
         SessionTape? tape = SessionTape.current;
-        FrameLoop.RunUpdate(tape?.BeginFrame((float)_pendingDelta) ?? (float)_pendingDelta);
-        _pendingDelta = 0;
-        _framesDrawn++;
-        bool last = _options.Frames == _framesDrawn || tape is { isLastFrame: true };
-        if (last && _options.ScreenshotPath != null)
+        FrameLoop.RunUpdate(tape?.BeginFrame((float)m_pendingDelta) ?? (float)m_pendingDelta);
+        m_pendingDelta = 0;
+        m_framesDrawn++;
+        bool last = m_options.Frames == m_framesDrawn || tape is { isLastFrame: true };
+        if (last && m_options.ScreenshotPath != null)
         {
-            using var frame = new RenderTarget2D(GraphicsDevice, _options.Width, _options.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            using var frame = new RenderTarget2D(GraphicsDevice, m_options.Width, m_options.Height, false, SurfaceFormat.Color, DepthFormat.None);
             GraphicsDevice.SetRenderTarget(frame);
-            _renderer.Render(frame, _options.Width, _options.Height);
+            m_renderer.Render(frame, m_options.Width, m_options.Height);
             GraphicsDevice.SetRenderTarget(null);
-            Screenshot.Save(frame, _options.ScreenshotPath);
+            Screenshot.Save(frame, m_options.ScreenshotPath);
         }
         else
         {
-            Letterbox area = _input.Area;
-            _renderer.Render(null, _options.Width, _options.Height, new Rectangle(area.X, area.Y, area.Width, area.Height));
+            Letterbox area = m_input.Area;
+            m_renderer.Render(null, m_options.Width, m_options.Height, new Rectangle(area.X, area.Y, area.Width, area.Height));
         }
         base.Draw(gameTime);
         FrameLoop.RunEndOfFrame();
@@ -180,7 +180,7 @@ public sealed class DesktopWindow : Game
         else if (tape is not { drivesInput: true })
         {
             // A replay plays back as fast as it can; the game itself keeps to its frame rate.
-            _pacer.Wait();
+            m_pacer.Wait();
         }
     }
 
@@ -188,9 +188,9 @@ public sealed class DesktopWindow : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (_framesDrawn == 1 && !_firstFrameReported)
+        if (m_framesDrawn == 1 && !m_firstFrameReported)
         {
-            _firstFrameReported = true;
+            m_firstFrameReported = true;
             StartupLog.Milestone(StartupLog.FIRST_FRAME);
         }
     }
@@ -202,61 +202,61 @@ public sealed class DesktopWindow : Game
         {
             return;
         }
-        if (!_graphics.IsFullScreen)
+        if (!m_graphics.IsFullScreen)
         {
-            _windowed = bounds;
-            _graphics.PreferredBackBufferWidth = bounds.Width;
-            _graphics.PreferredBackBufferHeight = bounds.Height;
+            m_windowed = bounds;
+            m_graphics.PreferredBackBufferWidth = bounds.Width;
+            m_graphics.PreferredBackBufferHeight = bounds.Height;
         }
         var parameters = GraphicsDevice.PresentationParameters;
-        _input.Area = Letterbox.Fit(parameters.BackBufferWidth, parameters.BackBufferHeight, _options.Width, _options.Height);
+        m_input.Area = Letterbox.Fit(parameters.BackBufferWidth, parameters.BackBufferHeight, m_options.Width, m_options.Height);
     }
 
     private void ToggleFullscreen()
     {
-        if (!_graphics.IsFullScreen)
+        if (!m_graphics.IsFullScreen)
         {
-            _windowed = new Rectangle(Window.Position, _windowed.Size);
+            m_windowed = new Rectangle(Window.Position, m_windowed.Size);
         }
-        _graphics.IsFullScreen = !_graphics.IsFullScreen;
-        if (!_graphics.IsFullScreen)
+        m_graphics.IsFullScreen = !m_graphics.IsFullScreen;
+        if (!m_graphics.IsFullScreen)
         {
-            _graphics.PreferredBackBufferWidth = _windowed.Width;
-            _graphics.PreferredBackBufferHeight = _windowed.Height;
+            m_graphics.PreferredBackBufferWidth = m_windowed.Width;
+            m_graphics.PreferredBackBufferHeight = m_windowed.Height;
         }
-        _graphics.ApplyChanges();
+        m_graphics.ApplyChanges();
         // Leaving fullscreen, the desktop first gives the window back the size it had before it
         // went fullscreen (for a window that opened fullscreen, its size when it was made); the
         // size it had here is set again once that is done.
-        _restoreFrame = !_graphics.IsFullScreen;
+        m_restoreFrame = !m_graphics.IsFullScreen;
         Resized();
-        Debug.Log(_graphics.IsFullScreen ? "The window is fullscreen." : "The window is back in its frame.");
+        Debug.Log(m_graphics.IsFullScreen ? "The window is fullscreen." : "The window is back in its frame.");
     }
 
     private void RestoreFrame()
     {
-        _restoreFrame = false;
-        Rectangle windowed = _windowed;
+        m_restoreFrame = false;
+        Rectangle windowed = m_windowed;
         if (Window.ClientBounds.Size != windowed.Size)
         {
-            _graphics.PreferredBackBufferWidth = windowed.Width;
-            _graphics.PreferredBackBufferHeight = windowed.Height;
-            _graphics.ApplyChanges();
+            m_graphics.PreferredBackBufferWidth = windowed.Width;
+            m_graphics.PreferredBackBufferHeight = windowed.Height;
+            m_graphics.ApplyChanges();
         }
         Window.Position = windowed.Location;
-        _windowed = windowed;
+        m_windowed = windowed;
         Resized();
     }
 
     private void SaveWindowState()
     {
         // Runs limited to some frames are tests and captures: they leave the player's window alone.
-        if (_options.WindowStatePath is not string path || _options.Frames is not null || SessionTape.current is { drivesInput: true })
+        if (m_options.WindowStatePath is not string path || m_options.Frames is not null || SessionTape.current is { drivesInput: true })
         {
             return;
         }
-        Rectangle windowed = _graphics.IsFullScreen ? _windowed : new Rectangle(Window.Position, Window.ClientBounds.Size);
-        new WindowState(windowed.X, windowed.Y, windowed.Width, windowed.Height, _graphics.IsFullScreen).Save(path);
+        Rectangle windowed = m_graphics.IsFullScreen ? m_windowed : new Rectangle(Window.Position, Window.ClientBounds.Size);
+        new WindowState(windowed.X, windowed.Y, windowed.Width, windowed.Height, m_graphics.IsFullScreen).Save(path);
     }
 
     private static bool OnSomeDisplay(Point position)
@@ -282,9 +282,9 @@ public sealed class DesktopWindow : Game
     {
         if (disposing)
         {
-            _events.Dispose();
-            _renderer?.Dispose();
-            _fonts?.Dispose();
+            m_events.Dispose();
+            m_renderer?.Dispose();
+            m_fonts?.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -10,33 +10,33 @@ namespace Brimvale.Engine.Desktop;
 /// </summary>
 public sealed class FramePacer
 {
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly double _frameSeconds;
-    private double _nextFrame;
+    private readonly Stopwatch m_clock = Stopwatch.StartNew();
+    private readonly double m_frameSeconds;
+    private double m_nextFrame;
 
     /// <param name="framesPerSecond">0 for no limit.</param>
     public FramePacer(int framesPerSecond)
     {
-        _frameSeconds = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0;
+        m_frameSeconds = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0;
     }
 
     /// <summary>The wait before the next frame, given the time now; it does not pile up after a slow frame.</summary>
-    public TimeSpan NextWait() => NextWait(_clock.Elapsed.TotalSeconds);
+    public TimeSpan NextWait() => NextWait(m_clock.Elapsed.TotalSeconds);
 
     internal TimeSpan NextWait(double now)
     {
-        if (_frameSeconds == 0)
+        if (m_frameSeconds == 0)
         {
             return TimeSpan.Zero;
         }
-        _nextFrame += _frameSeconds;
-        if (_nextFrame < now)
+        m_nextFrame += m_frameSeconds;
+        if (m_nextFrame < now)
         {
             // Behind (a slow frame, a paused debugger): start counting again from now.
-            _nextFrame = now;
+            m_nextFrame = now;
             return TimeSpan.Zero;
         }
-        return TimeSpan.FromSeconds(_nextFrame - now);
+        return TimeSpan.FromSeconds(m_nextFrame - now);
     }
 
     /// <summary>Sleeps until the next frame is due.</summary>

@@ -9,17 +9,17 @@ namespace Brimvale.Engine.Desktop;
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
-    private readonly PosixSignalRegistration[] _registrations;
-    private int _received;
+    private readonly PosixSignalRegistration[] m_registrations;
+    private int m_received;
 
     public QuitSignals()
     {
-        _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, Received), PosixSignalRegistration.Create(PosixSignal.SIGINT, Received)];
+        m_registrations = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, Received), PosixSignalRegistration.Create(PosixSignal.SIGINT, Received)];
     }
 
     public void Dispose()
     {
-        foreach (PosixSignalRegistration registration in _registrations)
+        foreach (PosixSignalRegistration registration in m_registrations)
         {
             registration.Dispose();
         }
@@ -27,7 +27,7 @@ public sealed class QuitSignals : IDisposable
 
     private void Received(PosixSignalContext context)
     {
-        if (Interlocked.Increment(ref _received) > 1)
+        if (Interlocked.Increment(ref m_received) > 1)
         {
             return;
         }

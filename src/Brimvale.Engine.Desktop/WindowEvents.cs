@@ -32,17 +32,17 @@ public sealed unsafe class WindowEvents : IDisposable
     // One window per process: the watch SDL calls is static and finds it here.
     private static WindowEvents? s_current;
 
-    private readonly DesktopInput _input;
-    private readonly Func<bool> _accepting;
-    private readonly bool _watching;
+    private readonly DesktopInput m_input;
+    private readonly Func<bool> m_accepting;
+    private readonly bool m_watching;
 
     /// <param name="accepting">False while a replay drives the input: the window's own input is then left out.</param>
     public WindowEvents(DesktopInput input, Func<bool> accepting)
     {
-        _input = input;
-        _accepting = accepting;
+        m_input = input;
+        m_accepting = accepting;
         s_current = this;
-        _watching = SdlWindow.AddEventWatch(&Watch);
+        m_watching = SdlWindow.AddEventWatch(&Watch);
     }
 
     /// <summary>Raised for F11 and Alt+Enter: the window toggles fullscreen.</summary>
@@ -50,7 +50,7 @@ public sealed unsafe class WindowEvents : IDisposable
 
     public void Dispose()
     {
-        if (_watching)
+        if (m_watching)
         {
             SdlWindow.RemoveEventWatch(&Watch);
         }
@@ -83,23 +83,23 @@ public sealed unsafe class WindowEvents : IDisposable
             case SDL_KEYDOWN or SDL_KEYUP:
                 Key(e, type == SDL_KEYDOWN);
                 break;
-            case SDL_TEXTINPUT when _accepting():
-                _input.Type(Marshal.PtrToStringUTF8((nint)(e + 12)) ?? string.Empty);
+            case SDL_TEXTINPUT when m_accepting():
+                m_input.Type(Marshal.PtrToStringUTF8((nint)(e + 12)) ?? string.Empty);
                 break;
-            case SDL_MOUSEMOTION when _accepting():
-                _input.MovePointer(new Vector2(*(int*)(e + 20), *(int*)(e + 24)));
+            case SDL_MOUSEMOTION when m_accepting():
+                m_input.MovePointer(new Vector2(*(int*)(e + 20), *(int*)(e + 24)));
                 break;
-            case (SDL_MOUSEBUTTONDOWN or SDL_MOUSEBUTTONUP) when _accepting():
+            case (SDL_MOUSEBUTTONDOWN or SDL_MOUSEBUTTONUP) when m_accepting():
                 // SDL's buttons: 1 left, 2 middle, 3 right; the engine's: 0 left, 1 right, 2 middle.
                 int button = e[16] switch { 1 => 0, 2 => 2, 3 => 1, _ => -1 };
                 if (button >= 0)
                 {
-                    _input.SetButton(button, type == SDL_MOUSEBUTTONDOWN, new Vector2(*(int*)(e + 20), *(int*)(e + 24)));
+                    m_input.SetButton(button, type == SDL_MOUSEBUTTONDOWN, new Vector2(*(int*)(e + 20), *(int*)(e + 24)));
                 }
                 break;
-            case SDL_MOUSEWHEEL when _accepting():
+            case SDL_MOUSEWHEEL when m_accepting():
                 float notches = *(float*)(e + 32); // preciseY: whole notches from a wheel, fractions from a touchpad
-                _input.Wheel(*(uint*)(e + 24) == 1 ? -notches : notches);
+                m_input.Wheel(*(uint*)(e + 24) == 1 ? -notches : notches);
                 break;
         }
     }
@@ -118,7 +118,7 @@ public sealed unsafe class WindowEvents : IDisposable
             }
             return;
         }
-        if (!_accepting())
+        if (!m_accepting())
         {
             return;
         }
@@ -127,20 +127,20 @@ public sealed unsafe class WindowEvents : IDisposable
             // Text entry sees held keys repeat; the key state does not.
             if (sym == SDLK_BACKSPACE)
             {
-                _input.Type("\b");
+                m_input.Type("\b");
             }
             else if (sym is SDLK_RETURN or SDLK_KP_ENTER && !repeat)
             {
-                _input.Type("\n");
+                m_input.Type("\n");
             }
             else if (!repeat && ((sym == SDLK_V && (mod & KMOD_CTRL) != 0) || (sym == SDLK_INSERT && (mod & KMOD_SHIFT) != 0)))
             {
-                _input.Type((SdlWindow.GetClipboard() ?? string.Empty).ReplaceLineEndings(" "));
+                m_input.Type((SdlWindow.GetClipboard() ?? string.Empty).ReplaceLineEndings(" "));
             }
         }
         if (!repeat && KeyMap.Find(sym) is KeyCode code)
         {
-            _input.SetKey(code, down);
+            m_input.SetKey(code, down);
         }
     }
 }

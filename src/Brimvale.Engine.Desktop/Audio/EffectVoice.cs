@@ -5,8 +5,8 @@ namespace Brimvale.Engine.Desktop.Audio;
 /// <summary>A decoded clip playing from memory.</summary>
 internal sealed class EffectVoice(SoundEffectInstance instance, float length) : IAudioVoice
 {
-    private readonly PlaybackClock _clock = new();
-    private bool _loop;
+    private readonly PlaybackClock m_clock = new();
+    private bool m_loop;
 
     public float volume { set => instance.Volume = value; }
 
@@ -14,7 +14,7 @@ internal sealed class EffectVoice(SoundEffectInstance instance, float length) : 
     {
         set
         {
-            _loop = value;
+            m_loop = value;
             // OpenAL takes the looping switch only while the sound is stopped.
             if (instance.State == SoundState.Stopped)
             {
@@ -25,14 +25,14 @@ internal sealed class EffectVoice(SoundEffectInstance instance, float length) : 
 
     public bool isPlaying => instance.State == SoundState.Playing;
 
-    public float time => _clock.Position(length, _loop);
+    public float time => m_clock.Position(length, m_loop);
 
     public void Play()
     {
         instance.Stop();
-        instance.IsLooped = _loop;
+        instance.IsLooped = m_loop;
         instance.Play();
-        _clock.Restart();
+        m_clock.Restart();
     }
 
     public void Pause()
@@ -40,7 +40,7 @@ internal sealed class EffectVoice(SoundEffectInstance instance, float length) : 
         if (isPlaying)
         {
             instance.Pause();
-            _clock.Hold();
+            m_clock.Hold();
         }
     }
 
@@ -49,14 +49,14 @@ internal sealed class EffectVoice(SoundEffectInstance instance, float length) : 
         if (instance.State == SoundState.Paused)
         {
             instance.Resume();
-            _clock.Resume();
+            m_clock.Resume();
         }
     }
 
     public void Stop()
     {
         instance.Stop();
-        _clock.Reset();
+        m_clock.Reset();
     }
 
     public void Update()

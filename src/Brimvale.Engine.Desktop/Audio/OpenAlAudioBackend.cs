@@ -7,7 +7,7 @@ namespace Brimvale.Engine.Desktop.Audio;
 public sealed class OpenAlAudioBackend : IAudioBackend
 {
     // One converted copy of a decoded clip, shared by its voices and dropped with the clip.
-    private readonly ConditionalWeakTable<AudioClip, SoundEffect> _effects = new();
+    private readonly ConditionalWeakTable<AudioClip, SoundEffect> m_effects = new();
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
@@ -15,7 +15,7 @@ public sealed class OpenAlAudioBackend : IAudioBackend
         {
             return new StreamVoice(clip);
         }
-        SoundEffect effect = _effects.GetValue(clip, ToEffect);
+        SoundEffect effect = m_effects.GetValue(clip, ToEffect);
         return new EffectVoice(effect.CreateInstance(), clip.length);
     }
 

@@ -12,70 +12,70 @@ internal sealed class StreamVoice : IAudioVoice
 
     private static int s_pumpedFrame = -1;
 
-    private readonly AudioClip _clip;
-    private readonly DynamicSoundEffectInstance _instance;
-    private readonly PlaybackClock _clock = new();
-    private readonly float[] _samples;
-    private readonly byte[] _bytes;
-    private AudioStream? _stream;
-    private bool _loop;
-    private bool _started;
-    private bool _paused;
-    private bool _ended;
+    private readonly AudioClip m_clip;
+    private readonly DynamicSoundEffectInstance m_instance;
+    private readonly PlaybackClock m_clock = new();
+    private readonly float[] m_samples;
+    private readonly byte[] m_bytes;
+    private AudioStream? m_stream;
+    private bool m_loop;
+    private bool m_started;
+    private bool m_paused;
+    private bool m_ended;
 
     public StreamVoice(AudioClip clip)
     {
-        _clip = clip;
-        _instance = new DynamicSoundEffectInstance(clip.frequency, (AudioChannels)Pcm16.OutputChannels(clip.channels));
-        _samples = new float[BUFFER_FRAMES * clip.channels];
-        _bytes = new byte[Pcm16.BytesFor(BUFFER_FRAMES, clip.channels)];
+        m_clip = clip;
+        m_instance = new DynamicSoundEffectInstance(clip.frequency, (AudioChannels)Pcm16.OutputChannels(clip.channels));
+        m_samples = new float[BUFFER_FRAMES * clip.channels];
+        m_bytes = new byte[Pcm16.BytesFor(BUFFER_FRAMES, clip.channels)];
     }
 
-    public float volume { set => _instance.Volume = value; }
+    public float volume { set => m_instance.Volume = value; }
 
-    public bool loop { set => _loop = value; }
+    public bool loop { set => m_loop = value; }
 
-    public bool isPlaying => _started && !_paused && !(_ended && _instance.PendingBufferCount == 0);
+    public bool isPlaying => m_started && !m_paused && !(m_ended && m_instance.PendingBufferCount == 0);
 
-    public float time => _clock.Position(_clip.length, _loop);
+    public float time => m_clock.Position(m_clip.length, m_loop);
 
     public void Play()
     {
         Stop();
-        _stream = _clip.OpenStream();
-        _started = true;
+        m_stream = m_clip.OpenStream();
+        m_started = true;
         Fill();
-        _instance.Play();
-        _clock.Restart();
+        m_instance.Play();
+        m_clock.Restart();
     }
 
     public void Pause()
     {
         if (isPlaying)
         {
-            _paused = true;
-            _instance.Pause();
-            _clock.Hold();
+            m_paused = true;
+            m_instance.Pause();
+            m_clock.Hold();
         }
     }
 
     public void UnPause()
     {
-        if (_paused)
+        if (m_paused)
         {
-            _paused = false;
-            _instance.Resume();
-            _clock.Resume();
+            m_paused = false;
+            m_instance.Resume();
+            m_clock.Resume();
         }
     }
 
     public void Stop()
     {
-        _instance.Stop();
-        _stream?.Dispose();
-        _stream = null;
-        _started = _paused = _ended = false;
-        _clock.Reset();
+        m_instance.Stop();
+        m_stream?.Dispose();
+        m_stream = null;
+        m_started = m_paused = m_ended = false;
+        m_clock.Reset();
     }
 
     public void Update()
@@ -86,7 +86,7 @@ internal sealed class StreamVoice : IAudioVoice
             s_pumpedFrame = Time.frameCount;
             FrameworkDispatcher.Update();
         }
-        if (_started && !_paused)
+        if (m_started && !m_paused)
         {
             Fill();
         }
@@ -95,20 +95,20 @@ internal sealed class StreamVoice : IAudioVoice
     public void Dispose()
     {
         Stop();
-        _instance.Dispose();
+        m_instance.Dispose();
     }
 
     private void Fill()
     {
-        while (!_ended && _stream != null && _instance.PendingBufferCount < QUEUED_BUFFERS)
+        while (!m_ended && m_stream != null && m_instance.PendingBufferCount < QUEUED_BUFFERS)
         {
             int read = Read();
             if (read == 0)
             {
-                _ended = true;
+                m_ended = true;
                 break;
             }
-            _instance.SubmitBuffer(_bytes, 0, Pcm16.Convert(_samples.AsSpan(0, read), _clip.channels, _bytes));
+            m_instance.SubmitBuffer(m_bytes, 0, Pcm16.Convert(m_samples.AsSpan(0, read), m_clip.channels, m_bytes));
         }
     }
 
@@ -116,17 +116,17 @@ internal sealed class StreamVoice : IAudioVoice
     {
         try
         {
-            int read = _stream!.Read(_samples);
-            if (read == 0 && _loop)
+            int read = m_stream!.Read(m_samples);
+            if (read == 0 && m_loop)
             {
-                _stream.Seek(0);
-                read = _stream.Read(_samples);
+                m_stream.Seek(0);
+                read = m_stream.Read(m_samples);
             }
             return read;
         }
         catch (InvalidDataException e)
         {
-            Debug.LogError($"The sound {_clip.name} stops: {e.Message}");
+            Debug.LogError($"The sound {m_clip.name} stops: {e.Message}");
             return 0;
         }
     }

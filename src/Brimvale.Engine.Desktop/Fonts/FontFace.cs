@@ -16,12 +16,12 @@ using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 /// </summary>
 public sealed class FontFace : IDisposable
 {
-    private readonly FontSystem _system;
-    private readonly IFontSource _source;
-    private readonly Dictionary<(int Codepoint, int Size), GlyphImage> _images = [];
-    private readonly Dictionary<int, LineMetrics> _lineMetrics = [];
-    private readonly GlyphProbe _probe = new();
-    private readonly float _heightPerEm;
+    private readonly FontSystem m_system;
+    private readonly IFontSource m_source;
+    private readonly Dictionary<(int Codepoint, int Size), GlyphImage> m_images = [];
+    private readonly Dictionary<int, LineMetrics> m_lineMetrics = [];
+    private readonly GlyphProbe m_probe = new();
+    private readonly float m_heightPerEm;
 
     /// <summary>Builds the face from a font file; of a collection (.ttc) the first face is used.</summary>
     public FontFace(byte[] fontFile, string name)
@@ -29,20 +29,20 @@ public sealed class FontFace : IDisposable
         Name = name;
         byte[] face = FontCollection.IsCollection(fontFile) ? FontCollection.ExtractFace(fontFile, 0) : fontFile;
         var loader = new SourceKeepingLoader(new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings()));
-        _system = new FontSystem(new FontSystemSettings { FontLoader = loader });
+        m_system = new FontSystem(new FontSystemSettings { FontLoader = loader });
         try
         {
-            _system.AddFont(face);
+            m_system.AddFont(face);
         }
         catch (Exception e)
         {
             throw new InvalidDataException($"The font {name} could not be read: {e.Message}", e);
         }
-        _source = loader.Source!;
+        m_source = loader.Source!;
         // FontStashSharp sizes a font by its full height (ascent to descent); labels size it by the
         // em square, as type does, so a 20-pixel Chinese glyph is about 20 pixels wide.
         using var info = StbTrueTypeSharp.StbTrueType.CreateFont(face, 0);
-        _heightPerEm = StbTrueTypeSharp.StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f) / StbTrueTypeSharp.StbTrueType.stbtt_ScaleForPixelHeight(info, 1f);
+        m_heightPerEm = StbTrueTypeSharp.StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f) / StbTrueTypeSharp.StbTrueType.stbtt_ScaleForPixelHeight(info, 1f);
     }
 
     public string Name { get; }
@@ -60,11 +60,11 @@ public sealed class FontFace : IDisposable
 
     public LineMetrics Metrics(int pixelSize)
     {
-        if (!_lineMetrics.TryGetValue(pixelSize, out var metrics))
+        if (!m_lineMetrics.TryGetValue(pixelSize, out var metrics))
         {
-            _source.GetMetricsForSize(RasterSize(pixelSize), out int ascent, out int descent, out int lineHeight);
+            m_source.GetMetricsForSize(RasterSize(pixelSize), out int ascent, out int descent, out int lineHeight);
             metrics = new LineMetrics(ascent, -descent, lineHeight);
-            _lineMetrics[pixelSize] = metrics;
+            m_lineMetrics[pixelSize] = metrics;
         }
         return metrics;
     }
@@ -72,56 +72,56 @@ public sealed class FontFace : IDisposable
     /// <summary>Horizontal advance of a codepoint at a pixel size; no graphics device needed.</summary>
     public float Advance(int codepoint, int pixelSize)
     {
-        int? id = _source.GetGlyphId(codepoint) ?? _source.GetGlyphId(' ');
+        int? id = m_source.GetGlyphId(codepoint) ?? m_source.GetGlyphId(' ');
         if (id == null)
         {
             return 0;
         }
-        _source.GetGlyphMetrics(id.Value, RasterSize(pixelSize), out int advance, out _, out _, out _, out _);
+        m_source.GetGlyphMetrics(id.Value, RasterSize(pixelSize), out int advance, out _, out _, out _, out _);
         return advance;
     }
 
     /// <summary>The ink box of a codepoint relative to the pen on the baseline (y down, pixels); empty for glyphs with no ink.</summary>
     public Rectangle Box(int codepoint, int pixelSize)
     {
-        int? id = _source.GetGlyphId(codepoint) ?? _source.GetGlyphId(' ');
+        int? id = m_source.GetGlyphId(codepoint) ?? m_source.GetGlyphId(' ');
         if (id == null)
         {
             return Rectangle.Empty;
         }
-        _source.GetGlyphMetrics(id.Value, RasterSize(pixelSize), out _, out int x0, out int y0, out int x1, out int y1);
+        m_source.GetGlyphMetrics(id.Value, RasterSize(pixelSize), out _, out int x0, out int y0, out int x1, out int y1);
         return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : Rectangle.Empty;
     }
 
     /// <summary>Pair adjustment between two codepoints at a pixel size.</summary>
     public float Kerning(int previous, int codepoint, int pixelSize)
     {
-        int? a = _source.GetGlyphId(previous);
-        int? b = _source.GetGlyphId(codepoint);
-        return a is null || b is null ? 0 : _source.GetGlyphKernAdvance(a.Value, b.Value, RasterSize(pixelSize));
+        int? a = m_source.GetGlyphId(previous);
+        int? b = m_source.GetGlyphId(codepoint);
+        return a is null || b is null ? 0 : m_source.GetGlyphKernAdvance(a.Value, b.Value, RasterSize(pixelSize));
     }
 
     /// <summary>The rasterized glyph: rendered into an atlas on first use, then cached.</summary>
     public GlyphImage Glyph(GraphicsDevice device, int codepoint, int pixelSize)
     {
-        if (_images.TryGetValue((codepoint, pixelSize), out var image))
+        if (m_images.TryGetValue((codepoint, pixelSize), out var image))
         {
             return image;
         }
-        var font = _system.GetFont(RasterSize(pixelSize));
-        _probe.Begin(device);
-        font.DrawText(_probe, char.ConvertFromUtf32(codepoint), Vector2.Zero, Color.White);
-        image = _probe.Texture == null
+        var font = m_system.GetFont(RasterSize(pixelSize));
+        m_probe.Begin(device);
+        font.DrawText(m_probe, char.ConvertFromUtf32(codepoint), Vector2.Zero, Color.White);
+        image = m_probe.Texture == null
             ? new GlyphImage(null, Vector2.Zero, Vector2.Zero, Rectangle.Empty)
-            : new GlyphImage(_probe.Texture, _probe.TopLeft.TextureCoordinate, _probe.BottomRight.TextureCoordinate, Box(codepoint, pixelSize));
-        _images[(codepoint, pixelSize)] = image;
+            : new GlyphImage(m_probe.Texture, m_probe.TopLeft.TextureCoordinate, m_probe.BottomRight.TextureCoordinate, Box(codepoint, pixelSize));
+        m_images[(codepoint, pixelSize)] = image;
         return image;
     }
 
-    public void Dispose() => _system.Dispose();
+    public void Dispose() => m_system.Dispose();
 
     /// <summary>The size FontStashSharp is asked for: the full height that gives this em size.</summary>
-    private float RasterSize(int emPixels) => emPixels * _heightPerEm;
+    private float RasterSize(int emPixels) => emPixels * m_heightPerEm;
 
     /// <summary>Keeps the font source the font system loads, so metrics come from the same parsed font.</summary>
     private sealed class SourceKeepingLoader(IFontLoader inner) : IFontLoader

@@ -6,7 +6,7 @@ namespace Brimvale.Engine.Desktop.Fonts;
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
-    private readonly Dictionary<string, FontFace?> _byPath = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FontFace?> m_byPath = new(StringComparer.Ordinal);
 
     public FontLibrary(FontFace defaultFace) => Default = defaultFace;
 
@@ -18,7 +18,7 @@ public sealed class FontLibrary : IDisposable
         {
             return Default;
         }
-        if (!_byPath.TryGetValue(path, out FontFace? face))
+        if (!m_byPath.TryGetValue(path, out FontFace? face))
         {
             try
             {
@@ -28,14 +28,14 @@ public sealed class FontLibrary : IDisposable
             {
                 Debug.LogError($"Font '{font.name}' could not be loaded from {path}: {e.Message}. Labels use {Default.Name} instead.");
             }
-            _byPath[path] = face;
+            m_byPath[path] = face;
         }
         return face ?? Default;
     }
 
     public void Dispose()
     {
-        foreach (FontFace? face in _byPath.Values)
+        foreach (FontFace? face in m_byPath.Values)
         {
             face?.Dispose();
         }

@@ -20,9 +20,9 @@ public sealed class FontTextLayout : ITextLayoutEngine
     private const string NO_LINE_START = "，。、．！？；：）》」』】〕〉”’…—～%,.!?;:)]}";
     private const string NO_LINE_END = "（《「『【〔〈“‘([{";
 
-    private readonly FontLibrary _fonts;
+    private readonly FontLibrary m_fonts;
 
-    public FontTextLayout(FontLibrary fonts) => _fonts = fonts;
+    public FontTextLayout(FontLibrary fonts) => m_fonts = fonts;
 
     /// <summary>Screen pixels per canvas unit for a label (the root canvas's scale factor), kept in a sane range.</summary>
     public static float PixelScale(Text label) =>
@@ -33,7 +33,7 @@ public sealed class FontTextLayout : ITextLayoutEngine
 
     public TextLayout Layout(Text label, IReadOnlyList<TextRun> runs, Rect rect)
     {
-        FontFace face = _fonts.For(label.font);
+        FontFace face = m_fonts.For(label.font);
         float scale = PixelScale(label);
         bool wrap = label.horizontalOverflow == HorizontalWrapMode.Wrap && rect.width > 0f;
 

@@ -17,22 +17,22 @@ internal sealed class CanvasDrawer : IDisposable
     // Slant of faux italics: the top of a glyph moves right by this share of its height.
     private const float ITALIC_SHEAR = 0.2f;
 
-    private readonly QuadBatcher _batcher;
-    private readonly GpuTextures _textures;
-    private readonly FontLibrary _fonts;
-    private readonly MeshDrawer _meshes;
-    private readonly List<UiQuad> _quads = [];
-    private readonly ConditionalWeakTable<Text, LabelQuads> _labels = new();
+    private readonly QuadBatcher m_batcher;
+    private readonly GpuTextures m_textures;
+    private readonly FontLibrary m_fonts;
+    private readonly MeshDrawer m_meshes;
+    private readonly List<UiQuad> m_quads = [];
+    private readonly ConditionalWeakTable<Text, LabelQuads> m_labels = new();
 
     public CanvasDrawer(QuadBatcher batcher, GpuTextures textures, FontLibrary fonts)
     {
-        _batcher = batcher;
-        _textures = textures;
-        _fonts = fonts;
-        _meshes = new MeshDrawer(batcher.GraphicsDevice, textures);
+        m_batcher = batcher;
+        m_textures = textures;
+        m_fonts = fonts;
+        m_meshes = new MeshDrawer(batcher.GraphicsDevice, textures);
     }
 
-    public void Dispose() => _meshes.Dispose();
+    public void Dispose() => m_meshes.Dispose();
 
     /// <summary>Adds the canvas's graphics to the running batch, whose projection maps world space.</summary>
     public void Draw(Canvas canvas)
@@ -65,20 +65,20 @@ internal sealed class CanvasDrawer : IDisposable
     private void DrawImage(Image image, Engine.Color tint, Rect? clip)
     {
         Texture? source = image.sprite ? image.sprite!.texture : image.material?.mainTexture;
-        var (texture, flipV) = _textures.Get(source);
+        var (texture, flipV) = m_textures.Get(source);
         // Mesh effects and custom shaders need the graphic's own mesh and a shader of their own.
         if (image.hasMeshModifier || image.material is { } material && material.shader.name != MeshEffects.DEFAULT)
         {
-            _batcher.Flush();
-            _meshes.Draw(image, tint, texture, flipV, _batcher.Projection);
+            m_batcher.Flush();
+            m_meshes.Draw(image, tint, texture, flipV, m_batcher.Projection);
             return;
         }
-        _quads.Clear();
-        ImageGeometry.Build(image, image.rectTransform.rect, _quads);
-        _batcher.Sampler = Samplers.For(source);
+        m_quads.Clear();
+        ImageGeometry.Build(image, image.rectTransform.rect, m_quads);
+        m_batcher.Sampler = Samplers.For(source);
         Numerics.Matrix4x4 world = image.rectTransform.localToWorldMatrix;
         Color color = SceneRenderer.Premultiplied(image.color * tint);
-        foreach (UiQuad q in _quads)
+        foreach (UiQuad q in m_quads)
         {
             var a = Vertex(q.TopLeft, q.UvTopLeft, world, color, flipV);
             var b = Vertex(q.TopRight, q.UvTopRight, world, color, flipV);
@@ -88,18 +88,18 @@ internal sealed class CanvasDrawer : IDisposable
             {
                 continue;
             }
-            _batcher.DrawQuad(texture, ref a, ref b, ref c, ref d);
+            m_batcher.DrawQuad(texture, ref a, ref b, ref c, ref d);
         }
     }
 
     private void DrawLabel(Text label, Engine.Color tint, Rect? clip)
     {
         TextLayout layout = label.GetLayout();
-        FontFace face = _fonts.For(label.font);
+        FontFace face = m_fonts.For(label.font);
         float scale = FontTextLayout.PixelScale(label);
         Numerics.Matrix4x4 world = label.rectTransform.localToWorldMatrix;
         // A label that did not change or move since the last frame reuses its glyph quads.
-        LabelQuads cached = _labels.GetOrCreateValue(label);
+        LabelQuads cached = m_labels.GetOrCreateValue(label);
         if (!ReferenceEquals(cached.Layout, layout) || cached.World != world || cached.Scale != scale || cached.Face != face || cached.Tint != tint)
         {
             cached.Layout = layout;
@@ -110,7 +110,7 @@ internal sealed class CanvasDrawer : IDisposable
             cached.Quads.Clear();
             BuildLabel(layout, face, scale, world, tint, cached.Quads);
         }
-        _batcher.Sampler = SamplerState.LinearClamp;
+        m_batcher.Sampler = SamplerState.LinearClamp;
         foreach (GlyphQuad quad in cached.Quads)
         {
             var (a, b, c, d) = (quad.TopLeft, quad.TopRight, quad.BottomLeft, quad.BottomRight);
@@ -118,7 +118,7 @@ internal sealed class CanvasDrawer : IDisposable
             {
                 continue;
             }
-            _batcher.DrawQuad(quad.Texture, ref a, ref b, ref c, ref d);
+            m_batcher.DrawQuad(quad.Texture, ref a, ref b, ref c, ref d);
         }
     }
 
@@ -136,7 +136,7 @@ internal sealed class CanvasDrawer : IDisposable
                 continue;
             }
             int size = FontTextLayout.PixelSize(character.fontSize, scale);
-            GlyphImage glyph = face.Glyph(_batcher.GraphicsDevice, char.ConvertToUtf32(character.character, 0), size);
+            GlyphImage glyph = face.Glyph(m_batcher.GraphicsDevice, char.ConvertToUtf32(character.character, 0), size);
             if (glyph.Texture is null)
             {
                 continue;
@@ -156,7 +156,7 @@ internal sealed class CanvasDrawer : IDisposable
     /// <summary>An inline sprite in its character's box, in its own colours: only the text's transparency applies.</summary>
     private GlyphQuad InlineSprite(Sprite sprite, CharacterGeometry character, Numerics.Matrix4x4 world, Engine.Color tint)
     {
-        var (texture, flipV) = _textures.Get(sprite.texture);
+        var (texture, flipV) = m_textures.Get(sprite.texture);
         (Numerics.Vector2 uvMin, Numerics.Vector2 uvMax) = sprite.uvRect;
         Rect q = character.quad;
         Color color = SceneRenderer.Premultiplied(new Engine.Color(1f, 1f, 1f, character.color.a) * tint);

@@ -9,48 +9,48 @@ using EngineTexture2D = Brimvale.Engine.Texture2D;
 /// <summary>Render textures as GPU render targets: made, freed, drawn into and read back.</summary>
 public sealed class GpuGraphicsBackend : IGraphicsBackend
 {
-    private readonly GraphicsDevice _device;
-    private readonly GpuTextures _textures;
-    private readonly QuadBatcher _batcher;
-    private readonly Action<Camera> _renderCamera;
-    private Color[] _readBack = [];
+    private readonly GraphicsDevice m_device;
+    private readonly GpuTextures m_textures;
+    private readonly QuadBatcher m_batcher;
+    private readonly Action<Camera> m_renderCamera;
+    private Color[] m_readBack = [];
 
     public GpuGraphicsBackend(GraphicsDevice device, GpuTextures textures, QuadBatcher batcher, Action<Camera> renderCamera)
     {
-        _device = device;
-        _textures = textures;
-        _batcher = batcher;
-        _renderCamera = renderCamera;
+        m_device = device;
+        m_textures = textures;
+        m_batcher = batcher;
+        m_renderCamera = renderCamera;
     }
 
     public void Create(RenderTexture target)
     {
-        var gpu = _textures.Target(target);
-        WithTarget(gpu, () => _device.Clear(Color.Transparent));
+        var gpu = m_textures.Target(target);
+        WithTarget(gpu, () => m_device.Clear(Color.Transparent));
     }
 
-    public void Release(RenderTexture target) => _textures.Release(target);
+    public void Release(RenderTexture target) => m_textures.Release(target);
 
     public void Blit(Texture source, RenderTexture target)
     {
-        var (texture, flipV) = _textures.Get(source);
-        WithTarget(_textures.Target(target), () =>
+        var (texture, flipV) = m_textures.Get(source);
+        WithTarget(m_textures.Target(target), () =>
         {
-            _batcher.Begin(Matrix.CreateOrthographicOffCenter(0, 1, 0, 1, -1, 1));
+            m_batcher.Begin(Matrix.CreateOrthographicOffCenter(0, 1, 0, 1, -1, 1));
             float top = flipV ? 0f : 1f;
-            _batcher.DrawQuad(texture, new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(0, 0, 0), new Vector3(1, 0, 0),
+            m_batcher.DrawQuad(texture, new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(0, 0, 0), new Vector3(1, 0, 0),
                 new Vector2(0, top), new Vector2(1, 1 - top), Color.White);
-            _batcher.End();
+            m_batcher.End();
         });
     }
 
     public void Render(Camera camera)
     {
-        var previous = _device.GetRenderTargets();
-        var viewport = _device.Viewport;
-        _renderCamera(camera);
-        _device.SetRenderTargets(previous);
-        _device.Viewport = viewport;
+        var previous = m_device.GetRenderTargets();
+        var viewport = m_device.Viewport;
+        m_renderCamera(camera);
+        m_device.SetRenderTargets(previous);
+        m_device.Viewport = viewport;
     }
 
     public void ReadPixels(RenderTexture source, Rect area, EngineTexture2D destination, int destX, int destY)
@@ -64,19 +64,19 @@ public sealed class GpuGraphicsBackend : IGraphicsBackend
         {
             return;
         }
-        if (_readBack.Length < w * h)
+        if (m_readBack.Length < w * h)
         {
-            _readBack = new Color[w * h];
+            m_readBack = new Color[w * h];
         }
         // The render target's rows run top down; the engine's bottom up.
-        _textures.Target(source).GetData(0, new Rectangle(x0, source.height - y0 - h, w, h), _readBack, 0, w * h);
+        m_textures.Target(source).GetData(0, new Rectangle(x0, source.height - y0 - h, w, h), m_readBack, 0, w * h);
         Span<Color32> into = destination.pixelData;
         for (int y = 0; y < h && destY + y < destination.height; y++)
         {
             int row = (h - 1 - y) * w;
             for (int x = 0; x < w && destX + x < destination.width; x++)
             {
-                Color c = _readBack[row + x];
+                Color c = m_readBack[row + x];
                 into[(destY + y) * destination.width + destX + x] = Unpremultiply(c);
             }
         }
@@ -88,11 +88,11 @@ public sealed class GpuGraphicsBackend : IGraphicsBackend
 
     private void WithTarget(RenderTarget2D target, Action draw)
     {
-        var previous = _device.GetRenderTargets();
-        var viewport = _device.Viewport;
-        _device.SetRenderTarget(target);
+        var previous = m_device.GetRenderTargets();
+        var viewport = m_device.Viewport;
+        m_device.SetRenderTarget(target);
         draw();
-        _device.SetRenderTargets(previous);
-        _device.Viewport = viewport;
+        m_device.SetRenderTargets(previous);
+        m_device.Viewport = viewport;
     }
 }

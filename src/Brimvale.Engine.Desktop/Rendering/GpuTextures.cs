@@ -18,16 +18,16 @@ public sealed class GpuTextures : IDisposable
 {
     private const int SWEEP_EVERY_FRAMES = 300;
 
-    private readonly GraphicsDevice _device;
-    private readonly ConditionalWeakTable<Texture, Entry> _entries = new();
-    private readonly List<(WeakReference<Texture> Owner, Entry Entry)> _all = [];
-    private Color[] _upload = [];
-    private int _frames;
-    private (Texture? Texture, Entry? Entry) _last;
+    private readonly GraphicsDevice m_device;
+    private readonly ConditionalWeakTable<Texture, Entry> m_entries = new();
+    private readonly List<(WeakReference<Texture> Owner, Entry Entry)> m_all = [];
+    private Color[] m_upload = [];
+    private int m_frames;
+    private (Texture? Texture, Entry? Entry) m_last;
 
     public GpuTextures(GraphicsDevice device)
     {
-        _device = device;
+        m_device = device;
         White = new Texture2D(device, 1, 1);
         White.SetData([Color.White]);
     }
@@ -59,7 +59,7 @@ public sealed class GpuTextures : IDisposable
         if (entry.Texture is not RenderTarget2D target || target.Width != texture.width || target.Height != texture.height)
         {
             entry.Texture?.Dispose();
-            target = new RenderTarget2D(_device, texture.width, texture.height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            target = new RenderTarget2D(m_device, texture.width, texture.height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             entry.Texture = target;
         }
         return target;
@@ -68,7 +68,7 @@ public sealed class GpuTextures : IDisposable
     /// <summary>Frees the render target of a render texture (the next use makes a fresh one).</summary>
     public void Release(RenderTexture texture)
     {
-        if (_entries.TryGetValue(texture, out Entry? entry))
+        if (m_entries.TryGetValue(texture, out Entry? entry))
         {
             entry.Texture?.Dispose();
             entry.Texture = null;
@@ -78,12 +78,12 @@ public sealed class GpuTextures : IDisposable
     /// <summary>Called once a frame; now and then frees the copies of textures that are gone.</summary>
     public void EndFrame()
     {
-        _last = default;
-        if (++_frames % SWEEP_EVERY_FRAMES != 0)
+        m_last = default;
+        if (++m_frames % SWEEP_EVERY_FRAMES != 0)
         {
             return;
         }
-        _all.RemoveAll(item =>
+        m_all.RemoveAll(item =>
         {
             if (item.Owner.TryGetTarget(out Texture? owner) && owner)
             {
@@ -97,11 +97,11 @@ public sealed class GpuTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, entry) in _all)
+        foreach (var (_, entry) in m_all)
         {
             entry.Texture?.Dispose();
         }
-        _all.Clear();
+        m_all.Clear();
         White.Dispose();
     }
 
@@ -115,25 +115,25 @@ public sealed class GpuTextures : IDisposable
         if (entry.Texture is not Texture2D existing || existing.Width != texture.width || existing.Height != texture.height)
         {
             entry.Texture?.Dispose();
-            entry.Texture = new Texture2D(_device, texture.width, texture.height);
+            entry.Texture = new Texture2D(m_device, texture.width, texture.height);
         }
         Premultiply(texture.pixelData);
-        ((Texture2D)entry.Texture).SetData(_upload, 0, texture.width * texture.height);
+        ((Texture2D)entry.Texture).SetData(m_upload, 0, texture.width * texture.height);
         entry.Version = texture.updateCount;
         return (Texture2D)entry.Texture;
     }
 
     private void Premultiply(ReadOnlySpan<Color32> pixels)
     {
-        if (_upload.Length < pixels.Length)
+        if (m_upload.Length < pixels.Length)
         {
-            _upload = new Color[pixels.Length];
+            m_upload = new Color[pixels.Length];
         }
         ReadOnlySpan<uint> packed = MemoryMarshal.Cast<Color32, uint>(pixels);
         for (int i = 0; i < pixels.Length; i++)
         {
             Color32 p = pixels[i];
-            _upload[i] = p.a == 255
+            m_upload[i] = p.a == 255
                 ? new Color(packed[i])
                 : new Color((byte)(p.r * p.a / 255), (byte)(p.g * p.a / 255), (byte)(p.b * p.a / 255), p.a);
         }
@@ -142,17 +142,17 @@ public sealed class GpuTextures : IDisposable
     private Entry Find(Texture texture)
     {
         // Sprites come in runs of one texture: the last lookup is usually the answer.
-        if (ReferenceEquals(_last.Texture, texture))
+        if (ReferenceEquals(m_last.Texture, texture))
         {
-            return _last.Entry!;
+            return m_last.Entry!;
         }
-        if (!_entries.TryGetValue(texture, out Entry? entry))
+        if (!m_entries.TryGetValue(texture, out Entry? entry))
         {
             entry = new Entry();
-            _entries.Add(texture, entry);
-            _all.Add((new WeakReference<Texture>(texture), entry));
+            m_entries.Add(texture, entry);
+            m_all.Add((new WeakReference<Texture>(texture), entry));
         }
-        _last = (texture, entry);
+        m_last = (texture, entry);
         return entry;
     }
 

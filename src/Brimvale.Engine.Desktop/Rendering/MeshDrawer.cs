@@ -14,16 +14,16 @@ using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 /// </summary>
 internal sealed class MeshDrawer : IDisposable
 {
-    private readonly GraphicsDevice _device;
-    private readonly GpuTextures _textures;
-    private readonly MeshEffects _effects;
-    private MeshVertex[] _vertices = new MeshVertex[96];
+    private readonly GraphicsDevice m_device;
+    private readonly GpuTextures m_textures;
+    private readonly MeshEffects m_effects;
+    private MeshVertex[] m_vertices = new MeshVertex[96];
 
     public MeshDrawer(GraphicsDevice device, GpuTextures textures)
     {
-        _device = device;
-        _textures = textures;
-        _effects = new MeshEffects(device);
+        m_device = device;
+        m_textures = textures;
+        m_effects = new MeshEffects(device);
     }
 
     public void Draw(Graphic graphic, Engine.Color tint, Texture2D texture, bool flipV, Matrix projection)
@@ -43,22 +43,22 @@ internal sealed class MeshDrawer : IDisposable
         catch (Exception e) when (shaderName != MeshEffects.DEFAULT && e is InvalidOperationException or NotSupportedException)
         {
             // A GLSL program is compiled at its first draw; one that fails leaves the graphic drawn plainly.
-            _effects.Fail(shaderName, e);
+            m_effects.Fail(shaderName, e);
             Draw(MeshEffects.DEFAULT, material, mesh.Count, texture, flipV, projection);
         }
     }
 
-    public void Dispose() => _effects.Dispose();
+    public void Dispose() => m_effects.Dispose();
 
     private void Draw(string shaderName, Material material, int count, Texture2D texture, bool flipV, Matrix projection)
     {
-        (Effect effect, MeshShaders.Source source) = _effects.For(shaderName);
+        (Effect effect, MeshShaders.Source source) = m_effects.For(shaderName);
         effect.Parameters["WorldViewProjection"].SetValue(projection);
         effect.Parameters[MeshShaders.MAIN_TEXTURE].SetValue(texture);
         bool secondFlipV = false;
         for (int i = 1; i < source.Textures.Length; i++)
         {
-            (Texture2D extra, bool extraFlipV) = _textures.Get(material.GetTexture(source.Textures[i]));
+            (Texture2D extra, bool extraFlipV) = m_textures.Get(material.GetTexture(source.Textures[i]));
             effect.Parameters[source.Textures[i]].SetValue(extra);
             secondFlipV |= i == 1 && extraFlipV;
         }
@@ -66,15 +66,15 @@ internal sealed class MeshDrawer : IDisposable
         foreach (EffectPass pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            _device.DrawUserPrimitives(PrimitiveType.TriangleList, _vertices, 0, count / 3, MeshVertex.Declaration);
+            m_device.DrawUserPrimitives(PrimitiveType.TriangleList, m_vertices, 0, count / 3, MeshVertex.Declaration);
         }
     }
 
     private void Fill(Graphic graphic, IReadOnlyList<UIVertex> mesh, Engine.Color tint)
     {
-        if (_vertices.Length < mesh.Count)
+        if (m_vertices.Length < mesh.Count)
         {
-            Array.Resize(ref _vertices, Math.Max(mesh.Count, _vertices.Length * 2));
+            Array.Resize(ref m_vertices, Math.Max(mesh.Count, m_vertices.Length * 2));
         }
         AdditionalCanvasShaderChannels channels = graphic.canvas?.additionalShaderChannels ?? AdditionalCanvasShaderChannels.None;
         Numerics.Matrix4x4 world = graphic.rectTransform.localToWorldMatrix;
@@ -82,7 +82,7 @@ internal sealed class MeshDrawer : IDisposable
         {
             UIVertex v = mesh[i];
             Numerics.Vector3 p = Numerics.Vector3.Transform(v.position, world);
-            _vertices[i] = new MeshVertex
+            m_vertices[i] = new MeshVertex
             {
                 Position = new Vector3(p.X, p.Y, p.Z),
                 Color = SceneRenderer.Premultiplied((Engine.Color)v.color * tint),

@@ -15,61 +15,61 @@ public sealed class QuadBatcher : IDisposable
 {
     private const int MAX_QUADS = 2048;
 
-    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MAX_QUADS * 4];
-    private readonly short[] _indices = new short[MAX_QUADS * 6];
-    private readonly BasicEffect _effect;
-    private Texture2D? _texture;
-    private SamplerState _sampler = SamplerState.LinearClamp;
-    private int _quads;
-    private bool _begun;
+    private readonly VertexPositionColorTexture[] m_vertices = new VertexPositionColorTexture[MAX_QUADS * 4];
+    private readonly short[] m_indices = new short[MAX_QUADS * 6];
+    private readonly BasicEffect m_effect;
+    private Texture2D? m_texture;
+    private SamplerState m_sampler = SamplerState.LinearClamp;
+    private int m_quads;
+    private bool m_begun;
 
     public QuadBatcher(GraphicsDevice device)
     {
         GraphicsDevice = device;
-        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        m_effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         for (int q = 0; q < MAX_QUADS; q++)
         {
             // Corner order: top-left, top-right, bottom-left, bottom-right.
             int v = q * 4;
-            _indices[q * 6] = (short)v;
-            _indices[q * 6 + 1] = (short)(v + 1);
-            _indices[q * 6 + 2] = (short)(v + 2);
-            _indices[q * 6 + 3] = (short)(v + 1);
-            _indices[q * 6 + 4] = (short)(v + 3);
-            _indices[q * 6 + 5] = (short)(v + 2);
+            m_indices[q * 6] = (short)v;
+            m_indices[q * 6 + 1] = (short)(v + 1);
+            m_indices[q * 6 + 2] = (short)(v + 2);
+            m_indices[q * 6 + 3] = (short)(v + 1);
+            m_indices[q * 6 + 4] = (short)(v + 3);
+            m_indices[q * 6 + 5] = (short)(v + 2);
         }
     }
 
     public GraphicsDevice GraphicsDevice { get; }
 
     /// <summary>The projection of the running batch.</summary>
-    public Matrix Projection => _effect.Projection;
+    public Matrix Projection => m_effect.Projection;
 
     /// <summary>Starts a batch; <paramref name="projection"/> maps vertex positions to clip space.</summary>
     public void Begin(Matrix projection, BlendState? blend = null)
     {
-        if (_begun)
+        if (m_begun)
         {
             throw new InvalidOperationException("QuadBatcher.Begin called twice without End.");
         }
-        _begun = true;
-        _effect.Projection = projection;
+        m_begun = true;
+        m_effect.Projection = projection;
         GraphicsDevice.BlendState = blend ?? BlendState.AlphaBlend;
         GraphicsDevice.DepthStencilState = DepthStencilState.None;
         GraphicsDevice.RasterizerState = RasterizerState.CullNone;
-        _sampler = SamplerState.LinearClamp;
+        m_sampler = SamplerState.LinearClamp;
     }
 
     /// <summary>How the following quads sample their textures.</summary>
     public SamplerState Sampler
     {
-        get => _sampler;
+        get => m_sampler;
         set
         {
-            if (value != _sampler)
+            if (value != m_sampler)
             {
                 Flush();
-                _sampler = value;
+                m_sampler = value;
             }
         }
     }
@@ -77,21 +77,21 @@ public sealed class QuadBatcher : IDisposable
     public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
-        if (!_begun)
+        if (!m_begun)
         {
             throw new InvalidOperationException("QuadBatcher.DrawQuad called outside Begin/End.");
         }
-        if ((_texture != texture && _quads > 0) || _quads == MAX_QUADS)
+        if ((m_texture != texture && m_quads > 0) || m_quads == MAX_QUADS)
         {
             Flush();
         }
-        _texture = texture;
-        int v = _quads * 4;
-        _vertices[v] = topLeft;
-        _vertices[v + 1] = topRight;
-        _vertices[v + 2] = bottomLeft;
-        _vertices[v + 3] = bottomRight;
-        _quads++;
+        m_texture = texture;
+        int v = m_quads * 4;
+        m_vertices[v] = topLeft;
+        m_vertices[v + 1] = topRight;
+        m_vertices[v + 2] = bottomLeft;
+        m_vertices[v + 3] = bottomRight;
+        m_quads++;
     }
 
     /// <summary>A quad from four corner positions with one colour and a texture rectangle in UV space.</summary>
@@ -111,7 +111,7 @@ public sealed class QuadBatcher : IDisposable
     /// </summary>
     public void DrawTriangles(Texture2D texture, VertexPositionColorTexture[] vertices, int vertexCount, int[] indices, int start, int count, bool flipV)
     {
-        if (!_begun)
+        if (!m_begun)
         {
             throw new InvalidOperationException("QuadBatcher.DrawTriangles called outside Begin/End.");
         }
@@ -123,9 +123,9 @@ public sealed class QuadBatcher : IDisposable
                 vertices[i].TextureCoordinate.Y = 1f - vertices[i].TextureCoordinate.Y;
             }
         }
-        _effect.Texture = texture;
-        _effect.CurrentTechnique.Passes[0].Apply();
-        GraphicsDevice.SamplerStates[0] = _sampler;
+        m_effect.Texture = texture;
+        m_effect.CurrentTechnique.Passes[0].Apply();
+        GraphicsDevice.SamplerStates[0] = m_sampler;
         GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, start, count / 3);
         if (flipV)
         {
@@ -139,23 +139,23 @@ public sealed class QuadBatcher : IDisposable
     public void End()
     {
         Flush();
-        _begun = false;
-        _texture = null;
+        m_begun = false;
+        m_texture = null;
     }
 
-    public void Dispose() => _effect.Dispose();
+    public void Dispose() => m_effect.Dispose();
 
     /// <summary>Sends the quads collected so far, so that something drawn another way lands above them.</summary>
     public void Flush()
     {
-        if (_quads == 0 || _texture == null)
+        if (m_quads == 0 || m_texture == null)
         {
             return;
         }
-        _effect.Texture = _texture;
-        _effect.CurrentTechnique.Passes[0].Apply();
-        GraphicsDevice.SamplerStates[0] = _sampler;
-        GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
-        _quads = 0;
+        m_effect.Texture = m_texture;
+        m_effect.CurrentTechnique.Passes[0].Apply();
+        GraphicsDevice.SamplerStates[0] = m_sampler;
+        GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, m_vertices, 0, m_quads * 4, m_indices, 0, m_quads * 2);
+        m_quads = 0;
     }
 }

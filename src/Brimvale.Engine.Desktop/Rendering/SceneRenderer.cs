@@ -17,38 +17,38 @@ using Color = Microsoft.Xna.Framework.Color;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private readonly GraphicsDevice _device;
-    private readonly QuadBatcher _batcher;
-    private readonly CanvasDrawer _canvasDrawer;
-    private readonly GpuTextures _textures;
-    private readonly List<Drawable> _drawables = [];
-    private readonly List<Canvas> _overlayCanvases = [];
-    private readonly List<Camera> _cameras = [];
-    private readonly List<SpriteRenderer> _sprites = [];
-    private readonly List<Renderer> _shapes = [];
-    private readonly ShapeDrawer _shapeDrawer;
-    private readonly List<MeshRenderer> _meshes = [];
-    private VertexPositionColorTexture[] _meshVertices = [];
-    private readonly List<Canvas> _canvases = [];
-    private readonly List<Light2D> _lights = [];
-    private readonly List<TilemapRenderer> _tilemaps = [];
-    private readonly Action<Vector3Int, Tile, Engine.Color, Numerics.Matrix4x4> _drawTile;
-    private Numerics.Matrix4x4 _tilemapWorld;
-    private Numerics.Vector3 _tileHalf;
-    private Engine.Color _tilemapTint;
-    private GridLayout? _tileGrid;
-    private Rectangle _surface;
-    private bool _letterboxed;
+    private readonly GraphicsDevice m_device;
+    private readonly QuadBatcher m_batcher;
+    private readonly CanvasDrawer m_canvasDrawer;
+    private readonly GpuTextures m_textures;
+    private readonly List<Drawable> m_drawables = [];
+    private readonly List<Canvas> m_overlayCanvases = [];
+    private readonly List<Camera> m_cameras = [];
+    private readonly List<SpriteRenderer> m_sprites = [];
+    private readonly List<Renderer> m_shapes = [];
+    private readonly ShapeDrawer m_shapeDrawer;
+    private readonly List<MeshRenderer> m_meshes = [];
+    private VertexPositionColorTexture[] m_meshVertices = [];
+    private readonly List<Canvas> m_canvases = [];
+    private readonly List<Light2D> m_lights = [];
+    private readonly List<TilemapRenderer> m_tilemaps = [];
+    private readonly Action<Vector3Int, Tile, Engine.Color, Numerics.Matrix4x4> m_drawTile;
+    private Numerics.Matrix4x4 m_tilemapWorld;
+    private Numerics.Vector3 m_tileHalf;
+    private Engine.Color m_tilemapTint;
+    private GridLayout? m_tileGrid;
+    private Rectangle m_surface;
+    private bool m_letterboxed;
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts)
     {
-        _device = device;
-        _batcher = new QuadBatcher(device);
-        _textures = new GpuTextures(device);
-        Backend = new GpuGraphicsBackend(device, _textures, _batcher, RenderOnce);
-        _shapeDrawer = new ShapeDrawer(_batcher, _textures);
-        _canvasDrawer = new CanvasDrawer(_batcher, _textures, fonts);
-        _drawTile = DrawTile;
+        m_device = device;
+        m_batcher = new QuadBatcher(device);
+        m_textures = new GpuTextures(device);
+        Backend = new GpuGraphicsBackend(device, m_textures, m_batcher, RenderOnce);
+        m_shapeDrawer = new ShapeDrawer(m_batcher, m_textures);
+        m_canvasDrawer = new CanvasDrawer(m_batcher, m_textures, fonts);
+        m_drawTile = DrawTile;
     }
 
     /// <summary>The render-texture backend to install as <see cref="Graphics.backend"/>.</summary>
@@ -60,55 +60,55 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Render(RenderTarget2D? screen, int screenWidth, int screenHeight, Rectangle? area = null)
     {
-        int fullWidth = screen?.Width ?? _device.PresentationParameters.BackBufferWidth;
-        int fullHeight = screen?.Height ?? _device.PresentationParameters.BackBufferHeight;
+        int fullWidth = screen?.Width ?? m_device.PresentationParameters.BackBufferWidth;
+        int fullHeight = screen?.Height ?? m_device.PresentationParameters.BackBufferHeight;
         Rectangle surface = area ?? new Rectangle(0, 0, fullWidth, fullHeight);
-        _surface = surface;
-        _letterboxed = surface != new Rectangle(0, 0, fullWidth, fullHeight);
+        m_surface = surface;
+        m_letterboxed = surface != new Rectangle(0, 0, fullWidth, fullHeight);
         int surfaceWidth = surface.Width, surfaceHeight = surface.Height;
         CollectScene();
-        var baseCameras = _cameras.Where(c => c.renderType == CameraRenderType.Base)
+        var baseCameras = m_cameras.Where(c => c.renderType == CameraRenderType.Base)
             .Select((camera, index) => (camera, index))
             .OrderBy(c => c.camera.depth).ThenBy(c => c.index)
             .Select(c => c.camera)
             .ToArray();
         // What no camera covers stays black, as on a phone; a full-screen camera clears it anyway.
-        if (_letterboxed || !baseCameras.Any(c => !c.targetTexture && c.rect == new Rect(0, 0, 1, 1) && c.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
+        if (m_letterboxed || !baseCameras.Any(c => !c.targetTexture && c.rect == new Rect(0, 0, 1, 1) && c.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
         {
-            _device.SetRenderTarget(screen);
-            _device.Clear(Color.Black);
+            m_device.SetRenderTarget(screen);
+            m_device.Clear(Color.Black);
         }
         foreach (Camera camera in baseCameras)
         {
             RenderCamera(camera, screen, surfaceWidth, surfaceHeight);
         }
 
-        _device.SetRenderTarget(screen);
-        _device.Viewport = new Viewport(surface.X, surface.Y, surfaceWidth, surfaceHeight);
-        _overlayCanvases.Clear();
-        _overlayCanvases.AddRange(_canvases.Where(c => c.isRootCanvas && IsOverlay(c)));
-        if (_overlayCanvases.Count > 0)
+        m_device.SetRenderTarget(screen);
+        m_device.Viewport = new Viewport(surface.X, surface.Y, surfaceWidth, surfaceHeight);
+        m_overlayCanvases.Clear();
+        m_overlayCanvases.AddRange(m_canvases.Where(c => c.isRootCanvas && IsOverlay(c)));
+        if (m_overlayCanvases.Count > 0)
         {
             // Stable by sorting order: canvases with the same order keep scene order.
-            var ordered = _overlayCanvases.Select((canvas, index) => (canvas, index)).OrderBy(c => c.canvas.sortingOrder).ThenBy(c => c.index);
-            _batcher.Begin(Matrix.CreateOrthographicOffCenter(0, screenWidth, 0, screenHeight, -10000, 10000));
+            var ordered = m_overlayCanvases.Select((canvas, index) => (canvas, index)).OrderBy(c => c.canvas.sortingOrder).ThenBy(c => c.index);
+            m_batcher.Begin(Matrix.CreateOrthographicOffCenter(0, screenWidth, 0, screenHeight, -10000, 10000));
             foreach (var (canvas, _) in ordered)
             {
-                _canvasDrawer.Draw(canvas);
+                m_canvasDrawer.Draw(canvas);
             }
-            _batcher.End();
+            m_batcher.End();
         }
-        _textures.EndFrame();
+        m_textures.EndFrame();
     }
 
     private void RenderCamera(Camera camera, RenderTarget2D? screen, int surfaceWidth, int surfaceHeight)
     {
         RenderTexture? target = camera.targetTexture;
-        _device.SetRenderTarget(target ? _textures.Target(target!) : screen);
+        m_device.SetRenderTarget(target ? m_textures.Target(target!) : screen);
         int targetWidth = target ? target!.width : surfaceWidth, targetHeight = target ? target!.height : surfaceHeight;
         bool onScreen = !target;
-        SetViewport(camera.rect, targetWidth, targetHeight, onScreen ? _surface.Location : Point.Zero);
-        Clear(camera, onScreen && _letterboxed);
+        SetViewport(camera.rect, targetWidth, targetHeight, onScreen ? m_surface.Location : Point.Zero);
+        Clear(camera, onScreen && m_letterboxed);
         DrawWorld(camera);
         foreach (Camera overlay in camera.cameraStack)
         {
@@ -133,45 +133,45 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _canvasDrawer.Dispose();
-        _batcher.Dispose();
-        _textures.Dispose();
+        m_canvasDrawer.Dispose();
+        m_batcher.Dispose();
+        m_textures.Dispose();
     }
 
     /// <summary>One walk over the scene for everything that draws, in hierarchy order.</summary>
     private void CollectScene()
     {
-        _cameras.Clear();
-        _sprites.Clear();
-        _shapes.Clear();
-        _meshes.Clear();
-        _canvases.Clear();
-        _lights.Clear();
-        _tilemaps.Clear();
+        m_cameras.Clear();
+        m_sprites.Clear();
+        m_shapes.Clear();
+        m_meshes.Clear();
+        m_canvases.Clear();
+        m_lights.Clear();
+        m_tilemaps.Clear();
         foreach (Behaviour behaviour in EngineObject.FindObjectsOfType<Behaviour>())
         {
             switch (behaviour)
             {
                 case SpriteRenderer sprite:
-                    _sprites.Add(sprite);
+                    m_sprites.Add(sprite);
                     break;
                 case LineRenderer or ParticleSystemRenderer:
-                    _shapes.Add((Renderer)behaviour);
+                    m_shapes.Add((Renderer)behaviour);
                     break;
                 case MeshRenderer mesh:
-                    _meshes.Add(mesh);
+                    m_meshes.Add(mesh);
                     break;
                 case Camera camera:
-                    _cameras.Add(camera);
+                    m_cameras.Add(camera);
                     break;
                 case Canvas canvas:
-                    _canvases.Add(canvas);
+                    m_canvases.Add(canvas);
                     break;
                 case Light2D light:
-                    _lights.Add(light);
+                    m_lights.Add(light);
                     break;
                 case TilemapRenderer tilemap:
-                    _tilemaps.Add(tilemap);
+                    m_tilemaps.Add(tilemap);
                     break;
             }
         }
@@ -187,7 +187,7 @@ public sealed class SceneRenderer : IDisposable
         int y = (int)MathF.Round(Math.Clamp(rect.y, 0f, 1f) * height);
         int right = (int)MathF.Round(Math.Clamp(rect.xMax, 0f, 1f) * width);
         int top = (int)MathF.Round(Math.Clamp(rect.yMax, 0f, 1f) * height);
-        _device.Viewport = new Viewport(origin.X + x, origin.Y + height - top, Math.Max(1, right - x), Math.Max(1, top - y));
+        m_device.Viewport = new Viewport(origin.X + x, origin.Y + height - top, Math.Max(1, right - x), Math.Max(1, top - y));
     }
 
     private void Clear(Camera camera, bool inLetterbox)
@@ -200,53 +200,53 @@ public sealed class SceneRenderer : IDisposable
         var clear = new Color(c.r, c.g, c.b, c.a);
         if (camera.rect == new Rect(0, 0, 1, 1) && !inLetterbox)
         {
-            _device.Clear(clear);
+            m_device.Clear(clear);
             return;
         }
         // The device clears the whole target; a camera with a smaller viewport (or on a letterboxed
         // screen) paints only its own area.
-        _batcher.Begin(Matrix.CreateOrthographicOffCenter(0, 1, 0, 1, -1, 1), BlendState.Opaque);
-        _batcher.DrawQuad(_textures.White, new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(0, 0, 0), new Vector3(1, 0, 0), Vector2.Zero, Vector2.One, clear);
-        _batcher.End();
+        m_batcher.Begin(Matrix.CreateOrthographicOffCenter(0, 1, 0, 1, -1, 1), BlendState.Opaque);
+        m_batcher.DrawQuad(m_textures.White, new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(0, 0, 0), new Vector3(1, 0, 0), Vector2.Zero, Vector2.One, clear);
+        m_batcher.End();
     }
 
     private void DrawWorld(Camera camera)
     {
         Numerics.Matrix4x4 view = camera.worldToCameraMatrix;
-        _drawables.Clear();
-        foreach (SpriteRenderer sprite in _sprites)
+        m_drawables.Clear();
+        foreach (SpriteRenderer sprite in m_sprites)
         {
             if (sprite.sprite && sprite.sprite!.texture && sprite.renderingLayerMask != 0 && Visible(camera, sprite.gameObject.layer))
             {
                 float distance = Numerics.Vector3.Transform(sprite.transform.position, view).Z;
-                _drawables.Add(new Drawable(sprite, null, null, null, SortingLayer.GetLayerValueFromID(sprite.sortingLayerID), sprite.sortingOrder, distance, _drawables.Count));
+                m_drawables.Add(new Drawable(sprite, null, null, null, SortingLayer.GetLayerValueFromID(sprite.sortingLayerID), sprite.sortingOrder, distance, m_drawables.Count));
             }
         }
-        foreach (MeshRenderer mesh in _meshes)
+        foreach (MeshRenderer mesh in m_meshes)
         {
             if (mesh.mesh.vertexCount > 0 && mesh.sharedMaterials.Count > 0 && mesh.renderingLayerMask != 0 && Visible(camera, mesh.gameObject.layer))
             {
                 float distance = Numerics.Vector3.Transform(mesh.transform.position, view).Z;
-                _drawables.Add(new Drawable(null, mesh, null, null, SortingLayer.GetLayerValueFromID(mesh.sortingLayerID), mesh.sortingOrder, distance, _drawables.Count));
+                m_drawables.Add(new Drawable(null, mesh, null, null, SortingLayer.GetLayerValueFromID(mesh.sortingLayerID), mesh.sortingOrder, distance, m_drawables.Count));
             }
         }
-        foreach (TilemapRenderer tilemap in _tilemaps)
+        foreach (TilemapRenderer tilemap in m_tilemaps)
         {
             if (tilemap.renderingLayerMask != 0 && Visible(camera, tilemap.gameObject.layer) && tilemap.tilemap.layoutGrid is not null)
             {
                 float distance = Numerics.Vector3.Transform(tilemap.transform.position, view).Z;
-                _drawables.Add(new Drawable(null, null, null, tilemap, SortingLayer.GetLayerValueFromID(tilemap.sortingLayerID), tilemap.sortingOrder, distance, _drawables.Count));
+                m_drawables.Add(new Drawable(null, null, null, tilemap, SortingLayer.GetLayerValueFromID(tilemap.sortingLayerID), tilemap.sortingOrder, distance, m_drawables.Count));
             }
         }
-        foreach (Renderer shape in _shapes)
+        foreach (Renderer shape in m_shapes)
         {
             if (shape.renderingLayerMask != 0 && Visible(camera, shape.gameObject.layer))
             {
                 float distance = Numerics.Vector3.Transform(shape.transform.position, view).Z;
-                _drawables.Add(new Drawable(null, null, null, null, SortingLayer.GetLayerValueFromID(shape.sortingLayerID), shape.sortingOrder, distance, _drawables.Count, shape));
+                m_drawables.Add(new Drawable(null, null, null, null, SortingLayer.GetLayerValueFromID(shape.sortingLayerID), shape.sortingOrder, distance, m_drawables.Count, shape));
             }
         }
-        foreach (Canvas canvas in _canvases)
+        foreach (Canvas canvas in m_canvases)
         {
             bool shows = canvas.isRootCanvas && canvas.renderMode switch
             {
@@ -259,19 +259,19 @@ public sealed class SceneRenderer : IDisposable
                 float distance = canvas.renderMode == RenderMode.ScreenSpaceCamera
                     ? canvas.planeDistance
                     : Numerics.Vector3.Transform(canvas.transform.position, view).Z;
-                _drawables.Add(new Drawable(null, null, canvas, null, SortingLayer.GetLayerValueFromID(canvas.sortingLayerID), canvas.sortingOrder, distance, _drawables.Count));
+                m_drawables.Add(new Drawable(null, null, canvas, null, SortingLayer.GetLayerValueFromID(canvas.sortingLayerID), canvas.sortingOrder, distance, m_drawables.Count));
             }
         }
-        if (_drawables.Count == 0)
+        if (m_drawables.Count == 0)
         {
             return;
         }
-        if (!InOrder(_drawables))
+        if (!InOrder(m_drawables))
         {
-            _drawables.Sort();
+            m_drawables.Sort();
         }
-        _batcher.Begin(ToXna(view * camera.projectionMatrix));
-        foreach (Drawable drawable in _drawables)
+        m_batcher.Begin(ToXna(view * camera.projectionMatrix));
+        foreach (Drawable drawable in m_drawables)
         {
             if (drawable.Sprite is { } sprite)
             {
@@ -279,7 +279,7 @@ public sealed class SceneRenderer : IDisposable
             }
             else if (drawable.Shape is { } shape)
             {
-                _shapeDrawer.Draw(shape);
+                m_shapeDrawer.Draw(shape);
             }
             else if (drawable.Mesh is { } mesh)
             {
@@ -291,10 +291,10 @@ public sealed class SceneRenderer : IDisposable
             }
             else
             {
-                _canvasDrawer.Draw(drawable.Canvas!);
+                m_canvasDrawer.Draw(drawable.Canvas!);
             }
         }
-        _batcher.End();
+        m_batcher.End();
     }
 
     private static bool InOrder(List<Drawable> drawables)
@@ -319,10 +319,10 @@ public sealed class SceneRenderer : IDisposable
     {
         Tilemap tilemap = renderer.tilemap;
         GridLayout grid = tilemap.layoutGrid!;
-        _tileGrid = grid;
-        _tilemapWorld = tilemap.transform.localToWorldMatrix;
-        _tileHalf = grid.cellSize * 0.5f;
-        _tilemapTint = tilemap.color * LightTint(renderer.sortingLayerID);
+        m_tileGrid = grid;
+        m_tilemapWorld = tilemap.transform.localToWorldMatrix;
+        m_tileHalf = grid.cellSize * 0.5f;
+        m_tilemapTint = tilemap.color * LightTint(renderer.sortingLayerID);
         BoundsInt area = tilemap.cellBounds;
         if (camera.orthographic && camera.transform.rotation == Numerics.Quaternion.Identity && grid.transform.rotation == Numerics.Quaternion.Identity)
         {
@@ -333,7 +333,7 @@ public sealed class SceneRenderer : IDisposable
             // One cell more on every side, for tiles that reach beyond their cell.
             area = new BoundsInt(new Vector3Int(low.x - 1, low.y - 1, 0), new Vector3Int(high.x - low.x + 3, high.y - low.y + 3, 1));
         }
-        tilemap.ForEachTileIn(area, _drawTile);
+        tilemap.ForEachTileIn(area, m_drawTile);
     }
 
     private void DrawTile(Vector3Int cell, Tile tile, Engine.Color color, Numerics.Matrix4x4 matrix)
@@ -342,25 +342,25 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        Numerics.Vector3 centre = _tileGrid!.CellToLocal(cell) + _tileHalf;
+        Numerics.Vector3 centre = m_tileGrid!.CellToLocal(cell) + m_tileHalf;
         Numerics.Matrix4x4 world;
         if (matrix.IsIdentity)
         {
             // Most cells keep their tile as it is: only the map's matrix moved to the cell centre.
-            world = _tilemapWorld;
-            world.Translation = Numerics.Vector3.Transform(centre, _tilemapWorld);
+            world = m_tilemapWorld;
+            world.Translation = Numerics.Vector3.Transform(centre, m_tilemapWorld);
         }
         else
         {
-            world = matrix * Numerics.Matrix4x4.CreateTranslation(centre) * _tilemapWorld;
+            world = matrix * Numerics.Matrix4x4.CreateTranslation(centre) * m_tilemapWorld;
         }
-        DrawSpriteQuad(sprite, world, _tilemapTint * color, flipX: false, flipY: false);
+        DrawSpriteQuad(sprite, world, m_tilemapTint * color, flipX: false, flipY: false);
     }
 
     private void DrawSpriteQuad(Sprite sprite, Numerics.Matrix4x4 world, Engine.Color color, bool flipX, bool flipY)
     {
-        var (texture, flipV) = _textures.Get(sprite.texture);
-        _batcher.Sampler = Samplers.For(sprite.texture);
+        var (texture, flipV) = m_textures.Get(sprite.texture);
+        m_batcher.Sampler = Samplers.For(sprite.texture);
         Rect rect = sprite.rect;
         float ppu = sprite.pixelsPerUnit;
         float left = -sprite.pivot.X / ppu, right = (rect.width - sprite.pivot.X) / ppu;
@@ -375,7 +375,7 @@ public sealed class SceneRenderer : IDisposable
         }
         var (uvMin, uvMax) = sprite.uvRect;
         float vTop = flipV ? 1f - uvMax.Y : uvMax.Y, vBottom = flipV ? 1f - uvMin.Y : uvMin.Y;
-        _batcher.DrawQuad(texture,
+        m_batcher.DrawQuad(texture,
             Corner(left, top, world), Corner(right, top, world), Corner(left, bottom, world), Corner(right, bottom, world),
             new Vector2(uvMin.X, vTop), new Vector2(uvMax.X, vBottom), Premultiplied(color));
     }
@@ -383,7 +383,7 @@ public sealed class SceneRenderer : IDisposable
     // Sprites on a layer a global light reaches take its colour; the first such light in scene order wins.
     private Engine.Color LightTint(int sortingLayerId)
     {
-        foreach (Light2D light in _lights)
+        foreach (Light2D light in m_lights)
         {
             if (light.Reaches(sortingLayerId))
             {
@@ -396,9 +396,9 @@ public sealed class SceneRenderer : IDisposable
     private void DrawMesh(MeshRenderer renderer)
     {
         Mesh mesh = renderer.mesh;
-        if (_meshVertices.Length < mesh.vertexCount)
+        if (m_meshVertices.Length < mesh.vertexCount)
         {
-            _meshVertices = new VertexPositionColorTexture[Math.Max(mesh.vertexCount, _meshVertices.Length * 2)];
+            m_meshVertices = new VertexPositionColorTexture[Math.Max(mesh.vertexCount, m_meshVertices.Length * 2)];
         }
         Numerics.Matrix4x4 world = renderer.transform.localToWorldMatrix;
         var (positions, uvs, colors) = mesh.GetVertexArrays();
@@ -408,19 +408,19 @@ public sealed class SceneRenderer : IDisposable
             Color32 c = colors[i];
             // Premultiplied, as the blend state expects.
             var color = new Color((byte)(c.r * c.a / 255), (byte)(c.g * c.a / 255), (byte)(c.b * c.a / 255), c.a);
-            _meshVertices[i] = new VertexPositionColorTexture(new Vector3(p.X, p.Y, p.Z), color, new Vector2(uvs[i].X, uvs[i].Y));
+            m_meshVertices[i] = new VertexPositionColorTexture(new Vector3(p.X, p.Y, p.Z), color, new Vector2(uvs[i].X, uvs[i].Y));
         }
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
             Material material = renderer.sharedMaterials[Math.Min(s, renderer.sharedMaterials.Count - 1)];
-            var (texture, flipV) = _textures.Get(material.mainTexture);
+            var (texture, flipV) = m_textures.Get(material.mainTexture);
             var (indices, start, count) = mesh.GetIndexRange(s);
             if (count == 0)
             {
                 continue;
             }
-            _batcher.Sampler = material.mainTexture is { } t ? Samplers.For(t) : SamplerState.LinearClamp;
-            _batcher.DrawTriangles(texture, _meshVertices, mesh.vertexCount, indices, start, count, flipV);
+            m_batcher.Sampler = material.mainTexture is { } t ? Samplers.For(t) : SamplerState.LinearClamp;
+            m_batcher.DrawTriangles(texture, m_meshVertices, mesh.vertexCount, indices, start, count, flipV);
         }
     }
 

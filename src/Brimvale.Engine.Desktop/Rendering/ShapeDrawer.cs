@@ -9,13 +9,13 @@ using Color = Microsoft.Xna.Framework.Color;
 /// <summary>Draws the world's line renderers (a quad per segment, in the XY plane) and particles (a square sprite each).</summary>
 internal sealed class ShapeDrawer
 {
-    private readonly QuadBatcher _batcher;
-    private readonly GpuTextures _textures;
+    private readonly QuadBatcher m_batcher;
+    private readonly GpuTextures m_textures;
 
     public ShapeDrawer(QuadBatcher batcher, GpuTextures textures)
     {
-        _batcher = batcher;
-        _textures = textures;
+        m_batcher = batcher;
+        m_textures = textures;
     }
 
     public void Draw(Renderer renderer)
@@ -44,7 +44,7 @@ internal sealed class ShapeDrawer
         {
             total += Numerics.Vector3.Distance(points[i], points[(i + 1) % points.Length]);
         }
-        _batcher.Sampler = SamplerState.LinearClamp;
+        m_batcher.Sampler = SamplerState.LinearClamp;
         float along = 0f;
         for (int i = 0; i < segments; i++)
         {
@@ -64,7 +64,7 @@ internal sealed class ShapeDrawer
             var b = new VertexPositionColorTexture(Xna(to + half1), c1, Vector2.UnitX);
             var c = new VertexPositionColorTexture(Xna(from - half0), c0, Vector2.UnitY);
             var d = new VertexPositionColorTexture(Xna(to - half1), c1, Vector2.One);
-            _batcher.DrawQuad(_textures.White, ref a, ref b, ref c, ref d);
+            m_batcher.DrawQuad(m_textures.White, ref a, ref b, ref c, ref d);
         }
     }
 
@@ -77,11 +77,11 @@ internal sealed class ShapeDrawer
             return;
         }
         Sprite? sprite = renderer.sprite;
-        var (texture, flipV) = sprite && sprite!.texture ? _textures.Get(sprite.texture) : (_textures.White, false);
+        var (texture, flipV) = sprite && sprite!.texture ? m_textures.Get(sprite.texture) : (m_textures.White, false);
         Vector2 uvTopLeft = Vector2.Zero, uvBottomRight = Vector2.One;
         if (sprite && sprite!.texture)
         {
-            _batcher.Sampler = Samplers.For(sprite.texture);
+            m_batcher.Sampler = Samplers.For(sprite.texture);
             var (uvMin, uvMax) = sprite.uvRect;
             uvTopLeft = new Vector2(uvMin.X, flipV ? 1f - uvMax.Y : uvMax.Y);
             uvBottomRight = new Vector2(uvMax.X, flipV ? 1f - uvMin.Y : uvMin.Y);
@@ -90,7 +90,7 @@ internal sealed class ShapeDrawer
         {
             float h = p.size / 2f;
             Numerics.Vector3 at = p.position;
-            _batcher.DrawQuad(texture,
+            m_batcher.DrawQuad(texture,
                 Xna(at + new Numerics.Vector3(-h, h, 0f)), Xna(at + new Numerics.Vector3(h, h, 0f)),
                 Xna(at + new Numerics.Vector3(-h, -h, 0f)), Xna(at + new Numerics.Vector3(h, -h, 0f)),
                 uvTopLeft, uvBottomRight, SceneRenderer.Premultiplied(p.color));

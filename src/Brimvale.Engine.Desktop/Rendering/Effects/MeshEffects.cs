@@ -11,30 +11,30 @@ internal sealed class MeshEffects : IDisposable
 {
     public const string DEFAULT = "UI/Default";
 
-    private readonly GraphicsDevice _device;
-    private readonly Dictionary<string, MeshShaders.Source> _sources = MeshShaders.All.ToDictionary(s => s.Name);
-    private readonly Dictionary<string, Effect> _effects = [];
-    private readonly HashSet<string> _failed = [];
+    private readonly GraphicsDevice m_device;
+    private readonly Dictionary<string, MeshShaders.Source> m_sources = MeshShaders.All.ToDictionary(s => s.Name);
+    private readonly Dictionary<string, Effect> m_effects = [];
+    private readonly HashSet<string> m_failed = [];
 
-    public MeshEffects(GraphicsDevice device) => _device = device;
+    public MeshEffects(GraphicsDevice device) => m_device = device;
 
     /// <summary>The effect for a shader name, and the name of the shader it actually draws with.</summary>
     public (Effect Effect, MeshShaders.Source Source) For(string shaderName)
     {
-        if (!_sources.ContainsKey(shaderName) || _failed.Contains(shaderName))
+        if (!m_sources.ContainsKey(shaderName) || m_failed.Contains(shaderName))
         {
-            if (_failed.Add(shaderName))
+            if (m_failed.Add(shaderName))
             {
                 Debug.LogWarning($"Shader {shaderName} has no mesh effect in this build; drawn as {DEFAULT}.");
             }
             shaderName = DEFAULT;
         }
-        MeshShaders.Source source = _sources[shaderName];
-        if (!_effects.TryGetValue(shaderName, out Effect? effect))
+        MeshShaders.Source source = m_sources[shaderName];
+        if (!m_effects.TryGetValue(shaderName, out Effect? effect))
         {
             byte[] binary = MgfxWriter.Write(MeshShaders.Vertex(shaderName), source.Pixel, source.Textures, source.Vectors);
-            effect = new Effect(_device, binary) { Name = shaderName };
-            _effects.Add(shaderName, effect);
+            effect = new Effect(m_device, binary) { Name = shaderName };
+            m_effects.Add(shaderName, effect);
         }
         return (effect, source);
     }
@@ -46,8 +46,8 @@ internal sealed class MeshEffects : IDisposable
         {
             throw new InvalidOperationException("The default UI mesh shader failed: " + error.Message, error);
         }
-        _failed.Add(shaderName);
-        if (_effects.Remove(shaderName, out Effect? effect))
+        m_failed.Add(shaderName);
+        if (m_effects.Remove(shaderName, out Effect? effect))
         {
             effect.Dispose();
         }
@@ -56,10 +56,10 @@ internal sealed class MeshEffects : IDisposable
 
     public void Dispose()
     {
-        foreach (Effect effect in _effects.Values)
+        foreach (Effect effect in m_effects.Values)
         {
             effect.Dispose();
         }
-        _effects.Clear();
+        m_effects.Clear();
     }
 }
