@@ -4,7 +4,7 @@
 set -euo pipefail
 
 BRIMVALE_PACKAGES=(liblua5.4-0 lua-lpeg lua-socket fonts-wqy-microhei libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libegl-mesa0)
-BRIMVALE_TEST_PACKAGES=(xvfb xauth xdotool x11-utils x11-apps openbox lua-cjson xz-utils curl nginx lua-check xclip)
+BRIMVALE_TEST_PACKAGES=(xvfb xauth xdotool x11-utils x11-apps openbox lua-cjson xz-utils curl nginx lua-check xclip openssl python3)
 # Only scripts/fuzz.sh --afl needs these (afl-fuzz, and flock to share one instrumented build).
 BRIMVALE_FUZZ_PACKAGES=(afl++ util-linux)
 
