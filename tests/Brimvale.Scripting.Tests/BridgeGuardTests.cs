@@ -54,6 +54,18 @@ public sealed class BridgeGuardTests : IDisposable
         Assert.Equal(2L, m_env.DoString("return 1 + 1")[0]);
     }
 
+    [Theory]
+    [InlineData("fragile:Measure(nil)", "Fragile.Measure: argument 1 (text) is none")]
+    [InlineData("Fragile.Join('a', nil)", "Fragile.Join: argument 2 (second) is none")]
+    [InlineData("fragile:Broke()", "Fragile.Broke: the host failed on a value that is none (NullReferenceException)")]
+    [InlineData("coroutine.wrap(function() fragile:Measure(nil) end)()", "Fragile.Measure: argument 1 (text) is none")]
+    public void A_member_given_none_names_the_argument(string chunk, string message)
+    {
+        var error = Assert.Throws<LuaException>(() => m_env.DoString(chunk, "View"));
+        Assert.Contains(message, error.LuaMessage);
+        Assert.DoesNotContain("Object reference not set", error.LuaMessage);
+    }
+
     [Fact]
     public void A_script_function_for_a_name_with_a_generic_overload_reaches_the_script_form()
     {
@@ -158,6 +170,15 @@ public sealed class Fragile
     public override string ToString() => throw new InvalidOperationException("no text");
 
     public void Fail() => throw new InvalidOperationException("failed on purpose");
+
+    public int Measure(string text) => text.Length;
+
+    public static string Join(string first, string second) => first + second.Trim();
+
+    // Something the host would set up first, still missing.
+    public string? Missing { get; set; }
+
+    public int Broke() => Missing!.Length;
 
     public static double Shared = 0.5;
 

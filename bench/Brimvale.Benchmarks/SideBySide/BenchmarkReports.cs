@@ -62,7 +62,7 @@ internal static class BenchmarkReports
                     continue;
                 }
                 string why = s_whyNone.GetValueOrDefault(result.Type, "no library does the same work to pair it with");
-                yield return new Row($"{result.Type}: {result.Method}{parameters}", $"{BOUNDARY}; no reference: {why}", "ms",
+                yield return new Row($"{result.Type}: {result.Method}{parameters}", $"in process (BenchmarkDotNet); no reference: {why}", "ms",
                     Milliseconds(result.Statistics), null, null);
             }
         }

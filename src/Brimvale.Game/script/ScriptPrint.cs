@@ -14,12 +14,13 @@ internal static class ScriptPrint
 
     private const string INSTALL = """
         local write = ...
-        local select, tostring, concat, getinfo = select, tostring, table.concat, debug.getinfo
+        -- A sandbox without the debug library gives no position.
+        local select, tostring, concat, getinfo = select, tostring, table.concat, debug and debug.getinfo
         print = function(...)
           local parts = {}
           for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
-          local info = getinfo(2, 'Sl')
-          write(info and info.short_src or '?', info and info.currentline or 0, concat(parts, '\t'))
+          local info = getinfo and getinfo(2, 'Sl')
+          write(info and info.short_src or '', info and info.currentline or 0, concat(parts, '\t'))
         end
         """;
 
@@ -30,5 +31,5 @@ internal static class ScriptPrint
     }
 
     private static void Write(string chunk, long line, string text) =>
-        Debug.Log($"{PREFIX}{ScriptError.FileOf(chunk) ?? chunk}:{line}: {text}");
+        Debug.Log(chunk.Length == 0 ? PREFIX + text : $"{PREFIX}{ScriptError.FileOf(chunk) ?? chunk}:{line}: {text}");
 }

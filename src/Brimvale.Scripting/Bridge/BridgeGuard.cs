@@ -112,12 +112,63 @@ internal sealed class BridgeGuard
                 if (error.IsNetException && error.InnerException is { } cause)
                 {
                     m_env.SetPendingHostException(cause);
-                    return m_env.RaiseError(state, $"{Member(target, key)}: {cause.Message}");
+                    return m_env.RaiseError(state, HostFailure(lua, target, key, cause, i - 1));
                 }
                 return m_env.RaiseError(state, error.Message);
             }
         }
         return results;
+    }
+
+    /// <summary>
+    /// The message of a host member that failed. One that failed on a none (nil or destroyed) argument
+    /// names it: "Type.Member: argument 2 (target) is none". <paramref name="lastArgument"/> is where the
+    /// call's arguments end on the stack.
+    /// </summary>
+    private string HostFailure(KeraLua.Lua lua, object? target, string? key, Exception cause, int lastArgument)
+    {
+        string member = Member(target, key);
+        // A member that says itself what was none keeps its words.
+        bool bare = cause is NullReferenceException
+            || (cause is ArgumentNullException argument && argument.Message == new ArgumentNullException(argument.ParamName).Message);
+        if (!bare)
+        {
+            return $"{member}: {cause.Message}";
+        }
+        string? parameterName = (cause as ArgumentNullException)?.ParamName;
+        if (target is NativeFunction { Target: { } wrapper } && s_wrapperMembers?.DeclaringType!.IsInstanceOfType(wrapper) == true
+            && (s_wrapperMethod?.GetValue(wrapper) as MethodBase ?? Overload(wrapper, lastArgument)) is { } method)
+        {
+            // NLua has taken the object off the stack too: the arguments start at 1.
+            ParameterInfo[] parameters = method.GetParameters();
+            for (int i = 0; i < parameters.Length; i++)
+            {
+                bool none = i + 1 > lastArgument || IsNone(lua, i + 1);
+                if (none && !parameters[i].ParameterType.IsValueType && (parameterName is null || parameterName == parameters[i].Name))
+                {
+                    return $"{member}: argument {i + 1} ({parameters[i].Name}) is none";
+                }
+            }
+        }
+        // The none is inside the host (something not set up yet): the member and the kind are what there is to say.
+        return parameterName is not null
+            ? $"{member}: {parameterName} is none"
+            : $"{member}: the host failed on a value that is none ({cause.GetType().Name})";
+    }
+
+    /// <summary>The overload with as many parameters as arguments were given, else the first.</summary>
+    private static MethodBase? Overload(object wrapper, int lastArgument)
+    {
+        var overloads = s_wrapperMembers!.GetValue(wrapper) as MethodInfo[];
+        return overloads?.FirstOrDefault(m => m.GetParameters().Length == lastArgument) ?? overloads?.FirstOrDefault();
+    }
+
+    /// <summary>Nil, or a host object that is destroyed (destroyed counts as none).</summary>
+    private bool IsNone(KeraLua.Lua lua, int index)
+    {
+        var type = (LuaType)LuaNative.lua_type(lua.Handle, index);
+        return type is LuaType.Nil or LuaType.None
+            || (type == LuaType.UserData && NLuaAccess.GetRawNetObject(m_translator, lua, index) is Brimvale.Engine.EngineObject o && !o);
     }
 
     /// <summary>A call of a host method (or function): the method wrapper sits at 1, its arguments after it.</summary>

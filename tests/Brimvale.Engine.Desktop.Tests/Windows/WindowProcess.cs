@@ -12,8 +12,11 @@ public sealed class WindowProcess : IDisposable
 
     public WindowProcess(VirtualDisplay display, IEnumerable<string> command, IReadOnlyDictionary<string, string> environment)
     {
-        var start = new ProcessStartInfo(command.First()) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string argument in command.Skip(1))
+        // A test run started in the background (`cmd &` in a script) ignores SIGINT, and a child keeps an
+        // ignored signal: env puts the quit signals back to their defaults, as a terminal would have them.
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("--default-signal=INT,TERM");
+        foreach (string argument in command)
         {
             start.ArgumentList.Add(argument);
         }

@@ -94,6 +94,20 @@ public sealed class ScriptContractWalkTests
         Assert.Equal(true, results[4]);
     }
 
+    [Fact]
+    public void A_member_given_none_names_the_argument_on_the_main_stack_and_in_a_coroutine()
+    {
+        using var host = ScriptHost.Start();
+        object?[] results = host.Run("""
+            local reset = CS.Brimvale.Animations.AnimationUtils.Reset
+            local a, b = pcall(reset, nil, 'x')
+            local c, d = coroutine.wrap(function() return pcall(reset, nil, 'x') end)()
+            return b, d
+            """);
+        Assert.Equal("[string \"test\"]:2: AnimationUtils.Reset: argument 1 (anim) is none", results[0]);
+        Assert.Equal("[string \"test\"]:3: AnimationUtils.Reset: argument 1 (anim) is none", results[1]);
+    }
+
     private static void Walk(string typeName, Stack stack)
     {
         using var host = ScriptHost.Start();
@@ -261,6 +275,10 @@ public sealed class ScriptContractWalkTests
         if (result[1] is not string message || !message.StartsWith("[string \"test\"]:1: ", StringComparison.Ordinal))
         {
             failures.Add($"{label}: the error is not text at the script's line: {result[1]}");
+        }
+        else if (message.Contains(new NullReferenceException().Message, StringComparison.Ordinal))
+        {
+            failures.Add($"{label}: the error is a bare NullReferenceException message: {message}");
         }
     }
 

@@ -198,6 +198,21 @@ public sealed class ScriptErrorTests : IDisposable
         Assert.Contains((LogType.Log, line), host.Log);
     }
 
+    [Fact]
+    public void Print_in_a_sandbox_without_the_debug_library_still_logs_its_values()
+    {
+        var log = new List<string>();
+        void OnLog(string message, string stackTrace, LogType type) => log.Add(message);
+        Application.logMessageReceived += OnLog;
+        using var env = new Scripting.LuaEnv(ExampleConfig.Sandboxed(Path.GetTempPath()));
+        ScriptPrint.Install(env);
+
+        env.DoString("print('hi', 2)", "=Demo/X");
+
+        Application.logMessageReceived -= OnLog;
+        Assert.Contains("[print] hi\t2", log);
+    }
+
     private static ScriptErrorScreen Shown()
     {
         ScriptErrorScreen? screen = ScriptErrorScreen.current;
