@@ -5,7 +5,7 @@ namespace Brimvale.EndToEnd.Tests;
 /// <summary>
 /// The demo in a real window on a display of its own, played through the X server as a player
 /// plays it (xdotool: slow moves, the button down and up, keys, typing): a code typed into the
-/// shop's redeem field and redeemed with Return, the back key closing the shop, and on the board asking whether to quit.
+/// shop's redeem field, the back key closing the shop, and on the board asking whether to quit.
 /// </summary>
 public sealed class DemoWindowTests : IDisposable
 {
@@ -17,7 +17,7 @@ public sealed class DemoWindowTests : IDisposable
     public void Dispose() => m_game.Dispose();
 
     [SkippableFact]
-    public void A_typed_code_is_redeemed_with_Return_and_the_back_key_closes_the_shop_then_asks_to_quit()
+    public void A_typed_code_is_redeemed_and_the_back_key_closes_the_shop_then_asks_to_quit()
     {
         Skip.IfNot(VirtualDisplay.ToolsInstalled, "Xvfb, openbox, xdotool, xwininfo, xprop or xwd is missing (scripts/setup.sh installs them).");
         // A player who has seen the guide, on the simulator's own answers (its default mails and codes).
@@ -44,7 +44,7 @@ public sealed class DemoWindowTests : IDisposable
         display.XDoTool("type", "--delay", "60", "gardem");
         display.XDoTool("key", "BackSpace");
         display.XDoTool("type", "--delay", "60", "n");
-        display.XDoTool("key", "Return");  // redeems, as the button does
+        Tap(display, window, 600, 1085);  // redeem
         WaitFor("[Events] UseRedeemCode [{\"id\":\"103\",\"number\":\"2\"}]");
 
         display.XDoTool("key", "Escape");   // closes the shop

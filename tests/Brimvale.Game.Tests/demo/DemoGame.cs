@@ -158,18 +158,6 @@ internal sealed class DemoGame : IDisposable
         RunFrames(3);
     }
 
-    /// <summary>Return pressed for one frame, as the window gives it: the key and the typed line end together.</summary>
-    public void Return()
-    {
-        Frame(() =>
-        {
-            Input.feed.SetKey(KeyCode.Return, true);
-            Input.feed.Type("\n");
-        });
-        Frame(() => Input.feed.SetKey(KeyCode.Return, false));
-        RunFrames(3);
-    }
-
     public static Vector2 ScreenCentre(RectTransform rect)
     {
         var corners = new Vector3[4];

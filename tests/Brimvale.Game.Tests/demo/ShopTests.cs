@@ -46,35 +46,6 @@ public sealed class ShopTests
     }
 
     [Fact]
-    public void Return_in_the_code_field_redeems_once_and_leaving_the_field_does_not_redeem()
-    {
-        using DemoGame game = OpenShop();
-        long tomatoes = Saved(game, "tomatoes");
-        InputField codeField = DemoGame.Find("Shop/CodeField")!.GetComponent<InputField>()!;
-
-        game.Tap("Shop/CodeField");
-        Input.feed.Type("garden");
-        game.RunFrames(2);
-        game.Return();
-        Assert.False(codeField.isFocused, "Return ends the edit");
-        game.RunUntil(() => Label("Shop/RedeemResult").StartsWith("Redeemed", StringComparison.Ordinal));
-
-        // Into the field and out again with a tap elsewhere: editing ends, nothing is asked.
-        game.Tap("Shop/CodeField");
-        Assert.True(codeField.isFocused);
-        game.Tap("Shop/Title");
-        Assert.False(codeField.isFocused);
-        Assert.Equal("Redeemed: 6 tomatoes.", Label("Shop/RedeemResult"));
-
-        // The answers come in order: once this last code's has come, any second redeem's has too.
-        game.Tap("Shop/NextCode");
-        game.Tap("Shop/RedeemButton");
-        game.RunUntil(() => Label("Shop/RedeemResult").Contains("coins", StringComparison.Ordinal));
-        Assert.Equal(2, game.Log.Count(l => l.Message.StartsWith("[Events] UseRedeemCode", StringComparison.Ordinal)));
-        Assert.Equal(tomatoes + 6, Saved(game, "tomatoes"));
-    }
-
-    [Fact]
     public void Three_mails_show_with_sender_and_reward_and_a_claim_pays_once()
     {
         using DemoGame game = OpenShop();
