@@ -41,6 +41,7 @@ public class EventTriggerListener : EventTrigger
 
     /// <summary>The sound played on each event, a path under "Assets/Res/Audio/"; empty plays none.</summary>
     public string m_audioName = "";
+    private bool m_quit;
 
     /// <summary>Bit n set: events of type n go to the dispatcher.</summary>
     public int m_flag;
@@ -89,7 +90,7 @@ public class EventTriggerListener : EventTrigger
 
     public void PlaySound()
     {
-        if (!string.IsNullOrEmpty(m_audioName))
+        if (!string.IsNullOrEmpty(m_audioName) && !m_quit)
         {
             AudioManager.Instance.PlaySound(AUDIO_FOLDER + m_audioName, false, null);
         }
@@ -241,6 +242,9 @@ public class EventTriggerListener : EventTrigger
 
     protected override void OnApplicationQuit()
     {
+        // The teardown that follows still ends hovers and presses; by then the sound service is
+        // forgotten, and asking for it would build a new one without a resource package.
+        m_quit = true;
         onClick = onDown = onUp = onEnter = onExit = onSelect = onUpdateSelect = onDeSelect = null;
         onInitializePotentialDrag = onBeginDrag = onDrag = onDragEnd = onDrop = onScroll = onMove = onSubmit = null;
     }

@@ -59,6 +59,24 @@ public sealed class ScreensTests
     }
 
     [Fact]
+    public void Quitting_with_the_widgets_screen_open_logs_no_error_and_still_runs_the_quit_path()
+    {
+        using var game = new DemoGame("English");
+        game.EnterTown();
+        game.Tap("Board/Tiles/Tile7");
+        // The mouse rests on the touch area that sounds, so the quit's teardown ends its hover.
+        Input.feed.SetMousePosition(DemoGame.ScreenCentre((RectTransform)DemoGame.Find("Widgets/Tabs/Pages/Buttons/Touch")!.transform));
+        game.RunFrames(3);
+
+        // What the window's close and a terminate signal do.
+        FrameLoop.Shutdown();
+
+        Assert.True(game.Logged("[Main] Quit after"), "the scripts' Quit did not run");
+        Assert.True(File.Exists(Path.Combine(game.PersistentDataPath, "save.lua")), "the save was not written");
+        Assert.Empty(game.Log.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message));
+    }
+
+    [Fact]
     public void The_home_map_wears_the_drawn_art_and_its_tags_fit_their_names()
     {
         using var game = new DemoGame("English");
