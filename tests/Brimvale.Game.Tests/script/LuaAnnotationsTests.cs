@@ -8,7 +8,7 @@ namespace Brimvale.Game.Tests.Script;
 /// <summary>
 /// The reference editors and linters read, generated from the contract: the annotation file in the
 /// repository is the one the host writes now, it is Lua, it names every contract type and event; the
-/// demo's scripts pass luacheck with the configuration the host writes.
+/// demo's scripts and the Lua tests of its rules pass luacheck with the configuration the host writes.
 /// </summary>
 public sealed class LuaAnnotationsTests
 {
@@ -64,8 +64,11 @@ public sealed class LuaAnnotationsTests
     {
         using var folder = new TempFolder();
         LuaAnnotations.Write(folder.Path);
-        string[] scripts = Directory.GetFiles(Path.Combine(Repository.Root, "content", "Assets", "Lua"), "*.txt", SearchOption.AllDirectories);
-        Array.Sort(scripts, StringComparer.Ordinal);
+        // The demo's scripts and the Lua tests of its rules, which run on the same host.
+        string[] scripts = [.. new[] { "content", Path.Combine("tests", "content") }
+            .SelectMany(root => Directory.GetFiles(Path.Combine(Repository.Root, root, "Assets", "Lua"), "*.txt", SearchOption.AllDirectories))
+            .Order(StringComparer.Ordinal)];
+        Assert.True(scripts.Length > 20, $"only {scripts.Length} scripts found");
 
         var start = new ProcessStartInfo("luacheck") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string argument in new[] { "--config", folder[LuaAnnotations.LUACHECK_FILE], "--codes", "--no-color", "--formatter", "plain" }.Concat(scripts))
